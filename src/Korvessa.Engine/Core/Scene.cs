@@ -212,9 +212,14 @@ public sealed class Scene
                     if (!c.live && c.EnabledSelf && o.ActiveInHierarchy && !c.destroyed)
                         GoLive(c);
                 }
-                else if (c.live)
+                else
                 {
-                    GoDead(c, stopSequences: true);
+                    if (c.live)
+                        GoDead(c, stopSequences: true);
+
+                    // A disabled behaviour's sequences keep running, but not once its object is inactive.
+                    if (c is Behaviour { sequences.Count: > 0 } b)
+                        b.StopAllSequences();
                 }
             }
         }

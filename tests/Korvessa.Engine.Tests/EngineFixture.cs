@@ -1,0 +1,23 @@
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+
+namespace Korvessa.Engine.Tests;
+
+/// <summary>Base for tests that drive the engine: a fresh engine and a headless host per test.</summary>
+public abstract class EngineFixture : IDisposable
+{
+    protected EngineFixture()
+    {
+        Log.PrintToConsole = false;
+        Engine.Reset();
+        Host = new HeadlessHost(1f / 60f);
+    }
+
+    protected HeadlessHost Host { get; }
+
+    public virtual void Dispose()
+    {
+        Engine.Reset();
+        Log.PrintToConsole = true;
+    }
+}
