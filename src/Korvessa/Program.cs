@@ -1,6 +1,50 @@
+using Korvessa.Content;
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+
 namespace Korvessa.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var options = CommandLineOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Korvessa: " + error);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLineOptions.HelpText());
+            return 0;
+        }
+
+        GameScenes.RegisterAll();
+        var scene = options.Scene ?? GameScenes.FirstScene;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
+            return 2;
+        }
+
+        if (options.ScreenshotPath != null && options.Headless)
+        {
+            Console.Error.WriteLine("Korvessa: --screenshot needs a window; leave out --headless");
+            return 2;
+        }
+
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("Korvessa: the window is not available in this build yet; run with --headless.");
+            return 1;
+        }
+
+        var host = new HeadlessHost();
+        SceneManager.LoadScene(scene);
+        var frames = options.Frames ?? int.MaxValue;
+        host.Run(frames);
+        return 0;
+    }
 }

@@ -119,7 +119,7 @@ public static class SceneManager
 
                 op.Progress = Math.Clamp(op.Steps.Current, 0f, 0.99f);
             }
-            while (op.Blocking);
+            while (op.Blocking || op.Steps.Current >= 1f);
         }
         catch (Exception e)
         {

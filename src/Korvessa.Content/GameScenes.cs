@@ -1,0 +1,17 @@
+using Korvessa.Engine;
+
+namespace Korvessa.Content;
+
+/// <summary>Every scene of the game, registered by name.</summary>
+public static class GameScenes
+{
+    public const string Garage = "Garage";
+
+    /// <summary>The scene the game opens with.</summary>
+    public static string FirstScene => Garage;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Garage, scene => new SceneObject("Garage"));
+    }
+}
