@@ -100,8 +100,10 @@ internal static class ProfileFormat
     /// </summary>
     public static bool TryRead(ReadOnlySpan<byte> json, Dictionary<string, ProfileValue> values, out string problem)
     {
-        if (json.StartsWith("\xEF\xBB\xBF"u8))
-            json = json[3..];
+        // Some editors put a UTF-8 byte order mark at the start; the JSON reader does not skip it.
+        ReadOnlySpan<byte> byteOrderMark = [0xEF, 0xBB, 0xBF];
+        if (json.StartsWith(byteOrderMark))
+            json = json[byteOrderMark.Length..];
 
         try
         {
