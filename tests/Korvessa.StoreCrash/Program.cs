@@ -128,17 +128,17 @@ internal static class Program
                 Console.WriteLine($"GetInt/GetFloat: {readNs:F1} ns per read, {readBytes} bytes allocated over {2 * Reads} reads (checksum {checksum})");
         }
 
-        // One save is due on the first of these frames; after it, frames only change values.
-        store.SetInt(intKeys[0], 1);
-        store.Tick(2e6);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < Reads; n++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            store.SetInt(intKeys[n % KeyCount], n);
-            store.SetFloat(floatKeys[n % KeyCount], n);
-            store.Tick(2e6 + n * 1e-7);
+            // One save is due on the first frame; after it, frames only change values.
+            double now = 2e6 + pass * 10;
+            store.SetInt(intKeys[0], -1);
+            store.Tick(now);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            WriteAll(store, intKeys, floatKeys, Reads, now);
+            if (pass == 1)
+                Console.WriteLine($"SetInt/SetFloat of known keys + Tick not due: {GC.GetAllocatedBytesForCurrentThread() - before} bytes allocated over {Reads} frames");
         }
-        Console.WriteLine($"SetInt/SetFloat of known keys + Tick not due: {GC.GetAllocatedBytesForCurrentThread() - before} bytes allocated over {Reads} frames");
         store.Save();
         return 0;
     }
@@ -153,6 +153,17 @@ internal static class Program
             checksum += (int)store.GetFloat(floatKeys[i]);
         }
         return checksum;
+    }
+
+    private static void WriteAll(ProfileStore store, string[] intKeys, string[] floatKeys, int frames, double now)
+    {
+        for (int n = 0; n < frames; n++)
+        {
+            int i = n % intKeys.Length;
+            store.SetInt(intKeys[i], n);
+            store.SetFloat(floatKeys[i], n);
+            store.Tick(now + n * 1e-7);
+        }
     }
 
     private static double Nanoseconds(long startTimestamp) =>

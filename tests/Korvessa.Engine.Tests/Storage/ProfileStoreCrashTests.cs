@@ -15,6 +15,9 @@ public sealed class ProfileStoreCrashTests
     // Kill somewhere in the first 20 ms of saving, which spans a few dozen saves.
     private const int MaxKillDelayMicroseconds = 20_000;
 
+    // The test runner names the host it runs on; fall back to the one on PATH.
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
     [Fact]
     public void AProfileKilledWhileSavingAlwaysLoadsAWholeSave()
     {
@@ -27,7 +30,7 @@ public sealed class ProfileStoreCrashTests
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            var start = new ProcessStartInfo("dotnet")
+            var start = new ProcessStartInfo(DotnetHost)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
