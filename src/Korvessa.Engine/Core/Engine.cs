@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Korvessa.Engine.Input;
+
+namespace Korvessa.Engine;
+
+/// <summary>
+/// Runs frames. One frame: the fixed steps that are due (behaviours, then systems such as physics),
+/// input, frame updates, resumed sequences, the after-frame pass, rendering, end-of-frame sequences,
+/// destruction, then any pending scene load.
+/// </summary>
+public static class Engine
+{
+    /// <summary>Draws each frame; null when headless.</summary>
+    public static IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>True when frames are drawn to a window (game code may skip purely visual work otherwise).</summary>
+    public static bool RendererAvailable { get; set; }
+
+    /// <summary>True when sound reaches a device; silent runs still keep audio time.</summary>
+    public static bool AudioAvailable { get; set; }
+
+    /// <summary>True while a frame is being run.</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; hosts stop their loop when they see it.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Screen (render target) size in pixels that game code sees.</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Hooks run at the very end of every frame (profile store saving, audio device upkeep).</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>Runs one frame of realDeltaSeconds of real time.</summary>
+    public static void Frame(double realDeltaSeconds)
+    {
+        if (InFrame)
+            throw new InvalidOperationException("Engine.Frame was called from inside a frame.");
+        InFrame = true;
+        try
+        {
+            var steps = Time.BeginFrame(realDeltaSeconds);
+            var scene = SceneManager.ActiveScene;
+            var fixedDt = Time.FixedDeltaTime;
+            for (var i = 0; i < steps; i++)
+            {
+                Time.BeginFixedStep();
+                scene.RunPendingStarts();
+                scene.RunFixedUpdate();
+                scene.SystemsFixedStep(fixedDt);
+                Time.EndFixedStep();
+            }
+
+            InputManager.BeginFrame();
+            scene.SystemsBeforeUpdate();
+            scene.RunPendingStarts();
+            scene.RunUpdate();
+            scene.Sequences.ResumeAfterUpdate();
+            scene.RunLateUpdate();
+            scene.SystemsAfterLateUpdate();
+            Renderer?.Render(scene);
+            scene.Sequences.ResumeEndOfFrame();
+            scene.SystemsEndOfFrame();
+            scene.ProcessDestroyQueue();
+            Time.EndFrame();
+        }
+        finally
+        {
+            Time.EndFixedStep();
+            InFrame = false;
+        }
+
+        SceneManager.ProcessPendingLoad();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Asks the host to close the game after this frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Opens a web address in the user's browser. Only http and https addresses are opened, and the
+    /// address is handed to the opener as one argument, never through a shell.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Not opening \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open \"{uri.AbsoluteUri}\": {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Puts the engine back to a fresh start: no scene, clocks at zero, input released.</summary>
+    public static void Reset(bool keepSceneRegistrations = false)
+    {
+        SceneManager.Reset(keepSceneRegistrations);
+        Time.Reset();
+        InputManager.Reset();
+        QuitRequested = false;
+        InFrame = false;
+    }
+}

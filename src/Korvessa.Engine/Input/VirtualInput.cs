@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Korvessa.Engine.Input;
+
+/// <summary>An input source driven by code: tests and scripted drives press keys frame by frame.</summary>
+public sealed class VirtualInput : IInputSource
+{
+    private readonly InputSnapshot state = new();
+
+    public void Press(KeyCode key) => state.Keys[(int)key] = true;
+
+    public void Release(KeyCode key) => state.Keys[(int)key] = false;
+
+    public void Set(KeyCode key, bool held) => state.Keys[(int)key] = held;
+
+    public void ReleaseAll() => state.Clear();
+
+    public Vector2 PointerPosition
+    {
+        get => state.PointerPosition;
+        set => state.PointerPosition = value;
+    }
+
+    public void SetPointerButton(int button, bool held) => state.PointerButtons[button] = held;
+
+    public Vector3 Acceleration
+    {
+        get => state.Acceleration;
+        set => state.Acceleration = value;
+    }
+
+    public float PadHorizontal
+    {
+        get => state.PadHorizontal;
+        set => state.PadHorizontal = value;
+    }
+
+    public float PadVertical
+    {
+        get => state.PadVertical;
+        set => state.PadVertical = value;
+    }
+
+    public float ScrollDelta
+    {
+        get => state.ScrollDelta;
+        set => state.ScrollDelta = value;
+    }
+
+    public void Type(char c) => state.TypedCharacters.Add(c);
+
+    public void Poll(InputSnapshot target)
+    {
+        target.CopyFrom(state);
+        state.TypedCharacters.Clear();
+        state.ScrollDelta = 0;
+    }
+}
