@@ -2,5 +2,18 @@ namespace Korvessa.Bench;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var which = args.Length > 0 ? args[0] : "help";
+        var rest = args.Skip(1).ToArray();
+        switch (which)
+        {
+            case "core":
+                return Core.CoreBenchmark.Run(rest);
+            default:
+                Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
+                Console.WriteLine("  core      frame cost of 10,000 behaviours, allocations per frame");
+                return which == "help" ? 0 : 2;
+        }
+    }
 }

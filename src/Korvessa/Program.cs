@@ -1,6 +1,7 @@
 using Korvessa.Content;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.App;
 
@@ -21,6 +22,7 @@ internal static class Program
             return 0;
         }
 
+        ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
         GameScenes.RegisterAll();
         var scene = options.Scene ?? GameScenes.FirstScene;
         if (!SceneManager.IsRegistered(scene))
@@ -45,6 +47,7 @@ internal static class Program
         SceneManager.LoadScene(scene);
         var frames = options.Frames ?? int.MaxValue;
         host.Run(frames);
+        ProfileStore.Current.Save();
         return 0;
     }
 }

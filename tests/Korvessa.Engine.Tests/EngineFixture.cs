@@ -9,7 +9,7 @@ public abstract class EngineFixture : IDisposable
     protected EngineFixture()
     {
         Log.PrintToConsole = false;
-        Engine.Reset();
+        Application.Reset();
         Host = new HeadlessHost(1f / 60f);
     }
 
@@ -17,7 +17,7 @@ public abstract class EngineFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        Application.Reset();
         Log.PrintToConsole = true;
     }
 }

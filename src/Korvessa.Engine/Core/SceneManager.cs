@@ -71,7 +71,7 @@ public static class SceneManager
     public static SceneLoadOperation LoadScene(string name)
     {
         var op = Begin(name, blocking: true);
-        if (!Engine.InFrame)
+        if (!Application.InFrame)
             ProcessPendingLoad();
         return op;
     }
@@ -143,6 +143,7 @@ public static class SceneManager
 
     private static void Activate(Scene scene)
     {
+        Storage.ProfileStore.CurrentIfOpen?.Save();
         if (active != null)
         {
             SceneUnloading?.Invoke(active);

@@ -11,24 +11,24 @@ public sealed class HeadlessHost
         if (!(frameTime > 0f))
             throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "Frame time must be positive.");
         FrameTime = frameTime;
-        Engine.Renderer = null;
-        Engine.RendererAvailable = false;
-        Engine.AudioAvailable = false;
+        Application.Renderer = null;
+        Application.RendererAvailable = false;
+        Application.AudioAvailable = false;
     }
 
     /// <summary>Real seconds each frame pretends to last.</summary>
     public float FrameTime { get; }
 
     /// <summary>Runs one frame.</summary>
-    public void Step() => Engine.Frame(FrameTime);
+    public void Step() => Application.Frame(FrameTime);
 
     /// <summary>Runs frames frames, or fewer if the game quits.</summary>
     public int Run(int frames)
     {
         var run = 0;
-        while (run < frames && !Engine.QuitRequested)
+        while (run < frames && !Application.QuitRequested)
         {
-            Engine.Frame(FrameTime);
+            Application.Frame(FrameTime);
             run++;
         }
 
@@ -38,9 +38,9 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until done returns true (checked after each frame) or maxFrames pass; true if done.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames)
     {
-        for (var i = 0; i < maxFrames && !Engine.QuitRequested; i++)
+        for (var i = 0; i < maxFrames && !Application.QuitRequested; i++)
         {
-            Engine.Frame(FrameTime);
+            Application.Frame(FrameTime);
             if (done())
                 return true;
         }

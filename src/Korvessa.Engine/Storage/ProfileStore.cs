@@ -61,6 +61,9 @@ public sealed class ProfileStore : IDisposable
         set => current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The current store if one was opened, without opening one.</summary>
+    internal static ProfileStore? CurrentIfOpen => current;
+
     /// <summary>The file this store loads and saves, or null for an in-memory store.</summary>
     public string? Path { get; }
 

@@ -98,7 +98,7 @@ public sealed class SceneLoadTests : EngineFixture
     public void OnlyWebAddressesAreHandedToTheOpener(string url, bool accepted)
     {
         using var log = Log.Capture();
-        var opened = Engine.OpenUrl(url);
+        var opened = Application.OpenUrl(url);
         if (!accepted)
         {
             Assert.False(opened);

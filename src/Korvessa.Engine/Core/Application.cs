@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvessa.Engine.Input;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Engine;
 
@@ -8,7 +9,7 @@ namespace Korvessa.Engine;
 /// input, frame updates, resumed sequences, the after-frame pass, rendering, end-of-frame sequences,
 /// destruction, then any pending scene load.
 /// </summary>
-public static class Engine
+public static class Application
 {
     /// <summary>Draws each frame; null when headless.</summary>
     public static IFrameRenderer? Renderer { get; set; }
@@ -37,7 +38,7 @@ public static class Engine
     public static void Frame(double realDeltaSeconds)
     {
         if (InFrame)
-            throw new InvalidOperationException("Engine.Frame was called from inside a frame.");
+            throw new InvalidOperationException("Application.Frame was called from inside a frame.");
         InFrame = true;
         try
         {
@@ -73,11 +74,16 @@ public static class Engine
         }
 
         SceneManager.ProcessPendingLoad();
+        ProfileStore.CurrentIfOpen?.Tick(Time.RealTimeSinceStartup);
         FrameEnded?.Invoke();
     }
 
     /// <summary>Asks the host to close the game after this frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    public static void Quit()
+    {
+        QuitRequested = true;
+        ProfileStore.CurrentIfOpen?.Save();
+    }
 
     /// <summary>
     /// Opens a web address in the user's browser. Only http and https addresses are opened, and the
