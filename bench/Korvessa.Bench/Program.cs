@@ -10,9 +10,15 @@ internal static class Program
         {
             case "core":
                 return Core.CoreBenchmark.Run(rest);
+            case "render":
+                return Rendering.RenderBenchmark.Run(rest);
+            case "render-demo":
+                return Rendering.RenderDemo.Run(rest);
             default:
                 Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
                 Console.WriteLine("  core      frame cost of 10,000 behaviours, allocations per frame");
+                Console.WriteLine("  render    frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame");
+                Console.WriteLine("  render-demo [folder]  screenshots of the renderer's demo scene");
                 return which == "help" ? 0 : 2;
         }
     }
