@@ -117,7 +117,7 @@ public sealed class DemoScene : IOverlayDrawer
             prop.GetComponent<MeshRenderer>()!.IsStatic = true;
         }
 
-        Point("Warm lamp", new Vector3(2.6f, 1.2f, -2.6f), new Color(1f, 0.55f, 0.15f), 3.5f, 7f);
+        Point("Warm lamp", new Vector3(5.5f, 1.2f, 5.5f), new Color(1f, 0.55f, 0.15f), 3.5f, 7f);
         Point("Blue lamp", new Vector3(-6.5f, 1.5f, -1.5f), new Color(0.25f, 0.45f, 1f), 4f, 7f);
         Point("Red glow", EmissivePosition + new Vector3(0.5f, -0.4f, -1.7f), new Color(1f, 0.1f, 0.05f), 2.5f, 4.5f);
 
