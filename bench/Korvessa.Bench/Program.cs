@@ -17,7 +17,7 @@ internal static class Program
             default:
                 Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
                 Console.WriteLine("  core      frame cost of 10,000 behaviours, allocations per frame");
-                Console.WriteLine("  render    frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame");
+                Console.WriteLine("  render [runs] [frames] [png]  frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame");
                 Console.WriteLine("  render-demo [folder]  screenshots of the renderer's demo scene");
                 return which == "help" ? 0 : 2;
         }

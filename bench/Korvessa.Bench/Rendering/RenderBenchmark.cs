@@ -16,6 +16,7 @@ internal static class RenderBenchmark
     {
         var runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
+        var screenshot = args.Length > 2 ? args[2] : null;
         Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
         Application.Reset();
         Screen.Reset();
@@ -44,6 +45,12 @@ internal static class RenderBenchmark
 
             RaceScene? race = null;
             var full = Measure(host, runs, frames, () => race = RaceScene.Build(), dt => race!.Update(dt));
+            if (screenshot != null)
+            {
+                host.RequestScreenshot(screenshot);
+                host.Step();
+            }
+
             Report("race scene, forward", full);
             Console.WriteLine($"  per frame: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles of which {Graphics.ShadowTriangles} in the shadow map, " +
                               $"{Graphics.Triangles - Graphics.ShadowTriangles} for the cameras");
