@@ -12,6 +12,8 @@ internal struct DrawItem
     public bool Identity;
     public bool ReceiveShadows;
     public bool Flip;
+    /// <summary>World box of the draw, to pick the lights that reach it.</summary>
+    public Bounds Bounds;
     /// <summary>-1 for meshes, else the index of a particle group of this frame.</summary>
     public int ParticleGroup;
 }

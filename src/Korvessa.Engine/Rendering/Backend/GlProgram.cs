@@ -22,6 +22,7 @@ internal sealed unsafe class GlProgram
         NormalMatrix = gl.GetUniformLocation(handle, "u_NormalMatrix");
         ReceiveShadows = gl.GetUniformLocation(handle, "u_ReceiveShadows");
         ProjectorMatrix = gl.GetUniformLocation(handle, "u_ProjectorMatrix");
+        LightMask = gl.GetUniformLocation(handle, "u_LightMask");
         var block = gl.GetUniformBlockIndex(handle, "Frame");
         if (block != uint.MaxValue)
             gl.UniformBlockBinding(handle, block, 0);
@@ -81,6 +82,8 @@ internal sealed unsafe class GlProgram
     public int ReceiveShadows { get; }
 
     public int ProjectorMatrix { get; }
+
+    public int LightMask { get; }
 
     /// <summary>Material textures: property id, texture unit.</summary>
     public (int Id, int Unit, int Location)[] Samplers { get; }

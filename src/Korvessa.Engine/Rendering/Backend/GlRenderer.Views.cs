@@ -14,6 +14,8 @@ public sealed unsafe partial class GlRenderer
     private int transparentCount;
     private readonly Light?[] pickedLights = new Light?[FrameBlock.MaxLights];
     private readonly float[] pickedScores = new float[FrameBlock.MaxLights];
+    private readonly Vector4[] viewLights = new Vector4[FrameBlock.MaxLights];
+    private int viewLightCount;
 
     // Render state last set, so draws only change what differs.
     private GlProgram? currentProgram;
@@ -184,10 +186,12 @@ public sealed unsafe partial class GlRenderer
             var dir = spot ? Vector3.Normalize(l.Transform.Forward) : Vector3.UnitZ;
             var cosHalf = spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -1f;
             frame.SetLight(i, new Vector4(l.Transform.Position, l.Range), new Vector4(c.R, c.G, c.B, spot ? 1f : 0f), new Vector4(dir, cosHalf));
+            viewLights[i] = new Vector4(l.Transform.Position, l.Range);
             pickedLights[i] = null;
         }
 
         frame.LightCount = new Vector4(count, 0, 0, 0);
+        viewLightCount = count;
     }
 
     private void UploadFrameBlock()
@@ -216,7 +220,7 @@ public sealed unsafe partial class GlRenderer
                 var material = r.MaterialForSubMesh(s);
                 if (material == null)
                     continue;
-                Add(new DrawItem { Mesh = mesh, SubMesh = s, Material = material, Model = m, ReceiveShadows = r.ReceiveShadows, Flip = flip, ParticleGroup = -1 }, distance);
+                Add(new DrawItem { Mesh = mesh, SubMesh = s, Material = material, Model = m, ReceiveShadows = r.ReceiveShadows, Flip = flip, ParticleGroup = -1, Bounds = r.worldBounds }, distance);
             }
         }
 
@@ -227,7 +231,7 @@ public sealed unsafe partial class GlRenderer
             if (b.Mesh.VertexCount == 0)
                 continue;
             var distance = Vector3.DistanceSquared(b.Bounds.Center, view.Position);
-            Add(new DrawItem { Mesh = b.Mesh, SubMesh = 0, Material = b.Material, Model = Matrix4x4.Identity, Identity = true, ReceiveShadows = b.ReceiveShadows, ParticleGroup = -1 }, distance);
+            Add(new DrawItem { Mesh = b.Mesh, SubMesh = 0, Material = b.Material, Model = Matrix4x4.Identity, Identity = true, ReceiveShadows = b.ReceiveShadows, ParticleGroup = -1, Bounds = b.Bounds }, distance);
         }
 
         var particles = view.VisibleParticles;
@@ -279,6 +283,21 @@ public sealed unsafe partial class GlRenderer
         opaqueCount++;
     }
 
+    /// <summary>Which of the view's point and spot lights reach a box, so pixels skip the rest.</summary>
+    private int LightMaskFor(in Bounds b)
+    {
+        var mask = 0;
+        for (var i = 0; i < viewLightCount; i++)
+        {
+            var l = viewLights[i];
+            var d = Vector3.Max(Vector3.Abs(new Vector3(l.X, l.Y, l.Z) - b.Center) - b.Extents, Vector3.Zero);
+            if (d.LengthSquared() < l.W * l.W)
+                mask |= 1 << i;
+        }
+
+        return mask;
+    }
+
     private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
     private void ResetStateCache()
@@ -317,6 +336,8 @@ public sealed unsafe partial class GlRenderer
 
         if (program.ReceiveShadows >= 0)
             gl.Uniform1(program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
+        if (program.LightMask >= 0)
+            gl.Uniform1(program.LightMask, LightMaskFor(item.Bounds));
 
         if (item.ParticleGroup >= 0)
         {

@@ -26,6 +26,7 @@ layout(std140) uniform Frame
 uniform mat4 u_Model;
 uniform mat4 u_NormalMatrix;
 uniform float u_ReceiveShadows;
+uniform int u_LightMask;   // bit i set: point or spot light i reaches this draw
 
 #ifdef FRAGMENT
 uniform sampler2DShadow u_ShadowMap;
@@ -90,6 +91,8 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
     int count = int(u_LightCount.x);
     for (int i = 0; i < count; i++)
     {
+        if ((u_LightMask & (1 << i)) == 0)
+            continue;
         vec3 d = u_LightPos[i].xyz - worldPos;
         float range = u_LightPos[i].w;
         float dist2 = dot(d, d);
