@@ -15,7 +15,7 @@ public sealed class RigidBody : Component
     private float mass = 1f;
     private float drag;
     private float angularDrag = 0.05f;
-    private float maxAngularVelocity = 7f;
+    private float maxAngularVelocity = 50f;
     private bool isKinematic;
     private bool useGravity = true;
     private bool continuousCollision = true;
@@ -76,7 +76,7 @@ public sealed class RigidBody : Component
         set => angularDrag = MathF.Max(0f, value);
     }
 
-    /// <summary>Cap on the angular speed in rad/s (default 7), which keeps tumbling crashes tame.</summary>
+    /// <summary>Cap on the angular speed in rad/s (default 50), which keeps tumbling crashes tame.</summary>
     public float MaxAngularVelocity
     {
         get => maxAngularVelocity;
