@@ -48,6 +48,8 @@ public sealed class RigidBody : Component
     [NonCloned] internal Vector3 AngularAcceleration;
     [NonCloned] internal bool HasQueuedForces;
     [NonCloned] internal Vector3 StepStartVelocity;
+    [NonCloned] internal Vector3 PreviousStepStartVelocity;
+    [NonCloned] internal Vector3 EarlierStepStartVelocity;
 
     /// <summary>Mass in kilograms (default 1). The inertia scales with it; changing it at run time takes effect at once.</summary>
     public float Mass
