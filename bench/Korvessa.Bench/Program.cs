@@ -10,9 +10,12 @@ internal static class Program
         {
             case "core":
                 return Core.CoreBenchmark.Run(rest);
+            case "physics":
+                return Physics.PhysicsBenchmark.Run(rest);
             default:
                 Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
                 Console.WriteLine("  core      frame cost of 10,000 behaviours, allocations per frame");
+                Console.WriteLine("  physics   step cost of 8 cars on a track mesh with 32 sensor rays, against raw Jitter2");
                 return which == "help" ? 0 : 2;
         }
     }

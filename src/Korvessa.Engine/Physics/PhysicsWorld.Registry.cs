@@ -608,16 +608,22 @@ public sealed partial class PhysicsWorld
         ShiftCenterOfMass(b, newCom);
 
         var largest = 0f;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         foreach (var c in b.Colliders)
         {
             if (c.Shape == null)
                 continue;
+            c.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var around);
+            min = Vector3.Min(min, around.Min);
+            max = Vector3.Max(max, around.Max);
             c.Shape.Inner.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
             var reach = (c.PrimPosition - b.ComBody).Length() + ((Vector3)box.Max - (Vector3)box.Min).Length() * 0.5f;
             largest = MathF.Max(largest, reach);
         }
 
         b.LargestExtent = largest > 0f ? largest : 0.5f;
+        b.HalfExtents = min.X <= max.X ? Vector3.Max((max - min) * 0.5f, new Vector3(0.01f)) : new Vector3(0.5f);
         ApplyMass(b);
         jb.Friction = solid > 0 ? friction : 0.6f;
         jb.Restitution = restitution;

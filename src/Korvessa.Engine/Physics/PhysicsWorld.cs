@@ -175,10 +175,21 @@ public sealed partial class PhysicsWorld : SceneSystem
             var want = false;
             if (body.EnableContinuousCollision && jb.MotionType == MotionType.Dynamic && jb.IsActive)
             {
-                // Sweep only when a step moves the body a good part of its thinnest half-size.
-                var travel = ((Vector3)jb.Velocity).Length() * dt + ((Vector3)jb.AngularVelocity).Length() * body.LargestExtent * dt;
-                var limit = body.SmallestHalfExtent * (jb.EnableCcd ? 0.3f : 0.5f);
-                want = travel > limit;
+                // Sweep only when this step could carry the body's middle through a surface: when it
+                // moves further than half its own depth along the motion (a car driving forward needs
+                // very high speed, a falling one much less), or spins its far corners that far.
+                Vector3 v = jb.Velocity;
+                var speed = v.Length();
+                var hold = jb.EnableCcd ? 0.3f : 0.5f;
+                if (speed > 0f)
+                {
+                    var local = Vector3.Abs(Vector3.Transform(v, Quaternion.Conjugate(jb.Orientation))) / speed;
+                    var depth = Vector3.Dot(local, body.HalfExtents);
+                    want = speed * dt > hold * depth;
+                }
+
+                var spin = ((Vector3)jb.AngularVelocity).Length() * body.LargestExtent * dt;
+                want |= spin > hold * body.SmallestHalfExtent;
             }
 
             if (want != jb.EnableCcd)

@@ -40,6 +40,7 @@ public sealed class RigidBody : Component
     [NonCloned] internal Vector3 AutoComBody;
     [NonCloned] internal JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity * (1f / 6f);
     [NonCloned] internal float SmallestHalfExtent = 0.5f;
+    [NonCloned] internal Vector3 HalfExtents = new(0.5f);
     [NonCloned] internal float LargestExtent = 0.5f;
 
     [NonCloned] internal Vector3 Force;
