@@ -103,6 +103,13 @@ public sealed class WheelColliderTests : PhysicsFixture
 
         var right = Vector3.Dot(car.Forward, Vector3.UnitX);
         var yaw = car.Body.AngularVelocity.Y;
+
+        // The front wheel's pose turns with the steer; its axle stays level while it spins.
+        car.Wheels[0].GetWorldPose(out _, out var pose);
+        var axle = Vector3.Transform(Vector3.UnitX, pose);
+        var steered = Vector3.Transform(Vector3.UnitX, car.Root.Transform.Rotation * GameMath.AngleAxis(steer, Vector3.UnitY));
+        Near(steered, axle, 1e-3f, "axle");
+        Assert.True(car.Wheels[0].Rpm > 50f);
         if (steer > 0)
         {
             Assert.True(right > 0.3f && car.Position.X > 1f && yaw > 0.1f, $"forward {car.Forward}, at {car.Position}, yaw rate {yaw}");
