@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     // Share of a bottomed-out suspension's overshoot the bump stop removes per sub-step.
     private const float BumpStopRate = 0.2f;
 
+    // Fastest a wheel may spin, rad/s (about 95,000 rpm): a wheel driven in the air for minutes stays finite.
+    private const float MaximumSpin = 10_000f;
+
     // A ground face steeper than this against the suspension axis (cosine) cannot carry the wheel.
     private const float MinimumAxisCosine = 0.1f;
 
@@ -110,11 +113,11 @@ public sealed partial class PhysicsWorld
             var w = wheels[k];
             var r = w.Radius;
             var wheelInertia = 0.5f * w.Mass * r * r;
-            var spin = w.Spin + w.MotorTorque / wheelInertia * h;
+            var spin = Math.Clamp(w.Spin + w.MotorTorque / wheelInertia * h, -MaximumSpin, MaximumSpin);
             spin /= 1f + w.WheelDampingRate / wheelInertia * h;
             if (!w.Touching)
             {
-                w.Spin = Brake(spin, w.BrakeTorque / wheelInertia * h);
+                w.Spin = Brake(spin, MathF.Abs(w.BrakeTorque) / wheelInertia * h);
                 w.SpinAngle = Wrap(w.SpinAngle + w.Spin * h * DegreesPerRadian);
                 w.Grounded = false;
                 w.Extension = w.SuspensionDistance;

@@ -32,7 +32,6 @@ public sealed partial class PhysicsWorld : SceneSystem
     private int triggerCount;
     private int wheelCount;
     private long stepIndex;
-    private float stepDt;
     private int substeps = 1;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private float maxSubstepLength = 0.01f;
@@ -121,7 +120,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (bodies.Count == 0)
             return;
 
-        stepDt = dt;
         substeps = Math.Max(1, (int)MathF.Ceiling(dt / maxSubstepLength - 1e-4f));
         world.SubstepCount = substeps;
         PrepareBodies(dt);

@@ -126,7 +126,7 @@ public sealed class WheelCollider : Component
     /// <summary>Where the tyre touches the ground, as of the last physics step; false in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)
     {
-        hit = LastHit;
+        hit = Grounded ? LastHit : default;
         return Grounded;
     }
 
