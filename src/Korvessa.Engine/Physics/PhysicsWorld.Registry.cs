@@ -290,6 +290,8 @@ public sealed partial class PhysicsWorld
         jb.Velocity = b.InitialVelocity;
         jb.AngularVelocity = b.InitialAngularVelocity;
         b.TransformVersion = t.Version;
+        b.StepPosition = b.PreviousPosition = t.Position;
+        b.StepRotation = b.PreviousRotation = rotation;
         var depth = 0;
         for (var p = t.Parent; p != null; p = p.Parent)
             depth++;
@@ -709,6 +711,9 @@ public sealed partial class PhysicsWorld
         jb.Orientation = rotation;
         jb.Position = t.Position + Vector3.Transform(b.ComBody, rotation);
         b.TransformVersion = t.Version;
+        b.StepPosition = b.PreviousPosition = t.Position;
+        b.StepRotation = b.PreviousRotation = rotation;
+        b.ShowingBlend = false;
         foreach (var c in b.Colliders)
         {
             if (c.Trigger != null)

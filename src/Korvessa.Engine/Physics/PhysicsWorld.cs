@@ -113,6 +113,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (disposed || !(dt > 0f) || !float.IsFinite(dt))
             return;
+        if (blending)
+            EndBlend();
         Sync();
         DetectMovedTransforms();
         Sync();
@@ -229,14 +231,22 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var body = bodies[i];
             var jb = body.Body!;
-            if (!jb.IsActive || jb.MotionType == MotionType.Static)
+            if (!jb.IsActive || jb.MotionType == MotionType.Static ||
+                (jb.MotionType == MotionType.Kinematic && jb.Velocity == JVector.Zero && jb.AngularVelocity == JVector.Zero))
+            {
+                body.PreviousPosition = body.StepPosition;
+                body.PreviousRotation = body.StepRotation;
                 continue;
-            if (jb.MotionType == MotionType.Kinematic && jb.Velocity == JVector.Zero && jb.AngularVelocity == JVector.Zero)
-                continue;
+            }
+
             Quaternion rotation = jb.Orientation;
             var position = (Vector3)jb.Position - Vector3.Transform(body.ComBody, rotation);
             body.Transform.SetPositionAndRotation(position, rotation);
             body.Written = true;
+            body.PreviousPosition = body.StepPosition;
+            body.PreviousRotation = body.StepRotation;
+            body.StepPosition = position;
+            body.StepRotation = rotation;
         }
 
         // Versions only after every write: a parent's write moves its children's transforms too.
@@ -255,6 +265,56 @@ public sealed partial class PhysicsWorld : SceneSystem
                 if (c.Trigger != null)
                     PlaceBodyTrigger(body, c.Trigger);
             }
+        }
+    }
+
+    private bool blending;
+
+    /// <summary>After the frame's steps, interpolated bodies show a blend of their last two step poses.</summary>
+    protected internal override void BeforeUpdate()
+    {
+        if (disposed)
+            return;
+        var fraction = Math.Clamp(Time.FixedStepFraction, 0f, 1f);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Interpolate || body.Body == null)
+                continue;
+            var t = body.Transform;
+            if (body.ShowingBlend ? t.Version != body.BlendVersion : t.Version != body.TransformVersion)
+            {
+                // Moved by code since: that pose stands.
+                body.ShowingBlend = false;
+                continue;
+            }
+
+            var position = Vector3.Lerp(body.PreviousPosition, body.StepPosition, fraction);
+            var rotation = Quaternion.Slerp(body.PreviousRotation, body.StepRotation, fraction);
+            t.SetPositionAndRotation(position, rotation);
+            body.BlendVersion = t.Version;
+            body.ShowingBlend = true;
+            blending = true;
+        }
+    }
+
+    /// <summary>Puts the true step poses back before stepping, unless code has moved the object since.</summary>
+    private void EndBlend()
+    {
+        blending = false;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.ShowingBlend)
+                continue;
+            body.ShowingBlend = false;
+            var t = body.Transform;
+            if (t.Version != body.BlendVersion)
+                continue;
+            t.SetPositionAndRotation(body.StepPosition, body.StepRotation);
+            body.TransformVersion = t.Version;
+            foreach (var c in body.Colliders)
+                c.TransformVersion = c.Transform.Version;
         }
     }
 

@@ -35,6 +35,14 @@ public sealed class RigidBody : Component
     [NonCloned] internal int TransformVersion;
     [NonCloned] internal bool Written;
 
+    // The object's pose after the last two steps, and whether a blend of them is on show.
+    [NonCloned] internal Vector3 PreviousPosition;
+    [NonCloned] internal Quaternion PreviousRotation = Quaternion.Identity;
+    [NonCloned] internal Vector3 StepPosition;
+    [NonCloned] internal Quaternion StepRotation = Quaternion.Identity;
+    [NonCloned] internal bool ShowingBlend;
+    [NonCloned] internal int BlendVersion;
+
     /// <summary>Centre of mass in the body's frame (metres along the object's axes, scale applied).</summary>
     [NonCloned] internal Vector3 ComBody;
     [NonCloned] internal Vector3 AutoComBody;
@@ -98,6 +106,12 @@ public sealed class RigidBody : Component
             World?.ApplyMotionType(this);
         }
     }
+
+    /// <summary>
+    /// Smooths the drawn motion: during frames the transform shows the body blended between its last
+    /// two physics poses (one step behind), instead of jumping at each step. Off by default.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     public bool UseGravity
     {

@@ -152,4 +152,34 @@ public sealed class RigidBodyTests : PhysicsFixture
         // Turning right, a point behind the centre of mass swings to the left.
         Near(new Vector3(-0.5f, 0, 0), body.GetPointVelocity(o.Transform.Position), 1e-4f, "point velocity about the set centre");
     }
+
+    [Fact]
+    public void InterpolationSmoothsTheDrawnPoseWithoutChangingTheSimulation()
+    {
+        var plain = Ball("Plain", new Vector3(0, 50f, 0), 0.5f).GetComponent<RigidBody>()!;
+        var smooth = Ball("Smooth", new Vector3(5f, 50f, 0), 0.5f).GetComponent<RigidBody>()!;
+        smooth.Interpolate = true;
+
+        // Frames of 1/60 s against 0.02 s steps: most frames end between two steps.
+        var lags = 0;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            Host.Step();
+            Assert.Equal(plain.WorldCenterOfMass.Y, smooth.WorldCenterOfMass.Y);
+            var drawn = smooth.Transform.Position.Y;
+            // At most one step behind.
+            var oneStep = MathF.Abs(plain.Velocity.Y) * 0.02f + 1e-3f;
+            Assert.InRange(drawn, plain.Transform.Position.Y, plain.Transform.Position.Y + oneStep);
+            if (drawn > plain.Transform.Position.Y + 1e-4f)
+                lags++;
+        }
+
+        Assert.True(lags > 30, $"only {lags} frames showed a blend");
+
+        // Code moving an interpolated body still teleports it.
+        smooth.Transform.Position = new Vector3(5f, 100f, 0);
+        Host.Step();
+        Host.Step();
+        Assert.InRange(smooth.WorldCenterOfMass.Y, 99f, 100f);
+    }
 }
