@@ -32,11 +32,37 @@ internal static class PhysicsBenchmark
         Log.PrintToConsole = false;
         if (args.Length > 0 && args[0] == "alloc")
             return FindAllocations();
-        var ours = MeasureOurs(0.01f, out var bytesPerStep, out var substeps, out var triangles);
-        var fine = MeasureOurs(0.005f, out _, out var fineSubsteps, out _);
-        var raw = MeasureRaw(continuous: true);
-        var rawPlain = MeasureRaw(continuous: false);
-        Console.WriteLine($"track: {triangles} triangles; {Cars} cars at about 12 m/s; 32 sensor rays + {Cars * 4} wheel rays per step; fixed step {StepLength} s");
+        var (vertices, triangles) = TrackData();
+        var ours = new List<double>();
+        var fine = new List<double>();
+        var raw = new List<double>();
+        var rawPlain = new List<double>();
+        var bytes = new List<double>();
+        int substeps = 0, fineSubsteps = 0;
+
+        // Warm the JIT up on every variant, then interleave the runs so that the machine's drifting
+        // load falls on all of them alike. Each run is a fresh scene timing the same stretch of race.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3.0)
+        {
+            OursRun(vertices, triangles, 0.01f, out _, out _);
+            OursRun(vertices, triangles, 0.005f, out _, out _);
+            RawRun(vertices, triangles, continuous: true);
+            RawRun(vertices, triangles, continuous: false);
+        }
+
+        for (var r = 0; r < Runs; r++)
+        {
+            ours.Add(OursRun(vertices, triangles, 0.01f, out var allocated, out substeps));
+            bytes.Add(allocated);
+            fine.Add(OursRun(vertices, triangles, 0.005f, out _, out fineSubsteps));
+            raw.Add(RawRun(vertices, triangles, continuous: true));
+            rawPlain.Add(RawRun(vertices, triangles, continuous: false));
+        }
+
+        var bytesPerStep = Stats.Median(bytes);
+        var triangleCount = triangles.Length / 3;
+        Console.WriteLine($"track: {triangleCount} triangles; {Cars} cars at about 12 m/s; 32 sensor rays + {Cars * 4} wheel rays per step; fixed step {StepLength} s");
         Report($"ours, {substeps} sub-steps (default)", ours);
         Report($"ours, {fineSubsteps} sub-steps", fine);
         Report("raw Jitter2, same bodies and rays, sweeps always on", raw);
@@ -133,45 +159,23 @@ internal static class PhysicsBenchmark
         }
     }
 
-    private static List<double> MeasureOurs(float maxSubstep, out double bytesPerStep, out int substeps, out int triangleCount)
+    /// <summary>One timed run of our layer: settle, then the mean µs per step over the timed steps.</summary>
+    private static double OursRun(Vector3[] vertices, int[] triangles, float maxSubstep, out double bytesPerStep, out int substeps)
     {
-        var (vertices, triangles) = TrackData();
-        triangleCount = triangles.Length / 3;
-        var results = new List<double>();
-        var bytes = new List<double>();
-        substeps = 0;
-
-        // The first pass only warms the JIT up; each measured run is a fresh scene, so every run
-        // times the same stretch of the same race.
+        var host = BuildOurs(vertices, triangles);
+        var world = PhysicsWorld.Of(SceneManager.ActiveScene);
+        world.MaxSubstepLength = maxSubstep;
+        host.Run(Settle);
         var watch = Stopwatch.StartNew();
-        for (var r = -1; r < Runs; r++)
-        {
-            do
-            {
-                var host = BuildOurs(vertices, triangles);
-                PhysicsWorld.Of(SceneManager.ActiveScene).MaxSubstepLength = maxSubstep;
-                host.Run(Settle);
-                watch.Restart();
-                host.Run(StepsPerRun);
-                watch.Stop();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                host.Run(StepsPerRun);
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (r >= 0)
-                {
-                    bytes.Add((double)allocated / StepsPerRun);
-                    results.Add(watch.Elapsed.TotalMicroseconds / StepsPerRun);
-                    substeps = PhysicsWorld.Of(SceneManager.ActiveScene).SubstepsPerStep;
-                    CheckOnTrack(SceneObject.FindAll<RigidBody>().Select(b => b.Transform.Position));
-                }
-
-                Application.Reset();
-            }
-            while (r < 0 && JitWarm());
-        }
-
-        bytesPerStep = Stats.Median(bytes);
-        return results;
+        host.Run(StepsPerRun);
+        watch.Stop();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(StepsPerRun);
+        bytesPerStep = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / StepsPerRun;
+        substeps = world.SubstepsPerStep;
+        CheckOnTrack(SceneObject.FindAll<RigidBody>().Select(b => b.Transform.Position));
+        Application.Reset();
+        return watch.Elapsed.TotalMicroseconds / StepsPerRun;
     }
 
     private static HeadlessHost BuildOurs(Vector3[] vertices, int[] triangles)
@@ -192,19 +196,6 @@ internal static class PhysicsBenchmark
         }
 
         return host;
-    }
-
-    private static DateTime warmUntil;
-
-    /// <summary>True while the JIT warm-up should go on (about two seconds from the first call).</summary>
-    private static bool JitWarm()
-    {
-        if (warmUntil == default)
-            warmUntil = DateTime.UtcNow.AddSeconds(2.5);
-        if (DateTime.UtcNow < warmUntil)
-            return true;
-        warmUntil = default;
-        return false;
     }
 
     private static void CheckOnTrack(IEnumerable<Vector3> positions)
@@ -237,34 +228,18 @@ internal static class PhysicsBenchmark
 
     // ---- raw Jitter2 ----
 
-    private static List<double> MeasureRaw(bool continuous)
+    /// <summary>One timed run of bare Jitter2 with the same bodies and rays.</summary>
+    private static double RawRun(Vector3[] vertices, int[] triangles, bool continuous)
     {
-        var (vertices, triangles) = TrackData();
-        var results = new List<double>();
+        using var race = new RawRace(vertices, triangles, continuous);
+        for (var i = 0; i < Settle; i++)
+            race.Step();
         var watch = Stopwatch.StartNew();
-        for (var r = -1; r < Runs; r++)
-        {
-            do
-            {
-                var race = new RawRace(vertices, triangles, continuous);
-                for (var i = 0; i < Settle; i++)
-                    race.Step();
-                watch.Restart();
-                for (var i = 0; i < StepsPerRun; i++)
-                    race.Step();
-                watch.Stop();
-                if (r >= 0)
-                {
-                    results.Add(watch.Elapsed.TotalMicroseconds / StepsPerRun);
-                    CheckOnTrack(race.Positions);
-                }
-
-                race.Dispose();
-            }
-            while (r < 0 && JitWarm());
-        }
-
-        return results;
+        for (var i = 0; i < StepsPerRun; i++)
+            race.Step();
+        watch.Stop();
+        CheckOnTrack(race.Positions);
+        return watch.Elapsed.TotalMicroseconds / StepsPerRun;
     }
 
     /// <summary>The same bodies on bare Jitter2: box cars held up by a spring per wheel ray, pushed round the circle.</summary>
