@@ -50,9 +50,6 @@ public sealed class Shader : Asset
 
     internal IReadOnlyList<ShaderProperty> Defaults => defaults;
 
-    /// <summary>Working state of the renderer: the compiled program. Not part of the asset.</summary>
-    internal object? GpuProgram { get; set; }
-
     // ---- built-in shaders ----
 
     private static Shader? lit, unlit, transparent, particle, sky, projector, additive;
