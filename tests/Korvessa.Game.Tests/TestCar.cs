@@ -72,10 +72,10 @@ public sealed class TestCar
         Audio.collisionSource = Source("Collision");
         Audio.gearSource = Source("Gear");
         Audio.flameSource = Source("Flame");
-        Audio.engineSound = AudioClip.Silent("engine");
-        Audio.gearShift = AudioClip.Silent("gear");
+        Audio.engineSound = Clip("engine", 1f);
+        Audio.gearShift = Clip("gear", 0.1f);
         Audio.collisionClip = Clip("thump", 0.5f);
-        Audio.flameClip = AudioClip.Silent("flame");
+        Audio.flameClip = Clip("flame", 0.2f);
         Spark = Child("Spark", Vector3.Zero);
         Spark.AddComponent<ParticleSystem>();
         Audio.collisionSpark = Spark;
