@@ -106,7 +106,9 @@ internal static class AudioBenchmark
     {
         AudioMixer.Sink = sink;
         var frame = AudioMixer.SampleRate / 60;
-        for (var i = 0; i < 60; i++)
+        // Half a second of wall time first, so the timed runs see the optimised code, not the first compilation.
+        var warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalSeconds < 0.5)
             AudioMixer.Mix(frame);
         var results = new List<double>();
         for (var r = 0; r < runs; r++)
