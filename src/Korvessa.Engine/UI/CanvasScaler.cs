@@ -15,6 +15,8 @@ public sealed class CanvasScaler : Component
     /// <summary>The resolution the layout was made for, in canvas units.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
 
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     /// <summary>0 = match the width, 1 = match the height.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
@@ -29,6 +31,8 @@ public sealed class CanvasScaler : Component
         var reference = ReferenceResolution;
         if (reference.X <= 0f || reference.Y <= 0f || screenSize.X <= 0f || screenSize.Y <= 0f)
             return 1f;
+        if (ScreenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screenSize.X / reference.X, screenSize.Y / reference.Y);
         var match = GameMath.Clamp01(MatchWidthOrHeight);
         var logWidth = MathF.Log2(screenSize.X / reference.X);
         var logHeight = MathF.Log2(screenSize.Y / reference.Y);

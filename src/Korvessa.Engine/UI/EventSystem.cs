@@ -21,6 +21,7 @@ public sealed class EventSystem : SceneSystem
     private static readonly Action<IPointerDownHandler, PointerEventData> DownCall = static (h, e) => h.OnPointerDown(e);
     private static readonly Action<IPointerUpHandler, PointerEventData> UpCall = static (h, e) => h.OnPointerUp(e);
     private static readonly Action<IPointerClickHandler, PointerEventData> ClickCall = static (h, e) => h.OnPointerClick(e);
+    private static readonly Action<IInitializeDragHandler, PointerEventData> InitializeDragCall = static (h, e) => h.OnInitializeDrag(e);
     private static readonly Action<IBeginDragHandler, PointerEventData> BeginDragCall = static (h, e) => h.OnBeginDrag(e);
     private static readonly Action<IDragHandler, PointerEventData> DragCall = static (h, e) => h.OnDrag(e);
     private static readonly Action<IEndDragHandler, PointerEventData> EndDragCall = static (h, e) => h.OnEndDrag(e);
@@ -90,6 +91,9 @@ public sealed class EventSystem : SceneSystem
     public IReadOnlyList<Canvas> Canvases => sortedCanvases;
 
     internal List<Selectable> Selectables => selectables;
+
+    /// <summary>The list the draw pass fills each frame, reused.</summary>
+    internal UIDrawList DrawList { get; } = new();
 
     /// <summary>Every laid-out element in drawing order, as of the last layout.</summary>
     internal List<RectTransform> DrawOrder => drawOrder;
@@ -331,6 +335,8 @@ public sealed class EventSystem : SceneSystem
         clickCandidate = hit != null ? FindHandlerObject<IPointerClickHandler>(hit) : null;
         pointer.PointerPress = pressed ?? clickCandidate;
         pointer.PointerDrag = hit != null ? FindHandlerObject<IDragHandler>(hit) : null;
+        if (pointer.PointerDrag != null)
+            ExecuteOn(pointer.PointerDrag, pointer, InitializeDragCall);
     }
 
     private void Drag()

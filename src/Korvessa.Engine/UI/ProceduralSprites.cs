@@ -18,8 +18,12 @@ public static class ProceduralSprites
     /// <summary>A rounded rectangle for sliced panels and buttons (border 28 px, radius 26 px).</summary>
     public static Sprite RoundedRect => roundedRect ??= Make("RoundedRect", 64, new Vector4(28f), p => RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius));
 
-    /// <summary>The edge of <see cref="RoundedRect"/>, 3 px thick, for focus rings and frames.</summary>
-    public static Sprite RoundedOutline => roundedOutline ??= Make("RoundedOutline", 64, new Vector4(28f), p => Ring(RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius), 3f));
+    /// <summary>The inner 4 px band of <see cref="RoundedRect"/>'s outline (same outer edge), for focus rings and frames.</summary>
+    public static Sprite RoundedOutline => roundedOutline ??= Make("RoundedOutline", 64, new Vector4(28f), p =>
+    {
+        var d = RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius);
+        return MathF.Max(d, -d - 4f);
+    });
 
     /// <summary>A soft blurred rounded rectangle to put under panels (sliced, border 40 px).</summary>
     public static Sprite SoftShadow => softShadow ??= MakeShadow();
