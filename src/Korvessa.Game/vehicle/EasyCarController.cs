@@ -90,6 +90,8 @@ public sealed class EasyCarController : Behaviour
     private Quaternion bodyRestRotation = Quaternion.Identity;
     private bool bodyShaken;
 
+    [NonCloned] private Sequence? gearbox;
+
     internal bool ChangingGearUp => changingGearUP;
 
     internal bool HandBrakeHeld => handBrake;
@@ -132,7 +134,7 @@ public sealed class EasyCarController : Behaviour
 
         originalMaxSpeed = maxSpeed;
 
-        StartSequence(GearChanging());
+        gearbox = StartSequence(GearChanging());
 
         rigid = GetComponent<RigidBody>();
         if (rigid != null && centerOfMass != null)
@@ -150,6 +152,16 @@ public sealed class EasyCarController : Behaviour
 
         if (body != null)
             bodyRestRotation = body.Transform.LocalRotation;
+    }
+
+    protected override void OnEnable()
+    {
+        // Switching the car's object off stops its sequences; the gearbox has to run again when it comes back.
+        if (gearbox != null && !gearbox.IsRunning)
+        {
+            changingGearUP = false;
+            gearbox = StartSequence(GearChanging());
+        }
     }
 
     /// <summary>The player's inputs for this frame; under nitro the throttle is always full.</summary>
