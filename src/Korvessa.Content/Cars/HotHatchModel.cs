@@ -133,7 +133,7 @@ public static class HotHatchModel
 
     private static Mesh BuildBody()
     {
-        var b = new MeshBuilder(5);
+        var b = new FacetBuilder(5);
         var stations = new SortedSet<float>(TopZ)
         {
             RearAxle - ArchHalf - 0.06f, RearAxle - ArchHalf, RearAxle + ArchHalf, RearAxle + ArchHalf + 0.06f,
@@ -175,7 +175,7 @@ public static class HotHatchModel
         return b.ToMesh("HotHatch_Body");
     }
 
-    private static void Cap(MeshBuilder b, Vector3[] ring, bool backward, Color color)
+    private static void Cap(FacetBuilder b, Vector3[] ring, bool backward, Color color)
     {
         var c = Vector3.Zero;
         foreach (var p in ring)
@@ -191,7 +191,7 @@ public static class HotHatchModel
         }
     }
 
-    private static void AddPillars(MeshBuilder b)
+    private static void AddPillars(FacetBuilder b)
     {
         b.Target = CarModel.TrimSlot;
         var up = Vector3.UnitY;
@@ -215,7 +215,7 @@ public static class HotHatchModel
         }
     }
 
-    private static void AddFront(MeshBuilder b)
+    private static void AddFront(FacetBuilder b)
     {
         // Bumper in paint with a black lip, intake and grille; lamps either side of the grille.
         b.Target = CarModel.PaintSlot;
@@ -237,7 +237,7 @@ public static class HotHatchModel
         }
     }
 
-    private static void AddRear(MeshBuilder b)
+    private static void AddRear(FacetBuilder b)
     {
         b.Target = CarModel.PaintSlot;
         b.Box(new Vector3(0, 0.34f, -1.93f), new Vector3(1.66f, 0.22f, 0.14f), Color.White);
@@ -257,7 +257,7 @@ public static class HotHatchModel
         }
     }
 
-    private static void AddSides(MeshBuilder b)
+    private static void AddSides(FacetBuilder b)
     {
         for (var s = -1; s <= 1; s += 2)
         {
@@ -271,7 +271,7 @@ public static class HotHatchModel
         }
     }
 
-    private static void AddInterior(MeshBuilder b)
+    private static void AddInterior(FacetBuilder b)
     {
         b.Target = CarModel.TrimSlot;
         b.Box(new Vector3(0, 0.88f, 0.58f), new Vector3(1.5f, 0.16f, 0.34f), Palette.Interior);
@@ -307,7 +307,7 @@ public static class HotHatchModel
 
     private static Mesh BuildSpoiler()
     {
-        var b = new MeshBuilder(2);
+        var b = new FacetBuilder(2);
         b.Target = CarModel.PaintSlot;
         var basis = Matrix4x4.CreateRotationX(-0.12f) * Matrix4x4.CreateTranslation(0, 1.445f, -1.70f);
         b.Push(basis);
@@ -322,7 +322,7 @@ public static class HotHatchModel
     /// <summary>A wheel centred on its axle (X): tread, shoulders, sidewalls and a spoked rim on the outer face.</summary>
     public static Mesh BuildWheel(bool left, int rimStyle)
     {
-        var b = new MeshBuilder(2);
+        var b = new FacetBuilder(2);
         if (left)
             b.Push(Matrix4x4.CreateScale(-1f, 1f, 1f));
 
@@ -382,7 +382,7 @@ public static class HotHatchModel
 
     private static Mesh BuildSteeringWheel()
     {
-        var b = new MeshBuilder(1);
+        var b = new FacetBuilder(1);
         const int segments = 14;
         const float radius = 0.18f;
         const float tube = 0.018f;

@@ -27,7 +27,7 @@ public static class RaceTrack1Model
     /// <summary>The circuit's control points (x, height, z), in the race direction.</summary>
     public static readonly Vector3[] ControlPoints =
     {
-        new(-320f, 20f, -150f),
+        new(-210f, 20.2f, -155f),
         new(-100f, 20.5f, -158f),
         new(120f, 21f, -152f),
         new(260f, 22f, -140f),
@@ -51,6 +51,7 @@ public static class RaceTrack1Model
         new(-440f, 24f, -50f),
         new(-425f, 21f, -118f),
         new(-380f, 20f, -146f),
+        new(-310f, 20f, -151f),
     };
 
     /// <summary>Grid slots behind the line; slot 0 is pole.</summary>
@@ -110,7 +111,7 @@ public static class RaceTrack1Model
     /// <summary>The chequered start line and a painted bracket in front of every grid slot.</summary>
     private static Mesh BuildMarkings(TrackPath path, List<TrackPose> grid)
     {
-        var b = new MeshBuilder();
+        var b = new FacetBuilder();
         const float lift = 0.02f;
         var start = path.PoseAtSample(0);
         b.Push(start.Matrix);
@@ -141,7 +142,7 @@ public static class RaceTrack1Model
         return b.ToMesh("Markings");
     }
 
-    private static void Paint(MeshBuilder b, Vector3 center, Vector2 size)
+    private static void Paint(FacetBuilder b, Vector3 center, Vector2 size)
     {
         var hx = size.X * 0.5f;
         var hz = size.Y * 0.5f;
@@ -208,7 +209,7 @@ public static class RaceTrack1Model
                     return heights[i, k];
                 }
 
-                var b = new MeshBuilder();
+                var b = new FacetBuilder();
                 for (var i = i0; i < i1; i += step)
                 {
                     for (var k = k0; k < k1; k += step)
@@ -247,7 +248,7 @@ public static class RaceTrack1Model
             }
         }
 
-        var props = new Dictionary<(int, int), MeshBuilder>();
+        var props = new Dictionary<(int, int), FacetBuilder>();
         ScatterVegetation(terrain, mesher, path, props);
         foreach (var ((ci, ck), b) in props)
         {
@@ -258,22 +259,22 @@ public static class RaceTrack1Model
         }
     }
 
-    private static void Facet(MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2)
+    private static void Facet(FacetBuilder b, Vector3 a, Vector3 c1, Vector3 c2)
     {
         var n = Vector3.Normalize(Vector3.Cross(c1 - a, c2 - a));
         b.Triangle(a, c1, c2, CoastTerrain.FacetColor((a + c1 + c2) / 3f, n));
     }
 
-    private static MeshBuilder PropsChunk(Dictionary<(int, int), MeshBuilder> props, Vector3 p)
+    private static FacetBuilder PropsChunk(Dictionary<(int, int), FacetBuilder> props, Vector3 p)
     {
         var size = TerrainCell * CellsPerChunk;
         var key = ((int)MathF.Floor((p.X - TerrainArea.X) / size), (int)MathF.Floor((p.Z - TerrainArea.Y) / size));
         if (!props.TryGetValue(key, out var b))
-            props[key] = b = new MeshBuilder();
+            props[key] = b = new FacetBuilder();
         return b;
     }
 
-    private static void ScatterVegetation(CoastTerrain terrain, RoadMesher mesher, TrackPath path, Dictionary<(int, int), MeshBuilder> props)
+    private static void ScatterVegetation(CoastTerrain terrain, RoadMesher mesher, TrackPath path, Dictionary<(int, int), FacetBuilder> props)
     {
         var start = path.Positions[0];
         const float step = 15f;
@@ -322,8 +323,8 @@ public static class RaceTrack1Model
 
     private static void BuildLandmarks(TrackPath path, RoadMesher mesher, CoastTerrain terrain, TrackPose start, List<TrackPart> visuals)
     {
-        var b = new MeshBuilder();
-        var lamps = new MeshBuilder();
+        var b = new FacetBuilder();
+        var lamps = new FacetBuilder();
         TrackProps.Gantry(b, lamps, start, mesher.BarrierOffset + 0.9f, 7f);
 
         // Grandstand on the inland side of the straight, facing the grid.
@@ -369,7 +370,7 @@ public static class RaceTrack1Model
         visuals.Add(new TrackPart("Landmark_Lamps", TrackPartKind.Lamps, RoadMesher.Static(lamps.ToMesh("Landmark_Lamps"))));
 
         // Rocks below the cliffs, in the surf.
-        var rocks = new MeshBuilder();
+        var rocks = new FacetBuilder();
         for (var i = 0; i < 40; i++)
         {
             var x = -650f + 1300f * Noise.Hash(i, 1, 77);
@@ -383,7 +384,7 @@ public static class RaceTrack1Model
 
     private static void BuildSeaAndHorizon(List<TrackPart> visuals)
     {
-        var sea = new MeshBuilder();
+        var sea = new FacetBuilder();
         const float extent = 5000f;
         const int n = 10;
         for (var i = 0; i < n; i++)
@@ -401,7 +402,7 @@ public static class RaceTrack1Model
 
         visuals.Add(new TrackPart("Sea", TrackPartKind.Sea, RoadMesher.Static(sea.ToMesh("Sea"))));
 
-        var far = new MeshBuilder();
+        var far = new FacetBuilder();
         var center = new Vector3(0, 0, 200f);
         TrackProps.Ridge(far, center, 1300f, -1.3f, 1.3f, 40, 50f, 140f, Color.FromHex(0x5F7F5A), 3);
         TrackProps.Ridge(far, center, 2300f, -1.7f, 1.7f, 46, 140f, 380f, Color.FromHex(0x7D8F96), 5);

@@ -58,12 +58,12 @@ public sealed class RoadMesher
     /// <summary>Road, roadside and barriers for samples [first, first + count), visual and collision.</summary>
     public void BuildChunk(int first, int count, List<TrackPart> visuals, List<TrackPart> colliders, string prefix)
     {
-        var road = new MeshBuilder();
-        var side = new MeshBuilder();
-        var barrier = new MeshBuilder();
-        var roadCol = new MeshBuilder();
-        var sideCol = new MeshBuilder();
-        var barrierCol = new MeshBuilder();
+        var road = new FacetBuilder();
+        var side = new FacetBuilder();
+        var barrier = new FacetBuilder();
+        var roadCol = new FacetBuilder();
+        var sideCol = new FacetBuilder();
+        var barrierCol = new FacetBuilder();
         var w = HalfWidth;
 
         for (var s = first; s < first + count; s++)
@@ -143,13 +143,13 @@ public sealed class RoadMesher
     }
 
     /// <summary>A flat strip across the road from offset o0 to o1 (o0 left of o1), facing up.</summary>
-    private static void Strip(MeshBuilder m, TrackPose a, TrackPose b, float o0, float o1, float h0, float h1, Color color)
+    private static void Strip(FacetBuilder m, TrackPose a, TrackPose b, float o0, float o1, float h0, float h1, Color color)
     {
         m.Quad(a.Offset(o0, h0), b.Offset(o0, h0), b.Offset(o1, h1), a.Offset(o1, h1), color);
     }
 
     /// <summary>A strip on one side: sign +1 runs outward to the right, −1 outward to the left.</summary>
-    private static void SideStrip(MeshBuilder m, TrackPose a, TrackPose b, int sign, float inner, float outer, float hInner, float hOuter, Color color)
+    private static void SideStrip(FacetBuilder m, TrackPose a, TrackPose b, int sign, float inner, float outer, float hInner, float hOuter, Color color)
     {
         if (sign > 0)
             Strip(m, a, b, inner, outer, hInner, hOuter, color);
@@ -158,7 +158,7 @@ public sealed class RoadMesher
     }
 
     /// <summary>A vertical wall at the given offset facing the centre line (sign as for SideStrip).</summary>
-    private static void Wall(MeshBuilder m, TrackPose a, TrackPose b, int sign, float offset, float y0, float y1, Color color)
+    private static void Wall(FacetBuilder m, TrackPose a, TrackPose b, int sign, float offset, float y0, float y1, Color color)
     {
         var o = sign * offset;
         if (sign > 0)

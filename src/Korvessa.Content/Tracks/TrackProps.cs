@@ -8,7 +8,7 @@ namespace Korvessa.Content.Tracks;
 public static class TrackProps
 {
     /// <summary>A stone pine: bare trunk under a wide flat crown (16 triangles).</summary>
-    public static void UmbrellaPine(MeshBuilder b, Vector3 foot, float scale, float seed)
+    public static void UmbrellaPine(FacetBuilder b, Vector3 foot, float scale, float seed)
     {
         var h = 7f * scale;
         var lean = new Vector3(MathF.Sin(seed * 7f), 0, MathF.Cos(seed * 5f)) * 0.8f * scale;
@@ -20,7 +20,7 @@ public static class TrackProps
     }
 
     /// <summary>A tall narrow cypress (about 14 triangles).</summary>
-    public static void Cypress(MeshBuilder b, Vector3 foot, float scale, float seed)
+    public static void Cypress(FacetBuilder b, Vector3 foot, float scale, float seed)
     {
         var h = 9f * scale;
         b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, 1.3f * scale, 0), 0.2f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
@@ -29,14 +29,14 @@ public static class TrackProps
     }
 
     /// <summary>A roadside bush: a squat, faceted blob.</summary>
-    public static void Bush(MeshBuilder b, Vector3 foot, float scale, float seed)
+    public static void Bush(FacetBuilder b, Vector3 foot, float scale, float seed)
     {
         var color = Palette.Shade(Palette.Bush, 0.85f + 0.3f * Frac(seed * 3.3f));
         Crown(b, foot + new Vector3(0, 0.45f * scale, 0), 1.2f * scale, 0.8f * scale, 0.5f * scale, 5, color, seed);
     }
 
     /// <summary>A double cone: a ring at centre with a tip above and a tip below.</summary>
-    private static void Crown(MeshBuilder b, Vector3 center, float radius, float up, float down, int sides, Color color, float seed)
+    private static void Crown(FacetBuilder b, Vector3 center, float radius, float up, float down, int sides, Color color, float seed)
     {
         var tipUp = center + new Vector3(0, up, 0);
         var tipDown = center - new Vector3(0, down, 0);
@@ -58,7 +58,7 @@ public static class TrackProps
     }
 
     /// <summary>A faceted boulder (8 triangles) sitting on its base point.</summary>
-    public static void Rock(MeshBuilder b, Vector3 foot, float size, float seed)
+    public static void Rock(FacetBuilder b, Vector3 foot, float size, float seed)
     {
         var c = foot + new Vector3(0, size * 0.35f, 0);
         var p = new Vector3[6];
@@ -84,7 +84,7 @@ public static class TrackProps
     /// The start/finish gantry over the road at the pose: two pillars, a truss, a chequered banner
     /// and five countdown lamps (in lamps, so a start sequence can light them).
     /// </summary>
-    public static void Gantry(MeshBuilder b, MeshBuilder lamps, TrackPose pose, float halfSpan, float height)
+    public static void Gantry(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float halfSpan, float height)
     {
         b.Push(pose.Matrix);
         lamps.Push(pose.Matrix);
@@ -131,7 +131,7 @@ public static class TrackProps
     }
 
     /// <summary>A covered grandstand of stepped tiers, its front along the pose's right axis.</summary>
-    public static void Grandstand(MeshBuilder b, Matrix4x4 place, float length, int tiers)
+    public static void Grandstand(FacetBuilder b, Matrix4x4 place, float length, int tiers)
     {
         b.Push(place);
         var seatColors = new[] { Palette.BarrierBlue, Palette.KerbWhite, Palette.BarrierRed, Palette.Accent };
@@ -154,7 +154,7 @@ public static class TrackProps
     }
 
     /// <summary>A hoarding on two legs, facing −Z of its placement.</summary>
-    public static void Billboard(MeshBuilder b, Matrix4x4 place, Color face, Color stripe)
+    public static void Billboard(FacetBuilder b, Matrix4x4 place, Color face, Color stripe)
     {
         b.Push(place);
         b.Box(new Vector3(-2.2f, 1.2f, 0.1f), new Vector3(0.2f, 2.4f, 0.2f), Palette.Steel);
@@ -167,7 +167,7 @@ public static class TrackProps
     }
 
     /// <summary>A red and white lighthouse with a keeper's cottage; the lantern goes into lamps.</summary>
-    public static void Lighthouse(MeshBuilder b, MeshBuilder lamps, Vector3 foot)
+    public static void Lighthouse(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
     {
         const int bands = 6;
         const float h = 22f;
@@ -194,7 +194,7 @@ public static class TrackProps
     }
 
     /// <summary>A small sailing boat on the water, heading along yaw (radians).</summary>
-    public static void Boat(MeshBuilder b, Vector3 at, float yaw, float scale)
+    public static void Boat(FacetBuilder b, Vector3 at, float yaw, float scale)
     {
         b.Push(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at));
         var hull = new[] { new Vector2(-1.1f, 0.7f), new Vector2(1.1f, 0.7f), new Vector2(0.7f, -0.3f), new Vector2(-0.7f, -0.3f) };
@@ -205,7 +205,7 @@ public static class TrackProps
     }
 
     /// <summary>A jagged ridge on the horizon from angle a0 to a1 (radians about north) at a radius.</summary>
-    public static void Ridge(MeshBuilder b, Vector3 center, float radius, float a0, float a1, int peaks, float minHeight, float maxHeight, Color color, int seed)
+    public static void Ridge(FacetBuilder b, Vector3 center, float radius, float a0, float a1, int peaks, float minHeight, float maxHeight, Color color, int seed)
     {
         Vector3 At(float a, float r, float y) => center + new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
         for (var i = 0; i < peaks; i++)

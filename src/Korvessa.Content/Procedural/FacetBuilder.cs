@@ -10,7 +10,7 @@ namespace Korvessa.Content.Procedural;
 /// too small to see are dropped. A transform stack places parts (wheels, lamps) without recomputing.
 /// Front faces are clockwise seen from the front: the normal is (b − a) × (c − a).
 /// </summary>
-public sealed class MeshBuilder
+public sealed class FacetBuilder
 {
     private const float MinDoubleArea = 1e-7f;
 
@@ -23,7 +23,7 @@ public sealed class MeshBuilder
     private Matrix4x4 matrix = Matrix4x4.Identity;
     private bool mirrored;
 
-    public MeshBuilder(int subMeshCount = 1)
+    public FacetBuilder(int subMeshCount = 1)
     {
         if (subMeshCount < 1)
             throw new ArgumentOutOfRangeException(nameof(subMeshCount), subMeshCount, "A mesh has at least one sub-mesh.");
