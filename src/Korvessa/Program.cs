@@ -1,5 +1,6 @@
 using Korvessa.Content;
 using Korvessa.Engine;
+using Korvessa.Engine.Audio;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Storage;
 
@@ -37,17 +38,37 @@ internal static class Program
             return 2;
         }
 
-        if (!options.Headless)
+        var frames = options.Frames ?? int.MaxValue;
+        if (options.Headless)
         {
-            Console.Error.WriteLine("Korvessa: the window is not available in this build yet; run with --headless.");
+            var headless = new HeadlessHost();
+            SceneManager.LoadScene(scene);
+            headless.Run(frames);
+            ProfileStore.Current.Save();
+            return 0;
+        }
+
+        WindowHost window;
+        try
+        {
+            window = new WindowHost(options.Width ?? 1280, options.Height ?? 720);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 1;
         }
 
-        var host = new HeadlessHost();
-        SceneManager.LoadScene(scene);
-        var frames = options.Frames ?? int.MaxValue;
-        host.Run(frames);
-        ProfileStore.Current.Save();
+        using (window)
+        {
+            AudioDevice.Open();
+            window.ScreenshotPath = options.ScreenshotPath;
+            SceneManager.LoadScene(scene);
+            window.Run(frames);
+            ProfileStore.Current.Save();
+            AudioDevice.Close();
+        }
+
         return 0;
     }
 }

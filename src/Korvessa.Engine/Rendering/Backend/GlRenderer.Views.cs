@@ -428,7 +428,7 @@ public sealed unsafe partial class GlRenderer
                 break;
             case BlendMode.Additive:
                 gl.Enable(EnableCap.Blend);
-                gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
+                gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One);
                 break;
             case BlendMode.Premultiplied:
                 gl.Enable(EnableCap.Blend);

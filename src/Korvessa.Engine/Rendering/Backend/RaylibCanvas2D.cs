@@ -74,14 +74,14 @@ internal sealed unsafe class RaylibCanvas2D : Canvas2D, IDisposable
     {
         var t = Wrap(texture);
         // Our textures keep their bottom row first on the GPU, so sources are flipped.
-        var src = new Rectangle(uv.X * t.Width, (1f - uv.Y) * t.Height, uv.Width * t.Width, -uv.Height * t.Height);
+        var src = new Rectangle(uv.X * t.Width, (1f - uv.Y - uv.Height) * t.Height, uv.Width * t.Width, -uv.Height * t.Height);
         Raylib.DrawTexturePro(t, src, R(rect), Vector2.Zero, 0f, C(tint));
     }
 
     public override void DrawTextureRotated(Texture texture, Rect rect, Vector2 pivot, float degrees, Color tint)
     {
         var t = Wrap(texture);
-        var src = new Rectangle(0, t.Height, t.Width, -t.Height);
+        var src = new Rectangle(0, 0, t.Width, -t.Height);
         var dest = R(new Rect(rect.X + pivot.X, rect.Y + pivot.Y, rect.Width, rect.Height));
         Raylib.DrawTexturePro(t, src, dest, pivot * map.Scale, degrees, C(tint));
     }

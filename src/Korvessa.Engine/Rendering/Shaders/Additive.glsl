@@ -35,6 +35,6 @@ out vec4 o_Color;
 void main()
 {
     vec4 c = _Color * texture(_MainTex, v_UV) * v_Color;
-    o_Color = vec4(c.rgb * c.a, 1.0);
+    o_Color = c;
 }
 #endif

@@ -1,0 +1,6 @@
+namespace Korvessa.Bench.Rendering;
+
+internal static class RenderBenchmark
+{
+    public static int Run(string[] args) => 0;
+}
