@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvessa.Content.Cars;
 using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Rendering;
 
@@ -37,7 +38,7 @@ public static class RaceTrack1Scene
         var model = RaceTrack1Model.Build();
         var sun = Lighting(scene, model);
         BuildTrack(model);
-        var player = HotHatch.BuildVisuals(HotHatchModel.Build(), Palette.CarPaints[0], "Player");
+        var player = HotHatch.BuildParts(HotHatchModel.Build(), CarSoundSynth.Build(HotHatch.EngineHz, HotHatch.SoundSeed), Palette.CarPaints[0], "Player").Root;
         var slot = model.GridSlots[0];
         player.Transform.SetPositionAndRotation(slot.Position, slot.Rotation);
         MainCamera(slot);
