@@ -1,7 +1,5 @@
 using System.Numerics;
-using Korvessa.Content.Cars;
 using Korvessa.Content.Procedural;
-using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Rendering;
 
@@ -36,17 +34,17 @@ public static class RaceTrack1Scene
     public static TrackModel Build(Scene scene)
     {
         var model = RaceTrack1Model.Build();
-        var sun = Lighting(scene, model);
+        Lighting(scene, model);
         BuildTrack(model);
-        var player = HotHatch.BuildParts(HotHatchModel.Build(), CarSoundSynth.Build(HotHatch.EngineHz, HotHatch.SoundSeed), Palette.CarPaints[0], "Player").Root;
-        var slot = model.GridSlots[0];
-        player.Transform.SetPositionAndRotation(slot.Position, slot.Rotation);
-        MainCamera(slot);
-        _ = sun;
+        RaceTrack1Gameplay.AddColliders(model);
+        RaceTrack1Gameplay.SpawnPlayer(model, Palette.CarPaints[0]);
+        RaceTrack1Gameplay.AddCameras(model.GridSlots[0]);
+        RaceTrack1Gameplay.AddMudOverlay();
+        RaceTrack1Gameplay.AddInput();
         return model;
     }
 
-    private static Light Lighting(Scene scene, TrackModel model)
+    private static void Lighting(Scene scene, TrackModel model)
     {
         var settings = RenderSettings.Of(scene);
         settings.Skybox = MaterialLibrary.Sky(new Color(0.28f, 0.48f, 0.78f), new Color(0.96f, 0.80f, 0.62f), new Color(0.42f, 0.46f, 0.5f), 0.05f);
@@ -74,7 +72,6 @@ public static class RaceTrack1Scene
         // The sun-shafts effect takes its sun from this object, far out along the light.
         var caster = new SceneObject("Shaft_Caster");
         caster.Transform.Position = model.StartLine.Position + model.SunDirection * 2000f;
-        return sun;
     }
 
     private static void BuildTrack(TrackModel model)
@@ -112,15 +109,4 @@ public static class RaceTrack1Scene
         }
     }
 
-    private static void MainCamera(TrackPose slot)
-    {
-        var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        o.Transform.Position = slot.Position - slot.Forward * 7f + Vector3.UnitY * 2.6f;
-        o.Transform.LookAt(slot.Position + slot.Forward * 6f + Vector3.UnitY * 0.8f);
-        var camera = o.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.NearClip = 0.3f;
-        camera.FarClip = FarClip;
-        camera.LayerCullDistances = LayerCullDistances();
-    }
 }
