@@ -1,3 +1,4 @@
+using Korvessa;
 using Korvessa.Content;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
@@ -25,7 +26,10 @@ internal static class Program
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
         GameScenes.RegisterAll();
-        var scene = options.Scene ?? GameScenes.FirstScene;
+        // Free drive and the drive test both start on the first track unless told otherwise.
+        var scene = options.Scene ?? (options.Drive || options.DriveTest ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
+        if (options.Touch)
+            InputSystem.AutoSwitchPlatformOverride = true;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
@@ -36,6 +40,17 @@ internal static class Program
         {
             Console.Error.WriteLine("Korvessa: --screenshot needs a window; leave out --headless");
             return 2;
+        }
+
+        if (options.DriveTest)
+        {
+            if (!options.Headless)
+            {
+                Console.Error.WriteLine("Korvessa: --drive-test runs without a window; add --headless");
+                return 2;
+            }
+
+            return DriveTest.Run(Console.Out, scene);
         }
 
         var frames = options.Frames ?? int.MaxValue;
