@@ -91,6 +91,8 @@ public sealed class EasyCarController : Behaviour
     private bool bodyShaken;
 
     [NonCloned] private Sequence? gearbox;
+    [NonCloned] private Wait? shiftWait;
+    [NonCloned] private float shiftWaitSeconds;
 
     internal bool ChangingGearUp => changingGearUP;
 
@@ -495,7 +497,13 @@ public sealed class EasyCarController : Behaviour
                 changingGearDown = false;
                 if (isPlayer)
                     vehicleAudio?.Play_ChangeGear_Sound();
-                yield return Wait.Seconds(GearShiftDelay);
+                if (shiftWait == null || shiftWaitSeconds != GearShiftDelay)
+                {
+                    shiftWait = Wait.Seconds(GearShiftDelay);
+                    shiftWaitSeconds = GearShiftDelay;
+                }
+
+                yield return shiftWait;
                 changingGearUP = false;
                 currentGear += 1;
             }
