@@ -10,9 +10,12 @@ internal static class Program
         {
             case "core":
                 return Core.CoreBenchmark.Run(rest);
+            case "ui-gallery":
+                return UI.UIGallery.Run(rest);
             default:
                 Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
                 Console.WriteLine("  core      frame cost of 10,000 behaviours, allocations per frame");
+                Console.WriteLine("  ui-gallery  every UI control in a window (--width --height --frames --screenshot FILE)");
                 return which == "help" ? 0 : 2;
         }
     }

@@ -111,18 +111,27 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
             }
         }
 
+        // Raylib's batch is built around quads (its draw entries default to them and a mode change drops the
+        // texture), so each triangle goes in as a quad whose last corner repeats its third.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i < vertices.Length; i++)
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
         {
-            ref readonly var v = ref vertices[i];
-            var c = v.Color * tint;
-            Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-            Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            TriangleVertex(vertices[i], tint, flip);
+            TriangleVertex(vertices[i + 1], tint, flip);
+            TriangleVertex(vertices[i + 2], tint, flip);
+            TriangleVertex(vertices[i + 2], tint, flip);
         }
 
         Rlgl.End();
+    }
+
+    private static void TriangleVertex(in UIVertex v, Rendering.Color tint, bool flip)
+    {
+        var c = v.Color * tint;
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private void DrawText(ReadOnlySpan<UIGlyph> glyphs, in UIDrawCommand command, Vector2 scale)
@@ -146,7 +155,7 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         float texW = atlas.Font.Texture.Width, texH = atlas.Font.Texture.Height;
 
         Rlgl.SetTexture(atlas.Font.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (ref readonly var glyph in glyphs)
         {
             var index = atlas.IndexOf(glyph.Codepoint);
@@ -165,15 +174,15 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
             var p2 = p1 + axisY * h;
             float u0 = (rec.X - padding) / texW, v0 = (rec.Y - padding) / texH;
             float u1 = (rec.X + rec.Width + padding) / texW, v1 = (rec.Y + rec.Height + padding) / texH;
+            // Counter-clockwise on screen like raylib's own quads.
             Vertex(p0, u0, v0, r, g, b, a);
-            Vertex(p1, u1, v0, r, g, b, a);
-            Vertex(p2, u1, v1, r, g, b, a);
-            Vertex(p0, u0, v0, r, g, b, a);
-            Vertex(p2, u1, v1, r, g, b, a);
             Vertex(p3, u0, v1, r, g, b, a);
+            Vertex(p2, u1, v1, r, g, b, a);
+            Vertex(p1, u1, v0, r, g, b, a);
         }
 
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector2 p, float u, float v, byte r, byte g, byte b, byte a)
