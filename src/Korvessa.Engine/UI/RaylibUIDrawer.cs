@@ -31,12 +31,18 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
     /// </summary>
     public Func<Texture, UITextureHandle>? ResolveTexture { get; set; }
 
+    /// <summary>
+    /// Size in pixels of the framebuffer being drawn into (an offscreen target of the renderer); null = the
+    /// window's framebuffer. The list is stretched over all of it.
+    /// </summary>
+    public (int Width, int Height)? TargetSize { get; set; }
+
     /// <summary>Draws the list, then flushes raylib's batch and restores the state it changed.</summary>
     public void Draw(UIDrawList list)
     {
         if (list.ScreenWidth <= 0 || list.ScreenHeight <= 0)
             return;
-        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        var (fbWidth, fbHeight) = TargetSize ?? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var scale = new Vector2(fbWidth / (float)list.ScreenWidth, fbHeight / (float)list.ScreenHeight);
 
         Rlgl.DrawRenderBatchActive();
@@ -49,6 +55,12 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        // The 3D renderer may have changed GL state behind raylib's back; setting another blend mode first
+        // makes raylib apply alpha blending for real instead of trusting its cache.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
         // Radial fills sweeping either way give triangles of both windings.
         Rlgl.DisableBackfaceCulling();
 

@@ -115,6 +115,55 @@ public sealed class PointerEventTests : UIFixture
         Assert.Equal(1, drags);
     }
 
+    [Fact]
+    public void EventsCarryThePressCameraOfCameraCanvasesAndNoneForOverlays()
+    {
+        var cameraObject = new SceneObject("Minimap_Camera");
+        var camera = cameraObject.AddComponent<Korvessa.Engine.Rendering.Camera>();
+        camera.Viewport = new Korvessa.Engine.Rendering.Rect(0.5f, 0.5f, 0.5f, 0.5f);
+        var stickCanvas = UIFactory.Canvas("Controls", sortOrder: 1);
+        var canvas = stickCanvas.GetComponent<Canvas>()!;
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        var stick = Box(stickCanvas, "Stick", 0f, 0f, 100f, 100f);
+        var overlay = Box(Canvas, "Overlay", 0f, 0f, 100f, 100f);
+        var cameras = new List<string>();
+        stick.SceneObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, e => cameras.Add(e.PressEventCamera?.Name ?? "none"));
+        overlay.SceneObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, e => cameras.Add(e.PressEventCamera?.Name ?? "none"));
+
+        // The camera canvas covers the camera's quarter of the screen from (640, 360), scaled by a half to fit 1280 x 720 in it.
+        Click(660f, 380f);
+        Click(50f, 50f);
+
+        Assert.Equal(new[] { "Minimap_Camera", "none" }, cameras);
+        Assert.True(UIUtility.ScreenPointToLocalPointInRectangle(stick, new Vector2(660f, 380f), camera, out var local));
+        Assert.Equal(new Vector2(40f, 40f), local);
+    }
+
+    [Fact]
+    public void CanvasGroupsLetThePointerThroughAndLockTheirControls()
+    {
+        var clicks = new List<string>();
+        var below = Button(Canvas, "Below", 100f, 100f);
+        below.OnClick.Add(clicks.Add, "below");
+        var panel = Box(Canvas, "Panel", 0f, 0f, 600f, 400f);
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        var inside = Button(panel.SceneObject, "Inside", 300f, 100f);
+        inside.OnClick.Add(clicks.Add, "inside");
+
+        Click(150f, 120f);
+        group.BlocksRaycasts = false;
+        Click(150f, 120f);
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        Click(350f, 120f);
+        Assert.Equal(SelectionState.Disabled, inside.CurrentState);
+        group.Interactable = true;
+        Click(350f, 120f);
+
+        Assert.Equal(new[] { "below", "inside" }, clicks);
+    }
+
     private sealed class Menu : Behaviour
     {
         public readonly List<int> Chosen = new();
