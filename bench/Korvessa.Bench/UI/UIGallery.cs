@@ -212,7 +212,7 @@ internal static class UIGallery
         };
         for (var i = 0; i < toggles.Length; i++)
         {
-            var t = At(UIFactory.Toggle(panel, toggles[i].Label, toggles[i].On), S.Padding, 60f + i * 54f, 356f, S.ControlHeight);
+            var t = At(UIFactory.Toggle(panel, toggles[i].Label, toggles[i].On), S.Padding, 60f + i * 52f, 356f, S.ControlHeight);
             t.PreviewState = toggles[i].State;
             t.Interactable = toggles[i].State != SelectionState.Disabled;
         }
@@ -225,7 +225,7 @@ internal static class UIGallery
         };
         for (var i = 0; i < sliders.Length; i++)
         {
-            var y = 286f + i * 28f;
+            var y = 276f + i * 27f;
             var label = UIFactory.Label(panel, sliders[i].Label, S.CaptionSize, TextAnchor.MiddleLeft, S.BodyFont, S.TextDim);
             At(label, S.Padding, y, 70f, 24f);
             var slider = At(UIFactory.Slider(panel, 0f, 1f, sliders[i].Value), S.Padding + 70f, y - 4f, 230f, 32f);
@@ -235,8 +235,8 @@ internal static class UIGallery
             At(value, S.Padding + 306f, y, 50f, 24f);
         }
 
-        At(UIFactory.Dropdown(panel, new[] { "Low", "Medium", "High", "Ultra" }, 2), S.Padding, 374f, 170f, S.ControlHeight);
-        var control = At(UIFactory.Dropdown(panel, new[] { "Arrow buttons", "Joystick", "Tilt", "Wheel" }, 1), S.Padding + 186f, 374f, 170f, S.ControlHeight);
+        At(UIFactory.Dropdown(panel, new[] { "Low", "Medium", "High", "Ultra" }, 2), S.Padding, 360f, 170f, S.ControlHeight);
+        var control = At(UIFactory.Dropdown(panel, new[] { "Arrow buttons", "Joystick", "Tilt", "Wheel" }, 1), S.Padding + 186f, 360f, 170f, S.ControlHeight);
         // Opened after the first frame, to show the list lying over everything, here the panel below.
         control.SceneObject.AddComponent<OpenOnStart>();
     }
