@@ -52,7 +52,7 @@ public static class HotHatchModel
             WheelCenters = wheelCenters,
             WheelRadius = WheelRadius,
             WheelWidth = WheelWidth,
-            CenterOfMass = new Vector3(0f, 0.36f, 0.05f),
+            CenterOfMass = new Vector3(0f, 0.3f, 0.15f),
             SteeringWheelPosition = new Vector3(-0.37f, 0.95f, 0.24f),
             DashboardCamera = new Vector3(-0.36f, 1.18f, -0.32f),
             HeadLamps = new[] { new Vector3(0.52f, 0.62f, 1.98f), new Vector3(-0.52f, 0.62f, 1.98f) },
