@@ -54,7 +54,7 @@ public static class HotHatchModel
             WheelWidth = WheelWidth,
             CenterOfMass = new Vector3(0f, 0.3f, 0.15f),
             SteeringWheelPosition = new Vector3(-0.37f, 0.95f, 0.24f),
-            DashboardCamera = new Vector3(-0.36f, 1.18f, -0.32f),
+            DashboardCamera = new Vector3(-0.36f, 1.22f, -0.42f),
             HeadLamps = new[] { new Vector3(0.52f, 0.62f, 1.98f), new Vector3(-0.52f, 0.62f, 1.98f) },
             BrakeLamps = new[] { new Vector3(0.68f, 0.79f, -1.99f), new Vector3(-0.68f, 0.79f, -1.99f) },
             ReverseLamps = new[] { new Vector3(0.36f, 0.33f, -2.02f), new Vector3(-0.36f, 0.33f, -2.02f) },
