@@ -116,13 +116,13 @@ internal sealed class DriveTest
     }
 
     /// <summary>
-    /// At about 60 km/h, half a second of full lock with the hand brake, then the hand brake off and
+    /// At about 80 km/h, half a second of full lock with the hand brake, then the hand brake off and
     /// opposite lock into the slide: how far the tail steps out and how soon the car is straight again.
     /// </summary>
     private (float PeakSlip, float Recovery) HandBrakeTurn()
     {
         var limit = time + 20f;
-        while (time < limit && Speed * Kmh < 60f)
+        while (time < limit && Speed * Kmh < 80f)
             Step(1f, Follow(0f), false);
         var t0 = time;
         var peak = 0f;

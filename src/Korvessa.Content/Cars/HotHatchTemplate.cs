@@ -23,7 +23,7 @@ public static class HotHatchTemplate
         var rigid = root.AddComponent<RigidBody>();
         rigid.Mass = HotHatchTuning.Mass;
         rigid.Drag = 0.05f;
-        rigid.AngularDrag = 0.1f;
+        rigid.AngularDrag = HotHatchTuning.AngularDrag;
         rigid.EnableContinuousCollision = true;
 
         var shell = HotHatch.Child(root, "Shell", model.ColliderCenter, Quaternion.Identity).AddComponent<BoxCollider>();
