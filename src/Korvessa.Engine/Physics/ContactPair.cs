@@ -11,4 +11,8 @@ internal sealed class ContactPair
     public long Step;
     public bool IsNew;
     public bool Dead;
+
+    /// <summary>Relative velocity (first minus second) at the start of the previous step and the one before.</summary>
+    public System.Numerics.Vector3 PreviousVelocity;
+    public System.Numerics.Vector3 EarlierVelocity;
 }

@@ -236,6 +236,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A fast body's sweep brakes it a step or two before its first real contact, so a new contact
+    /// reports whichever of the last three step-start velocities closed fastest along its normal.
+    /// </summary>
+    private static void UseImpactVelocity(ContactPair pair)
+    {
+        if (pair.ForFirst.PointCount == 0)
+            return;
+        var normal = pair.ForFirst.Points[0].Normal;
+        var best = pair.ForFirst.RelativeVelocity;
+        if (Vector3.Dot(pair.PreviousVelocity, normal) < Vector3.Dot(best, normal))
+            best = pair.PreviousVelocity;
+        if (Vector3.Dot(pair.EarlierVelocity, normal) < Vector3.Dot(best, normal))
+            best = pair.EarlierVelocity;
+        pair.ForFirst.RelativeVelocity = best;
+        pair.ForSecond.RelativeVelocity = -best;
+    }
+
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
     {
         switch (k)
@@ -276,6 +294,8 @@ public sealed partial class PhysicsWorld
             var v2 = second.Body?.StepStartVelocity ?? Vector3.Zero;
             Reset(pair.ForFirst, second, v1 - v2);
             Reset(pair.ForSecond, first, v2 - v1);
+            pair.PreviousVelocity = (first.Body?.PreviousStepStartVelocity ?? Vector3.Zero) - (second.Body?.PreviousStepStartVelocity ?? Vector3.Zero);
+            pair.EarlierVelocity = (first.Body?.EarlierStepStartVelocity ?? Vector3.Zero) - (second.Body?.EarlierStepStartVelocity ?? Vector3.Zero);
         }
 
         return pair;
@@ -309,6 +329,7 @@ public sealed partial class PhysicsWorld
             else if (pair.IsNew)
             {
                 pair.IsNew = false;
+                UseImpactVelocity(pair);
                 RaiseContact(pair, Phase.Enter);
             }
             else

@@ -167,6 +167,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var body = bodies[i];
             var jb = body.Body!;
+            body.EarlierStepStartVelocity = body.PreviousStepStartVelocity;
+            body.PreviousStepStartVelocity = body.StepStartVelocity;
             body.StepStartVelocity = jb.Velocity;
             var want = false;
             if (body.EnableContinuousCollision && jb.MotionType == MotionType.Dynamic && jb.IsActive)

@@ -15,7 +15,7 @@ public sealed class RigidBody : Component
     private float mass = 1f;
     private float drag;
     private float angularDrag = 0.05f;
-    private float maxAngularVelocity = 7f;
+    private float maxAngularVelocity = 50f;
     private bool isKinematic;
     private bool useGravity = true;
     private bool continuousCollision = true;
@@ -48,6 +48,8 @@ public sealed class RigidBody : Component
     [NonCloned] internal Vector3 AngularAcceleration;
     [NonCloned] internal bool HasQueuedForces;
     [NonCloned] internal Vector3 StepStartVelocity;
+    [NonCloned] internal Vector3 PreviousStepStartVelocity;
+    [NonCloned] internal Vector3 EarlierStepStartVelocity;
 
     /// <summary>Mass in kilograms (default 1). The inertia scales with it; changing it at run time takes effect at once.</summary>
     public float Mass
@@ -76,7 +78,7 @@ public sealed class RigidBody : Component
         set => angularDrag = MathF.Max(0f, value);
     }
 
-    /// <summary>Cap on the angular speed in rad/s (default 7), which keeps tumbling crashes tame.</summary>
+    /// <summary>Cap on the angular speed in rad/s (default 50), which keeps tumbling crashes tame.</summary>
     public float MaxAngularVelocity
     {
         get => maxAngularVelocity;

@@ -35,7 +35,7 @@ public sealed class SmoothFollow : Behaviour
     }
 
     /// <summary>The yaw the camera wants for a car at carYaw: behind it, or in front of it while it reverses.</summary>
-    public static float WantedYaw(float carYaw, bool reversing) => reversing ? GameMath.Wrap360(carYaw + 180f) : carYaw;
+    internal static float WantedYaw(float carYaw, bool reversing) => reversing ? GameMath.Wrap360(carYaw + 180f) : carYaw;
 
     protected override void OnUpdate()
     {

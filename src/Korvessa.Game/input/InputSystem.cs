@@ -126,7 +126,7 @@ public sealed class InputSystem : Behaviour
     }
 
     /// <summary>True while the nitro key or pad button is held.</summary>
-    public bool NitroHeld => InputManager.GetKey(Nitro) || InputManager.GetKey(NitroButton);
+    internal bool NitroHeld => InputManager.GetKey(Nitro) || InputManager.GetKey(NitroButton);
 
     public void Throttle()
     {

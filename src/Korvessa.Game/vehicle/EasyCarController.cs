@@ -90,6 +90,10 @@ public sealed class EasyCarController : Behaviour
     private Quaternion bodyRestRotation = Quaternion.Identity;
     private bool bodyShaken;
 
+    [NonCloned] private Sequence? gearbox;
+    [NonCloned] private Wait? shiftWait;
+    [NonCloned] private float shiftWaitSeconds;
+
     internal bool ChangingGearUp => changingGearUP;
 
     internal bool HandBrakeHeld => handBrake;
@@ -132,7 +136,7 @@ public sealed class EasyCarController : Behaviour
 
         originalMaxSpeed = maxSpeed;
 
-        StartSequence(GearChanging());
+        gearbox = StartSequence(GearChanging());
 
         rigid = GetComponent<RigidBody>();
         if (rigid != null && centerOfMass != null)
@@ -150,6 +154,16 @@ public sealed class EasyCarController : Behaviour
 
         if (body != null)
             bodyRestRotation = body.Transform.LocalRotation;
+    }
+
+    protected override void OnEnable()
+    {
+        // Switching the car's object off stops its sequences; the gearbox has to run again when it comes back.
+        if (gearbox != null && !gearbox.IsRunning)
+        {
+            changingGearUP = false;
+            gearbox = StartSequence(GearChanging());
+        }
     }
 
     /// <summary>The player's inputs for this frame; under nitro the throttle is always full.</summary>
@@ -483,7 +497,13 @@ public sealed class EasyCarController : Behaviour
                 changingGearDown = false;
                 if (isPlayer)
                     vehicleAudio?.Play_ChangeGear_Sound();
-                yield return Wait.Seconds(GearShiftDelay);
+                if (shiftWait == null || shiftWaitSeconds != GearShiftDelay)
+                {
+                    shiftWait = Wait.Seconds(GearShiftDelay);
+                    shiftWaitSeconds = GearShiftDelay;
+                }
+
+                yield return shiftWait;
                 changingGearUP = false;
                 currentGear += 1;
             }

@@ -61,6 +61,23 @@ public sealed class GearboxTests : GameFixture
     }
 
     [Fact]
+    public void TheGearboxRunsAgainAfterTheCarIsSwitchedOffMidShift()
+    {
+        car.SetSpeed(25f);
+        Host.RunSeconds(0.2f);
+        Assert.True(Controller.ChangingGearUp);
+        car.Root.SetActive(false);
+        Host.Step();
+        car.Root.SetActive(true);
+        Host.Step();
+        Assert.False(Controller.ChangingGearUp);
+        Assert.Equal(2000f, Controller.enginePower);
+
+        Host.RunSeconds(1f);
+        Assert.Equal(1, Controller.currentGear);
+    }
+
+    [Fact]
     public void ReversingPutsTheGearboxBackInFirst()
     {
         car.SetSpeed(60f);
