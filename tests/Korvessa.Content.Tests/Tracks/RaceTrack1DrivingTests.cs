@@ -77,8 +77,8 @@ public sealed class RaceTrack1DrivingTests : IDisposable
         Assert.Equal(HotHatch.LensGlowBraking, Car.brakeMaterial!.GetColor(Engine.Rendering.Material.EmissionColorId).R, 3);
     }
 
-    // Wall contacts currently report the car's speed after the hit (under 1 m/s), below the collision threshold.
-    [Fact(Skip = "waits for contacts to report the closing speed of the hit")]
+    // A 20 m/s hit on the wall is reported at about 1 m/s: the sweep brakes the car several steps before the contact forms.
+    [Fact(Skip = "waits for wall contacts to report the closing speed of a swept hit")]
     public void Driving_into_the_sea_wall_splashes_the_screen_with_mud()
     {
         var mud = SceneObject.FindFirst<Screen_Mud>()!;
