@@ -57,7 +57,8 @@ internal sealed class DriveTest
         output.WriteLine("top_speed_kmh=" + MathF.Max(best, lapTop).ToString("0.0", c));
         output.WriteLine("brake_100_to_0_m=" + Figure(brake, c));
         output.WriteLine("lap_free_drive_s=" + Figure(lap, c));
-        output.WriteLine("handbrake_turn_deg_per_s=" + handBrakeTurn.ToString("0.0", c));
+        output.WriteLine("handbrake_peak_slip_deg=" + handBrakeTurn.PeakSlip.ToString("0.0", c));
+        output.WriteLine("handbrake_recovery_s=" + Figure(handBrakeTurn.Recovery, c));
         output.WriteLine("max_speed_setting_kmh=" + (car.maxSpeed / EasyCarController.SpeedFactor * Kmh).ToString("0.0", c));
         output.WriteLine("tuning: " + HotHatchTuning.Describe());
         return 0;
@@ -114,29 +115,47 @@ internal sealed class DriveTest
         return (zeroTo100, best, brake);
     }
 
-    /// <summary>At about 60 km/h, full lock with the hand brake for a second: how fast the car turns.</summary>
-    private float HandBrakeTurn()
+    /// <summary>
+    /// At about 80 km/h, half a second of full lock with the hand brake, then the hand brake off and
+    /// opposite lock into the slide: how far the tail steps out and how soon the car is straight again.
+    /// </summary>
+    private (float PeakSlip, float Recovery) HandBrakeTurn()
     {
         var limit = time + 20f;
-        while (time < limit && Speed * Kmh < 60f)
+        while (time < limit && Speed * Kmh < 80f)
             Step(1f, Follow(0f), false);
-        var yaw0 = Yaw();
         var t0 = time;
-        var turned = 0f;
-        var last = yaw0;
-        while (time < t0 + 1f)
+        var peak = 0f;
+        while (time < t0 + 0.5f)
         {
             Step(0f, 1f, true);
-            var y = Yaw();
-            turned += GameMath.DeltaAngle(last, y);
-            last = y;
+            peak = MathF.Max(peak, MathF.Abs(Slip()));
+        }
+
+        var released = time;
+        var recovery = float.NaN;
+        while (time < released + 4f && Speed > 2f)
+        {
+            var slip = Slip();
+            peak = MathF.Max(peak, MathF.Abs(slip));
+            if (MathF.Abs(slip) < 8f && time - released > 0.2f)
+            {
+                recovery = time - released;
+                break;
+            }
+
+            // Steer into the slide: toward where the car is going.
+            Step(0.4f, Math.Clamp(slip / 20f, -1f, 1f), false);
         }
 
         var limitStop = time + 10f;
         while (time < limitStop && Speed > 0.5f)
             Step(-1f, 0f, false);
-        return MathF.Abs(turned);
+        return (peak, recovery);
     }
+
+    /// <summary>Signed angle (degrees) from the car's heading to its direction of travel; positive to the right.</summary>
+    private float Slip() => Speed < 1f ? 0f : GameMath.SignedAngle(Flat(car.Transform.Forward), Flat(body.Velocity), Vector3.UnitY);
 
     /// <summary>A standing start from pole, then one lap timed from the start line back to it.</summary>
     private (float Lap, float Top) Lap()

@@ -23,7 +23,7 @@ public static class HotHatchTemplate
         var rigid = root.AddComponent<RigidBody>();
         rigid.Mass = HotHatchTuning.Mass;
         rigid.Drag = 0.05f;
-        rigid.AngularDrag = 0.1f;
+        rigid.AngularDrag = HotHatchTuning.AngularDrag;
         rigid.EnableContinuousCollision = true;
 
         var shell = HotHatch.Child(root, "Shell", model.ColliderCenter, Quaternion.Identity).AddComponent<BoxCollider>();
@@ -44,7 +44,7 @@ public static class HotHatchTemplate
             w.SuspensionDistance = HotHatchTuning.SuspensionDistance;
             w.SuspensionSpring = new JointSpring(HotHatchTuning.Spring, HotHatchTuning.Damper, 0.5f);
             w.ForceAppPointDistance = 0.12f;
-            w.ForwardFriction = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.55f, HotHatchTuning.ForwardStiffness);
+            w.ForwardFriction = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.8f, HotHatchTuning.ForwardStiffness);
             w.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f, HotHatchTuning.SidewaysStiffness);
             wheels[i] = w;
         }

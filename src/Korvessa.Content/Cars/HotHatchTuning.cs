@@ -7,8 +7,9 @@ namespace Korvessa.Content.Cars;
 public static class HotHatchTuning
 {
     public const float Mass = 1200f;
-    public const float EnginePower = 950f;
-    public const float BrakePower = 1500f;
+    public const float AngularDrag = 0.8f;
+    public const float EnginePower = 1150f;
+    public const float BrakePower = 900f;
     public const float MaxSteer = 36f;
     public const float MaxSpeed = 74f;
     public const float SteerSensibility = 9f;
@@ -20,8 +21,8 @@ public static class HotHatchTuning
     public static readonly float[] GearRatio = { 0f, 1.35f, 1.22f, 1.12f, 1.05f, 1f };
 
     public const float BrakeFriction = 4f;
-    public const float HandBrakeFriction = 0.55f;
-    public const float ForwardStiffness = 1.6f;
+    public const float HandBrakeFriction = 1.25f;
+    public const float ForwardStiffness = 2.2f;
     public const float SidewaysStiffness = 1.9f;
     public const float SuspensionDistance = 0.2f;
     public const float Spring = 42000f;
@@ -29,7 +30,7 @@ public static class HotHatchTuning
     public const float WheelMass = 18f;
 
     public static string Describe() =>
-        $"mass={Mass} enginePower={EnginePower} brakePower={BrakePower} maxSpeed={MaxSpeed} maxSteer={MaxSteer} " +
+        $"mass={Mass} angularDrag={AngularDrag} enginePower={EnginePower} brakePower={BrakePower} maxSpeed={MaxSpeed} maxSteer={MaxSteer} " +
         $"gears={NumberOfGears} nextGearSpeed={NextGearSpeed} gearRatio=[{string.Join(", ", GearRatio)}] " +
         $"forwardStiffness={ForwardStiffness} sidewaysStiffness={SidewaysStiffness} handBrakeFriction={HandBrakeFriction} " +
         $"spring={Spring} damper={Damper} suspension={SuspensionDistance}";
