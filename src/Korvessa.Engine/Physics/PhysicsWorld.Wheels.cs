@@ -98,6 +98,13 @@ public sealed partial class PhysicsWorld
             grounded++;
         }
 
+        // Every wheel works from the same state of the body, and their forces are applied together:
+        // one wheel's push must not show up as slip at the next one within the same sub-step.
+        Vector3 velocity = data.Velocity;
+        Vector3 angular = data.AngularVelocity;
+        var inverseInertia = data.InverseInertiaWorld;
+        var totalForce = Vector3.Zero;
+        var totalTorque = Vector3.Zero;
         for (var k = 0; k < wheels.Count; k++)
         {
             var w = wheels[k];
@@ -120,8 +127,6 @@ public sealed partial class PhysicsWorld
             var extension = w.AxisDistance - r;
             var travel = w.SuspensionDistance;
 
-            Vector3 velocity = data.Velocity;
-            Vector3 angular = data.AngularVelocity;
             var relative = velocity + Vector3.Cross(angular, contact - com);
             var groundBody = w.GroundBody?.Body;
             if (groundBody != null && groundBody.MotionType != MotionType.Static)
@@ -142,7 +147,7 @@ public sealed partial class PhysicsWorld
             if (extension < 0f)
             {
                 // Bottomed out: a stop that cancels the closing speed and takes back part of the overshoot.
-                var upMass = 1f / (PhysicsConvert.InverseEffectiveMass(inverseMass, data.InverseInertiaWorld, arm, up) * grounded);
+                var upMass = 1f / (PhysicsConvert.InverseEffectiveMass(inverseMass, inverseInertia, arm, up) * grounded);
                 load += upMass * (MathF.Max(0f, -extensionRate) + BumpStopRate * -extension / h) / h;
             }
 
@@ -156,44 +161,107 @@ public sealed partial class PhysicsWorld
             var longSpeed = Vector3.Dot(relative, forward);
             var latSpeed = Vector3.Dot(relative, sideways);
 
-            var slipSpeed = spin * r - longSpeed;
-            var forwardSlip = slipSpeed / MathF.Max(MathF.Max(MathF.Abs(longSpeed), MathF.Abs(spin * r)), SlipSpeedFloor);
-            var sideSlip = MathF.Atan2(latSpeed, MathF.Max(MathF.Abs(longSpeed), SlipSpeedFloor));
             var ff = w.ForwardFriction;
             var sf = w.SidewaysFriction;
-            var fx = Sign(slipSpeed) * ff.Evaluate(forwardSlip) * ff.Stiffness * load;
-            var fy = -Sign(latSpeed) * sf.Evaluate(sideSlip) * sf.Stiffness * load;
+            var ax = MathF.Max(0f, ff.ExtremumValue * ff.Stiffness * load);
+            var ay = MathF.Max(0f, sf.ExtremumValue * sf.Stiffness * load);
+
+            // The slip angle, and the sideways force the tyre would give at it on its own.
+            var sideSlip = MathF.Atan2(latSpeed, MathF.Max(MathF.Abs(longSpeed), SlipSpeedFloor));
+            var pureSide = sf.Evaluate(sideSlip) * sf.Stiffness * load;
+
+            // Along: the brake acts first, holding as much of the spin as it can; then the tyre force
+            // that would make the tread match the ground this sub-step. If the tyre can give that much
+            // (its peak, less what the sideways force takes from the friction ellipse) it grips;
+            // otherwise it slides and gives what the curve allows at its slip.
+            var brakeSpin = MathF.Abs(w.BrakeTorque) / wheelInertia * h;
+            var braked = Brake(spin, brakeSpin);
+            var brakeLeft = brakeSpin - MathF.Abs(spin - braked);
+            spin = braked;
+            var slipSpeed = spin * r - longSpeed;
+            var forwardInverseMass = PhysicsConvert.InverseEffectiveMass(inverseMass, inverseInertia, arm, forward) * grounded;
+            var matching = slipSpeed / ((r * r / wheelInertia + forwardInverseMass) * h);
+            var sideShare = ay > 0f ? MathF.Min(pureSide / ay, 1f) : 0f;
+            var limit = ax * MathF.Sqrt(MathF.Max(0f, 1f - sideShare * sideShare));
+            float fx, forwardSlip;
+            var sliding = false;
+            if (spin == 0f && brakeLeft > 0f)
+            {
+                // A stopped wheel with brake to spare: the tyre holds like a foot on the ground if it
+                // can, else the locked tyre skids at the curve's sliding grip, as far as the brake holds.
+                var holding = slipSpeed / (forwardInverseMass * h);
+                var brakeForce = brakeLeft * wheelInertia / (r * h);
+                if (MathF.Abs(holding) <= MathF.Min(limit, brakeForce))
+                {
+                    fx = holding;
+                    forwardSlip = Sign(fx) * RisingSlip(ff, ax > 0f ? MathF.Abs(fx) / ax : 0f);
+                }
+                else
+                {
+                    forwardSlip = Sign(slipSpeed);
+                    sliding = true;
+                    fx = Sign(holding) * MathF.Min(brakeForce, MathF.Abs(holding));
+                }
+            }
+            else if (MathF.Abs(matching) <= limit)
+            {
+                fx = matching;
+                forwardSlip = Sign(fx) * RisingSlip(ff, ax > 0f ? MathF.Abs(fx) / ax : 0f);
+            }
+            else
+            {
+                forwardSlip = slipSpeed / MathF.Max(MathF.Max(MathF.Abs(longSpeed), MathF.Abs(spin * r)), SlipSpeedFloor);
+                sliding = true;
+                fx = matching;
+            }
+
+            // Combined slip: both curves are read at the total slip (each axis in units of its own
+            // extremum) and share the grip in proportion, so a locked or spinning tyre loses its
+            // sideways grip and a sliding one its traction.
+            var sxn = ff.ExtremumSlip > 0f ? forwardSlip / ff.ExtremumSlip : 0f;
+            var syn = sf.ExtremumSlip > 0f ? sideSlip / sf.ExtremumSlip : 0f;
+            var total = MathF.Sqrt(sxn * sxn + syn * syn);
+            float fy;
+            if (total > 1e-6f)
+            {
+                fy = -Sign(latSpeed) * sf.Evaluate(total * sf.ExtremumSlip) * sf.Stiffness * load * (MathF.Abs(syn) / total);
+                if (sliding)
+                {
+                    var slide = ff.Evaluate(total * ff.ExtremumSlip) * ff.Stiffness * load * (MathF.Abs(sxn) / total);
+                    if (MathF.Abs(fx) > slide)
+                        fx = Sign(fx) * slide;
+                }
+            }
+            else
+            {
+                fy = 0f;
+            }
+
+            // Never more sideways than it takes to stop the slide within this sub-step (no chatter).
+            var sideMass = 1f / (PhysicsConvert.InverseEffectiveMass(inverseMass, inverseInertia, arm, sideways) * grounded);
+            var maxSide = sideMass * MathF.Abs(latSpeed) / h;
+            fy = Math.Clamp(fy, -maxSide, maxSide);
 
             // Friction ellipse: together the two forces stay within what the tyre can hold.
-            var ax = ff.ExtremumValue * ff.Stiffness * load;
-            var ay = sf.ExtremumValue * sf.Stiffness * load;
             if (ax > 0f && ay > 0f)
             {
                 var used = fx * fx / (ax * ax) + fy * fy / (ay * ay);
                 if (used > 1f)
                 {
-                    var s = 1f / MathF.Sqrt(used);
-                    fx *= s;
-                    fy *= s;
+                    var scale = 1f / MathF.Sqrt(used);
+                    fx *= scale;
+                    fy *= scale;
                 }
             }
 
-            // Never more than it takes to stop the slip within this sub-step: no chatter at low speed.
-            var sideMass = 1f / (PhysicsConvert.InverseEffectiveMass(inverseMass, data.InverseInertiaWorld, arm, sideways) * grounded);
-            var maxSide = sideMass * MathF.Abs(latSpeed) / h;
-            fy = Math.Clamp(fy, -maxSide, maxSide);
-            var forwardInverseMass = PhysicsConvert.InverseEffectiveMass(inverseMass, data.InverseInertiaWorld, arm, forward) * grounded;
-            var maxForward = MathF.Abs(slipSpeed) / ((r * r / wheelInertia + forwardInverseMass) * h);
-            fx = Math.Clamp(fx, -maxForward, maxForward);
-
             spin -= fx * r / wheelInertia * h;
-            spin = Brake(spin, MathF.Abs(w.BrakeTorque) / wheelInertia * h);
+            spin = Brake(spin, brakeLeft);
             w.Spin = spin;
             w.SpinAngle = Wrap(w.SpinAngle + spin * h * DegreesPerRadian);
 
             var force = up * load + forward * fx + sideways * fy;
-            data.Velocity += force * (inverseMass * h);
-            data.AngularVelocity += PhysicsConvert.Mul(data.InverseInertiaWorld, Vector3.Cross(arm, force)) * h;
+            totalForce += force;
+            totalTorque += Vector3.Cross(arm, force);
             if (groundBody != null && groundBody.MotionType == MotionType.Dynamic && groundBody.IsActive && w.GroundBody != null)
             {
                 ref var g = ref groundBody.Data;
@@ -215,6 +283,21 @@ public sealed partial class PhysicsWorld
                 Collider = w.GroundCollider!,
             };
         }
+
+        data.Velocity += totalForce * (inverseMass * h);
+        data.AngularVelocity += PhysicsConvert.Mul(inverseInertia, totalTorque) * h;
+    }
+
+    /// <summary>
+    /// The slip at which the rising part of a curve gives share of its extremum (0..1): the slip a
+    /// gripping tyre shows for the force it passes on.
+    /// </summary>
+    private static float RisingSlip(in WheelFrictionCurve curve, float share)
+    {
+        if (!(curve.ExtremumValue > 0f))
+            return 0f;
+        var x = 1f - MathF.Sqrt(MathF.Max(0f, 1f - MathF.Min(share, 1f)));
+        return x * curve.ExtremumSlip;
     }
 
     /// <summary>Slows a spin by up to amount without reversing it.</summary>

@@ -146,6 +146,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             var jb = body.Body!;
             if (jb.MotionType != MotionType.Dynamic || !jb.IsActive)
                 continue;
+            // Wheels first: they read the motion the solver left, before gravity's kick shows up as a
+            // compression speed in their dampers (which would lift the car off its ride height).
+            if (body.Wheels.Count > 0)
+                ApplyWheels(body, h);
             ref var data = ref jb.Data;
             var dv = body.UseGravity ? gravity * h : Vector3.Zero;
             if (body.HasQueuedForces)
@@ -156,8 +160,6 @@ public sealed partial class PhysicsWorld : SceneSystem
             }
 
             data.Velocity += dv;
-            if (body.Wheels.Count > 0)
-                ApplyWheels(body, h);
         }
     }
 

@@ -2,7 +2,10 @@ using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Engine.UI;
 
-/// <summary>Tints a control's target graphic takes in each state (multiplied with its colour; above 1 brightens), and the fade time between them.</summary>
+/// <summary>
+/// Tints a control's target graphic takes in each state (multiplied with its colour; above 1 brightens),
+/// and the fade time between them. The disabled tint's alpha also fades everything on the control.
+/// </summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float FadeDuration = 0.08f)
 {
     public static readonly ColorBlock Default = new(

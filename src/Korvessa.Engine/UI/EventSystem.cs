@@ -192,7 +192,7 @@ public sealed class EventSystem : SceneSystem
                 canvas.RootLayout(out world, out rect);
             else
                 rt.Resolve(out world, out rect);
-            Visit(rt, world, rect, null, canvas);
+            Visit(rt, world, rect, null, canvas, 1f, true);
         }
     }
 
@@ -203,12 +203,25 @@ public sealed class EventSystem : SceneSystem
         return a.EnableSerial.CompareTo(b.EnableSerial);
     }
 
-    private void Visit(RectTransform rt, in Matrix3x2 world, Rect rect, Rect? clip, Canvas canvas)
+    private void Visit(RectTransform rt, in Matrix3x2 world, Rect rect, Rect? clip, Canvas canvas, float alpha, bool blocks)
     {
         rt.LayoutWorld = world;
         rt.LayoutRect = rect;
         rt.LayoutCanvas = canvas;
         var obj = rt.SceneObject;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group is { IsLive: true })
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+        }
+
+        rt.LayoutAlpha = alpha;
+        rt.LayoutBlocksRaycasts = blocks;
+        // A disabled control greys out with everything on it (its label, its icon).
+        var control = obj.GetComponent<Selectable>();
+        if (control != null && control.CurrentState == SelectionState.Disabled)
+            alpha *= control.Colors.Disabled.A;
         var mask = obj.GetComponent<RectMask>();
         if (mask is { IsLive: true })
         {
@@ -233,7 +246,7 @@ public sealed class EventSystem : SceneSystem
             if (nested is { OverrideSorting: true })
                 continue;
             childRect.ComputeChild(world, rect, out var childWorld, out var childLocal);
-            Visit(childRect, childWorld, childLocal, clip, canvas);
+            Visit(childRect, childWorld, childLocal, clip, canvas, alpha, blocks);
         }
     }
 
@@ -248,7 +261,7 @@ public sealed class EventSystem : SceneSystem
         {
             var rt = drawOrder[i];
             var obj = rt.SceneObject;
-            if (obj.IsDestroyed)
+            if (obj.IsDestroyed || !rt.LayoutBlocksRaycasts)
                 continue;
             if (rt.LayoutClip is { } clip && !clip.Contains(screen))
                 continue;

@@ -28,6 +28,13 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour drawn this frame: <see cref="Color"/> tinted by the control's state.</summary>
     public Color DrawColor => Color * StateTint;
 
+    /// <summary>The colour to draw with inside a list: <see cref="DrawColor"/> faded by the list's group opacity.</summary>
+    internal Color ColorIn(UIDrawList list)
+    {
+        var c = DrawColor;
+        return list.Alpha >= 1f ? c : c.WithAlpha(c.A * list.Alpha);
+    }
+
     /// <summary>Adds this graphic's triangles or text for a rectangle placed by world (screen pixels).</summary>
     internal abstract void Populate(UIDrawList list, in Matrix3x2 world, Rect rect);
 

@@ -52,7 +52,7 @@ public sealed class Image : Graphic
 
     internal override void Populate(UIDrawList list, in Matrix3x2 world, Rect rect)
     {
-        var color = DrawColor;
+        var color = ColorIn(list);
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
             return;
         var sprite = Sprite;

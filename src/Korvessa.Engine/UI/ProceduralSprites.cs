@@ -25,7 +25,7 @@ public static class ProceduralSprites
         return MathF.Max(d, -d - 4f);
     });
 
-    /// <summary>A soft blurred rounded rectangle to put under panels (sliced, border 40 px).</summary>
+    /// <summary>A soft shadow around a rounded rectangle, clear inside it, to put under panels (sliced, border 44 px).</summary>
     public static Sprite SoftShadow => softShadow ??= MakeShadow();
 
     /// <summary>A filled disc.</summary>
@@ -60,7 +60,9 @@ public static class ProceduralSprites
 
     private static Sprite Make(string name, int size, Vector4 border, Func<Vector2, float> distance)
     {
-        var texture = new Texture2D(size, size, mipmaps: true, name) { WrapMode = TextureWrapMode.Clamp };
+        // Sliced sprites cover large areas near their own scale: plain bilinear filtering is enough and
+        // costs a CPU rasteriser half as much as mip-mapped filtering. Icons shrink a lot and keep mipmaps.
+        var texture = new Texture2D(size, size, mipmaps: border == default, name) { WrapMode = TextureWrapMode.Clamp };
         var pixels = texture.PixelData;
         for (var y = 0; y < size; y++)
         {
@@ -80,7 +82,7 @@ public static class ProceduralSprites
     private static Sprite MakeShadow()
     {
         const int size = 96;
-        var texture = new Texture2D(size, size, mipmaps: true, "SoftShadow") { WrapMode = TextureWrapMode.Clamp };
+        var texture = new Texture2D(size, size, mipmaps: false, "SoftShadow") { WrapMode = TextureWrapMode.Clamp };
         var pixels = texture.PixelData;
         for (var y = 0; y < size; y++)
         {
@@ -88,7 +90,8 @@ public static class ProceduralSprites
             {
                 var d = RoundBox(new Vector2(x + 0.5f, y + 0.5f), new Vector2(48f), new Vector2(30f), 18f);
                 var t = GameMath.Clamp01((d + 6f) / 22f);
-                var alpha = (1f - t * t * (3f - 2f * t)) * 0.55f;
+                // Only outside the panel that sits on it: the middle is skipped when drawn, so it must not show.
+                var alpha = (1f - t * t * (3f - 2f * t)) * 0.55f * GameMath.Clamp01((d + 7f) / 4f);
                 var i = (y * size + x) * 4;
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 0;
                 pixels[i + 3] = ToByte(alpha);

@@ -31,12 +31,18 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
     /// </summary>
     public Func<Texture, UITextureHandle>? ResolveTexture { get; set; }
 
+    /// <summary>
+    /// Size in pixels of the framebuffer being drawn into (an offscreen target of the renderer); null = the
+    /// window's framebuffer. The list is stretched over all of it.
+    /// </summary>
+    public (int Width, int Height)? TargetSize { get; set; }
+
     /// <summary>Draws the list, then flushes raylib's batch and restores the state it changed.</summary>
     public void Draw(UIDrawList list)
     {
         if (list.ScreenWidth <= 0 || list.ScreenHeight <= 0)
             return;
-        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        var (fbWidth, fbHeight) = TargetSize ?? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var scale = new Vector2(fbWidth / (float)list.ScreenWidth, fbHeight / (float)list.ScreenHeight);
 
         Rlgl.DrawRenderBatchActive();
@@ -49,6 +55,12 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        // The 3D renderer may have changed GL state behind raylib's back; setting another blend mode first
+        // makes raylib apply alpha blending for real instead of trusting its cache.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
         // Radial fills sweeping either way give triangles of both windings.
         Rlgl.DisableBackfaceCulling();
 
@@ -111,18 +123,27 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
             }
         }
 
+        // Raylib's batch is built around quads (its draw entries default to them and a mode change drops the
+        // texture), so each triangle goes in as a quad whose last corner repeats its third.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i < vertices.Length; i++)
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
         {
-            ref readonly var v = ref vertices[i];
-            var c = v.Color * tint;
-            Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-            Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            TriangleVertex(vertices[i], tint, flip);
+            TriangleVertex(vertices[i + 1], tint, flip);
+            TriangleVertex(vertices[i + 2], tint, flip);
+            TriangleVertex(vertices[i + 2], tint, flip);
         }
 
         Rlgl.End();
+    }
+
+    private static void TriangleVertex(in UIVertex v, Rendering.Color tint, bool flip)
+    {
+        var c = v.Color * tint;
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private void DrawText(ReadOnlySpan<UIGlyph> glyphs, in UIDrawCommand command, Vector2 scale)
@@ -146,7 +167,7 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         float texW = atlas.Font.Texture.Width, texH = atlas.Font.Texture.Height;
 
         Rlgl.SetTexture(atlas.Font.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (ref readonly var glyph in glyphs)
         {
             var index = atlas.IndexOf(glyph.Codepoint);
@@ -165,15 +186,15 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
             var p2 = p1 + axisY * h;
             float u0 = (rec.X - padding) / texW, v0 = (rec.Y - padding) / texH;
             float u1 = (rec.X + rec.Width + padding) / texW, v1 = (rec.Y + rec.Height + padding) / texH;
+            // Counter-clockwise on screen like raylib's own quads.
             Vertex(p0, u0, v0, r, g, b, a);
-            Vertex(p1, u1, v0, r, g, b, a);
-            Vertex(p2, u1, v1, r, g, b, a);
-            Vertex(p0, u0, v0, r, g, b, a);
-            Vertex(p2, u1, v1, r, g, b, a);
             Vertex(p3, u0, v1, r, g, b, a);
+            Vertex(p2, u1, v1, r, g, b, a);
+            Vertex(p1, u1, v0, r, g, b, a);
         }
 
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector2 p, float u, float v, byte r, byte g, byte b, byte a)

@@ -25,6 +25,8 @@ public sealed class RectTransform : Component
     [NonCloned] internal Rect LayoutRect;
     [NonCloned] internal Rect? LayoutClip;
     [NonCloned] internal Canvas? LayoutCanvas;
+    [NonCloned] internal float LayoutAlpha = 1f;
+    [NonCloned] internal bool LayoutBlocksRaycasts = true;
 
     public Vector2 AnchorMin
     {

@@ -52,7 +52,20 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     public Selectable? SelectOnRight { get; set; }
 
-    public bool IsInteractable => interactable && IsLive;
+    /// <summary>Interactable itself, live, and in no canvas group that locks its controls.</summary>
+    public bool IsInteractable => interactable && IsLive && GroupsAllowInteraction();
+
+    private bool GroupsAllowInteraction()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            if (group is { IsLive: true, Interactable: false })
+                return false;
+        }
+
+        return true;
+    }
 
     public bool IsHovered => hovered;
 
@@ -67,7 +80,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (PreviewState is { } preview)
                 return preview;
-            if (!interactable)
+            if (!interactable || (IsLive && !GroupsAllowInteraction()))
                 return SelectionState.Disabled;
             if (IsPressed || flash > 0f)
                 return SelectionState.Pressed;

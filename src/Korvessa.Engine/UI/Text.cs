@@ -90,7 +90,7 @@ public sealed class Text : Graphic
 
     internal override void Populate(UIDrawList list, in Matrix3x2 world, Rect rect)
     {
-        var color = DrawColor;
+        var color = ColorIn(list);
         if (length == 0 || color.A <= 0f || FontSize <= 0f)
             return;
         var lines = list.LineScratch;

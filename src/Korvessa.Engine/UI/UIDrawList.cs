@@ -34,8 +34,12 @@ public sealed class UIDrawList
     /// <summary>Clip rectangle (screen pixels) given to everything added from now on; null = none.</summary>
     public Rect? Clip { get; set; }
 
+    /// <summary>Opacity of the canvas groups around the graphic being added; graphics multiply their colour by it.</summary>
+    public float Alpha { get; set; } = 1f;
+
     public void Clear()
     {
+        Alpha = 1f;
         vertexCount = 0;
         commandCount = 0;
         glyphCount = 0;

@@ -58,10 +58,13 @@ public static class UIFactory
         shadow.Type = ImageType.Sliced;
         shadow.SliceScale = 0.6f;
         shadow.RaycastTarget = false;
+        // The panel covers the shadow's middle; drawing it would only cost fill.
+        shadow.FillCenter = false;
         shadow.RectTransform.Stretch(-s.ShadowSpread, -s.ShadowSpread * 0.6f, -s.ShadowSpread, -s.ShadowSpread * 1.4f);
         RoundedRect(rt.SceneObject, "Background", raised ? s.PanelRaised : s.Panel, s.PanelRadius);
         var edge = RoundedRect(rt.SceneObject, "Edge", s.PanelEdge, s.PanelRadius);
         edge.Sprite = ProceduralSprites.RoundedOutline;
+        edge.FillCenter = false;
         edge.RaycastTarget = false;
         return rt;
     }
@@ -234,6 +237,7 @@ public static class UIFactory
         const float gap = 4f;
         var ring = RoundedRect(control, "Focus", style.Focus, radius + gap);
         ring.Sprite = ProceduralSprites.RoundedOutline;
+        ring.FillCenter = false;
         ring.RaycastTarget = false;
         ring.RectTransform.Stretch(-gap, -gap, -gap, -gap);
         ring.StateTint = Color.Clear;

@@ -31,6 +31,9 @@ public static class UIRenderer
             if (obj.IsDestroyed)
                 continue;
             list.Clip = rt.LayoutClip;
+            list.Alpha = rt.LayoutAlpha;
+            if (list.Alpha <= 0f)
+                continue;
             for (var c = 0; c < obj.ComponentCount; c++)
             {
                 if (obj.GetComponentAt(c) is Graphic { IsLive: true } graphic)
@@ -48,6 +51,7 @@ public static class UIRenderer
         }
 
         list.Clip = null;
+        list.Alpha = 1f;
     }
 
     /// <summary>Builds the scene's UI and hands it to <see cref="Drawer"/>; returns the list (also when no drawer is set).</summary>

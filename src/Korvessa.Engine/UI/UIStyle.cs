@@ -56,7 +56,7 @@ public sealed class UIStyle
         new Color(1.18f, 1.18f, 1.18f),
         new Color(0.8f, 0.8f, 0.8f),
         new Color(1.12f, 1.12f, 1.12f),
-        new Color(0.55f, 0.55f, 0.55f, 0.5f),
+        new Color(0.7f, 0.7f, 0.7f, 0.45f),
         0.08f);
 
     /// <summary>Slice scale that gives rounded-rectangle sprites a corner radius of radius canvas units.</summary>

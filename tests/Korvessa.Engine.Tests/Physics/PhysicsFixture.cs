@@ -41,9 +41,13 @@ public abstract class PhysicsFixture : EngineFixture
     protected static SceneObject GroundBox(float size = 100f) => Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(size, 1f, size));
 
     /// <summary>A zero-thickness triangle-mesh ground, height(x, z) on a square grid centred at the origin.</summary>
-    protected static SceneObject GroundMesh(float size, float cell, Func<float, float, float>? height = null)
+    protected static SceneObject GroundMesh(float size, float cell, Func<float, float, float>? height = null) =>
+        GroundMesh(size, size, cell, height);
+
+    /// <summary>A zero-thickness triangle-mesh ground of width (x) by length (z), centred at the origin.</summary>
+    protected static SceneObject GroundMesh(float width, float length, float cell, Func<float, float, float>? height = null)
     {
-        var mesh = TrackMeshes.Grid(size, cell, height ?? ((_, _) => 0f));
+        var mesh = TrackMeshes.Grid(width, length, cell, height ?? ((_, _) => 0f));
         var o = new SceneObject("Track") { Tag = "Road" };
         o.AddComponent<MeshCollider>().Mesh = mesh;
         return o;
@@ -53,27 +57,26 @@ public abstract class PhysicsFixture : EngineFixture
 /// <summary>Grid meshes for grounds and tracks, front faces up.</summary>
 public static class TrackMeshes
 {
-    public static Mesh Grid(float size, float cell, Func<float, float, float> height)
+    public static Mesh Grid(float width, float length, float cell, Func<float, float, float> height)
     {
-        var n = Math.Max(1, (int)MathF.Round(size / cell));
-        var step = size / n;
-        var half = size / 2f;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        for (var z = 0; z <= n; z++)
-        for (var x = 0; x <= n; x++)
+        var nx = Math.Max(1, (int)MathF.Round(width / cell));
+        var nz = Math.Max(1, (int)MathF.Round(length / cell));
+        var vertices = new Vector3[(nx + 1) * (nz + 1)];
+        for (var z = 0; z <= nz; z++)
+        for (var x = 0; x <= nx; x++)
         {
-            var px = -half + x * step;
-            var pz = -half + z * step;
-            vertices[z * (n + 1) + x] = new Vector3(px, height(px, pz), pz);
+            var px = -width / 2f + x * width / nx;
+            var pz = -length / 2f + z * length / nz;
+            vertices[z * (nx + 1) + x] = new Vector3(px, height(px, pz), pz);
         }
 
-        var triangles = new int[n * n * 6];
+        var triangles = new int[nx * nz * 6];
         var t = 0;
-        for (var z = 0; z < n; z++)
-        for (var x = 0; x < n; x++)
+        for (var z = 0; z < nz; z++)
+        for (var x = 0; x < nx; x++)
         {
-            var a = z * (n + 1) + x;
-            var b = a + n + 1;
+            var a = z * (nx + 1) + x;
+            var b = a + nx + 1;
             // (a, b, a+1): cross(b - a, a+1 - a) points up.
             triangles[t++] = a;
             triangles[t++] = b;
