@@ -276,6 +276,16 @@ public static class HotHatchModel
         b.Target = CarModel.TrimSlot;
         b.Box(new Vector3(0, 0.88f, 0.58f), new Vector3(1.5f, 0.16f, 0.34f), Palette.Interior);
         b.Box(new Vector3(-0.37f, 0.975f, 0.44f), new Vector3(0.34f, 0.05f, 0.08f), Palette.Black);
+
+        // Two lit dials in a hood behind the steering wheel, and a strip of switches mid-dash.
+        b.Box(new Vector3(-0.37f, 1.0f, 0.47f), new Vector3(0.38f, 0.12f, 0.1f), Palette.Plastic);
+        b.Target = CarModel.LampSlot;
+        for (var s = -1; s <= 1; s += 2)
+            b.Box(new Vector3(-0.37f + s * 0.085f, 0.985f, 0.415f), new Vector3(0.13f, 0.08f, 0.01f), Palette.Shade(Palette.HeadLamp, 0.55f));
+        b.Target = CarModel.TrimSlot;
+        for (var s = -1; s <= 1; s += 2)
+            b.Box(new Vector3(-0.37f + s * 0.085f, 0.985f, 0.409f), new Vector3(0.012f, 0.05f, 0.004f), Palette.KerbRed);
+        b.Box(new Vector3(0.02f, 0.93f, 0.41f), new Vector3(0.26f, 0.05f, 0.01f), Palette.Black);
         b.Box(new Vector3(0, 0.75f, 0.30f), new Vector3(0.22f, 0.3f, 0.5f), Palette.Interior);
         for (var s = -1; s <= 1; s += 2)
         {

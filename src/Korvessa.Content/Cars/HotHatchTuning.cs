@@ -21,7 +21,7 @@ public static class HotHatchTuning
     public static readonly float[] GearRatio = { 0f, 1.35f, 1.22f, 1.12f, 1.05f, 1f };
 
     public const float BrakeFriction = 4f;
-    public const float HandBrakeFriction = 1.25f;
+    public const float HandBrakeFriction = 1.3f;
     public const float ForwardStiffness = 2.2f;
     public const float SidewaysStiffness = 1.9f;
     public const float SuspensionDistance = 0.2f;

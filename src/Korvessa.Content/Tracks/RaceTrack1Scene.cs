@@ -16,7 +16,7 @@ public static class RaceTrack1Scene
     /// <summary>How far a camera draws a kind of part; scenery goes first, the horizon never.</summary>
     public static float CullDistance(TrackPartKind kind) => kind switch
     {
-        TrackPartKind.Props => 450f,
+        TrackPartKind.Props => 380f,
         TrackPartKind.Lamps => 900f,
         TrackPartKind.Sea or TrackPartKind.Distant => float.PositiveInfinity,
         _ => 1400f,

@@ -55,6 +55,19 @@ public sealed class RoadMesher
 
     public bool IsCorner(int sample) => corner[path.Wrap(sample)];
 
+    /// <summary>True where the road runs straight for the next few samples (no kerbs, barely bending).</summary>
+    public bool IsStraight(int sample)
+    {
+        for (var k = 0; k <= 3; k++)
+        {
+            var i = path.Wrap(sample + k);
+            if (corner[i] || MathF.Abs(path.Curvatures[i]) > 1f / 500f)
+                return false;
+        }
+
+        return true;
+    }
+
     /// <summary>Road, roadside and barriers for samples [first, first + count), visual and collision.</summary>
     public void BuildChunk(int first, int count, List<TrackPart> visuals, List<TrackPart> colliders, string prefix)
     {
@@ -66,14 +79,19 @@ public sealed class RoadMesher
         var barrierCol = new FacetBuilder();
         var w = HalfWidth;
 
-        for (var s = first; s < first + count; s++)
+        var end = first + count;
+        var barrierFrom = first;
+        var step = 1;
+        for (var s = first; s < end; s += step)
         {
+            // Straights need no more than a segment every two samples; bends keep every sample.
+            step = s + 2 <= end && IsStraight(s) ? 2 : 1;
             var a = path.PoseAtSample(s);
-            var b = path.PoseAtSample(s + 1);
+            var b = path.PoseAtSample(s + step);
             var seg = path.Wrap(s);
             var shade = 0.94f + 0.1f * Noise.Value(seg * 0.21f, 3.7f);
             var asphalt = Palette.Shade(Palette.Asphalt, shade);
-            var dash = seg % 4 < 2;
+            var dash = (int)(path.Distances[seg] / 6f) % 2 == 0;
             var kerb = corner[seg];
 
             // Road surface: edge line, asphalt, centre dash (where painted), asphalt, edge line.
@@ -111,20 +129,24 @@ public sealed class RoadMesher
                 SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, grass);
                 SideStrip(sideCol, a, b, sign, o0, o3, 0f, -OuterDrop, grass);
 
-                // Barrier, in spans of two samples (it needs less detail than the road): grey wall
-                // with a coloured stripe along its top, a cap and a back face.
-                if ((s - first) % 2 != 0)
+                // Barrier, in longer spans than the road (two samples in bends, four on straights):
+                // grey wall with a coloured stripe along its top, a cap and a back face.
+                var next = s + step;
+                if (next - barrierFrom < (step == 2 ? 4 : 2) && next < end)
                     continue;
-                var bEnd = path.PoseAtSample(Math.Min(s + 2, first + count));
+                var bStart = path.PoseAtSample(barrierFrom);
+                var bEnd = path.PoseAtSample(next);
                 var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
                 var bo = BarrierOffset;
                 var h = BarrierHeight;
                 const float thick = 0.35f;
-                Wall(barrier, a, bEnd, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
-                Wall(barrier, a, bEnd, sign, bo, h - 0.3f, h, stripe);
-                SideStrip(barrier, a, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
-                Wall(barrier, a, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
-                Wall(barrierCol, a, bEnd, sign, bo, -0.5f, h + 0.4f, Palette.BarrierGrey);
+                Wall(barrier, bStart, bEnd, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
+                Wall(barrier, bStart, bEnd, sign, bo, h - 0.3f, h, stripe);
+                SideStrip(barrier, bStart, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
+                Wall(barrier, bStart, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
+                Wall(barrierCol, bStart, bEnd, sign, bo, -0.5f, h + 0.4f, Palette.BarrierGrey);
+                if (sign > 0)
+                    barrierFrom = next;
             }
         }
 
