@@ -27,6 +27,9 @@ public sealed class Mesh : Asset
     /// <summary>Meshes that never change may be merged with others by the static batcher.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>The renderer's GPU copy; working state, not part of the asset.</summary>
+    internal object? Gpu { get; set; }
+
     public int VertexCount => vertices.Length;
 
     public int TriangleCount
@@ -227,6 +230,38 @@ public sealed class Mesh : Asset
         }
 
         Tangents = t;
+    }
+
+    /// <summary>Empties the mesh (one empty sub-mesh), ready to receive new arrays.</summary>
+    public void Clear()
+    {
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        tangents = Array.Empty<Vector4>();
+        colors = Array.Empty<Color>();
+        uv = Array.Empty<Vector2>();
+        subMeshes = new[] { Array.Empty<int>() };
+        Bounds = default;
+        Changed();
+    }
+
+    /// <summary>A deep copy (own arrays), e.g. one car's body to dent without denting the others.</summary>
+    public Mesh Copy(string? name = null)
+    {
+        var copy = new Mesh(name ?? Name)
+        {
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            tangents = (Vector4[])tangents.Clone(),
+            colors = (Color[])colors.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            Bounds = Bounds,
+            IsStatic = IsStatic,
+        };
+        copy.subMeshes = new int[subMeshes.Length][];
+        for (var i = 0; i < subMeshes.Length; i++)
+            copy.subMeshes[i] = (int[])subMeshes[i].Clone();
+        return copy;
     }
 
     private void Changed() => Version++;

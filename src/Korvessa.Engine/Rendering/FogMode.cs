@@ -1,0 +1,8 @@
+namespace Korvessa.Engine.Rendering;
+
+public enum FogMode
+{
+    Linear,
+    Exponential,
+    ExponentialSquared,
+}

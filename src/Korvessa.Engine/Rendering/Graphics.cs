@@ -1,0 +1,25 @@
+namespace Korvessa.Engine.Rendering;
+
+/// <summary>What the drawing device can do, and what the last frame cost. Filled by the renderer; headless runs report nothing.</summary>
+public static class Graphics
+{
+    /// <summary>Deferred shading is not drawn yet: cameras asking for it render forward.</summary>
+    public static bool SupportsDeferred { get; internal set; }
+
+    /// <summary>Compute shaders on the renderer's context (GL 4.3 or newer).</summary>
+    public static bool SupportsComputeShaders { get; internal set; }
+
+    /// <summary>Several colour targets in one pass, float and two-channel formats.</summary>
+    public static bool SupportsMultipleRenderTargets { get; internal set; }
+
+    public static string DeviceName { get; internal set; } = "none";
+
+    /// <summary>Draw calls issued in the last rendered frame (all passes).</summary>
+    public static int DrawCalls { get; internal set; }
+
+    /// <summary>Triangles submitted in the last rendered frame (all passes).</summary>
+    public static int Triangles { get; internal set; }
+
+    /// <summary>Triangles of the shadow pass alone in the last frame.</summary>
+    public static int ShadowTriangles { get; internal set; }
+}

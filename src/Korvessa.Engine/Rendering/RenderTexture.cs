@@ -1,0 +1,76 @@
+namespace Korvessa.Engine.Rendering;
+
+/// <summary>
+/// A texture cameras draw into (minimap, mirrors) that materials and the UI can show. The GPU side is
+/// made by the renderer on first use; changing the size recreates it (contents are lost).
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static readonly List<RenderTexture> Pool = new();
+    private int width;
+    private int height;
+
+    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32, string name = "RenderTexture")
+    {
+        Check(width, height);
+        if (depthBits is not (0 or 16 or 24 or 32))
+            throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth is 0, 16, 24 or 32 bits.");
+        this.width = width;
+        this.height = height;
+        DepthBits = depthBits;
+        Format = format;
+        Name = name;
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    public override int Width => width;
+
+    public override int Height => height;
+
+    public RenderTextureFormat Format { get; }
+
+    public int DepthBits { get; }
+
+    /// <summary>Bumped when the size changes; the renderer recreates its GPU targets.</summary>
+    internal int SizeVersion { get; private set; }
+
+    /// <summary>Frame count when a camera last drew into it (-1 never).</summary>
+    public int LastRenderedFrame { get; internal set; } = -1;
+
+    /// <summary>True once the renderer made the GPU side.</summary>
+    public bool IsCreated => Gpu != null;
+
+    public void Resize(int newWidth, int newHeight)
+    {
+        Check(newWidth, newHeight);
+        if (newWidth == width && newHeight == height)
+            return;
+        width = newWidth;
+        height = newHeight;
+        SizeVersion++;
+    }
+
+    /// <summary>A texture of that size and format from a pool (post-processing scratch targets); hand it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        for (var i = 0; i < Pool.Count; i++)
+        {
+            var t = Pool[i];
+            if (t.width == width && t.height == height && t.DepthBits == depthBits && t.Format == format)
+            {
+                Pool.RemoveAt(i);
+                return t;
+            }
+        }
+
+        return new RenderTexture(width, height, depthBits, format, "Temporary");
+    }
+
+    public static void ReleaseTemporary(RenderTexture texture) => Pool.Add(texture);
+
+    private static void Check(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384)
+            throw new ArgumentOutOfRangeException(nameof(w), $"A render texture is 1..16384 pixels on a side, not {w} x {h}.");
+    }
+}

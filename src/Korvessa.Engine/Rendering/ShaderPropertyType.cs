@@ -1,0 +1,9 @@
+namespace Korvessa.Engine.Rendering;
+
+public enum ShaderPropertyType
+{
+    Float,
+    Vector,
+    Color,
+    Texture,
+}

@@ -1,0 +1,8 @@
+namespace Korvessa.Engine.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}
