@@ -8,8 +8,8 @@ namespace Korvessa.Engine.UI;
 
 /// <summary>
 /// Draws a <see cref="UIDrawList"/> with raylib's batched immediate mode over whatever the frame holds
-/// (call between BeginDrawing and EndDrawing, after the 3D scene); the list's pixels are stretched over
-/// the whole framebuffer. The procedural sprites and every glyph share one texture, so a menu of panels,
+/// (call between BeginDrawing and EndDrawing, after the 3D scene), mapping the list's screen onto
+/// <see cref="Viewport"/> at the window's own sharpness. The procedural sprites and every glyph share one texture, so a menu of panels,
 /// icons and texts is one draw call: on a CPU rasteriser each texture change costs tens of microseconds.
 /// Glyphs are rasterised from the fonts' TrueType data on first use at the pixel size they are drawn at
 /// (up to 48 px; larger text uses a few bigger sizes scaled down by at most about 1.3), so text stays crisp
@@ -43,9 +43,15 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
 
     /// <summary>
     /// Size in pixels of the framebuffer being drawn into (an offscreen target of the renderer); null = the
-    /// window's framebuffer. The list is stretched over all of it.
+    /// window's framebuffer.
     /// </summary>
     public (int Width, int Height)? TargetSize { get; set; }
+
+    /// <summary>
+    /// Where on the framebuffer (pixels, origin top-left) the list's screen goes: the letterboxed picture
+    /// when the render resolution's aspect differs from the window's. Null = the whole framebuffer.
+    /// </summary>
+    public Rect? Viewport { get; set; }
 
     /// <summary>Draw calls raylib made for the last list (texture and clip changes split them).</summary>
     public int LastBatches { get; private set; }
@@ -56,11 +62,15 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         if (list.ScreenWidth <= 0 || list.ScreenHeight <= 0)
             return;
         var (fbWidth, fbHeight) = TargetSize ?? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var scale = new Vector2(fbWidth / (float)list.ScreenWidth, fbHeight / (float)list.ScreenHeight);
+        var view = Viewport ?? new Rect(0f, 0f, fbWidth, fbHeight);
+        if (view.Width < 1f || view.Height < 1f)
+            return;
+        var scale = new Vector2(view.Width / list.ScreenWidth, view.Height / list.ScreenHeight);
         PrepareAtlas(list, scale);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        // GL counts viewport rows from the bottom.
+        Rlgl.Viewport((int)MathF.Round(view.X), (int)MathF.Round(fbHeight - view.YMax), (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -92,10 +102,10 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
                 if (clip is { } c)
                 {
                     Rlgl.EnableScissorTest();
-                    var x0 = (int)MathF.Floor(c.X * scale.X);
-                    var y0 = (int)MathF.Floor(c.Y * scale.Y);
-                    var x1 = (int)MathF.Ceiling(c.XMax * scale.X);
-                    var y1 = (int)MathF.Ceiling(c.YMax * scale.Y);
+                    var x0 = (int)MathF.Floor(view.X + c.X * scale.X);
+                    var y0 = (int)MathF.Floor(view.Y + c.Y * scale.Y);
+                    var x1 = (int)MathF.Ceiling(view.X + c.XMax * scale.X);
+                    var y1 = (int)MathF.Ceiling(view.Y + c.YMax * scale.Y);
                     Rlgl.Scissor(x0, fbHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
                 else
@@ -407,6 +417,16 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         Raylib.SetTextureWrap(rl, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         uploads[texture] = (rl, texture.Version);
         return rl;
+    }
+
+    /// <summary>The window framebuffer's RGBA pixels, rows top to bottom (tests and tools; flush first).</summary>
+    internal static byte[] ReadScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var data = Rlgl.ReadScreenPixels(width, height);
+        var pixels = new ReadOnlySpan<byte>(data, width * height * 4).ToArray();
+        Raylib.MemFree(data);
+        return pixels;
     }
 
     public void Dispose()
