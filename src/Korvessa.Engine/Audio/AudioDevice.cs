@@ -14,8 +14,8 @@ public static unsafe class AudioDevice
     /// <summary>Sound queued before the device starts and after every underrun, in frames (about 50 ms).</summary>
     private const int PrimeFrames = AudioMixer.SampleRate / 20;
 
-    /// <summary>More queued than this (about 250 ms) means the game runs ahead of the device: skip back to the prime level.</summary>
-    private const int MaximumQueuedFrames = PrimeFrames + AudioMixer.SampleRate / 5;
+    /// <summary>More queued than this (about 150 ms) means the game runs ahead of the device: skip back to the prime level.</summary>
+    private const int MaximumQueuedFrames = PrimeFrames + AudioMixer.SampleRate / 10;
 
     private const int FadeFrames = 64;
 
@@ -124,7 +124,13 @@ public static unsafe class AudioDevice
         var available = Ring.Available;
         var got = 0;
         if (priming && available >= PrimeFrames)
+        {
+            // Sound queued while the device was starting (or stalled) is late already: keep only the prime.
             priming = false;
+            Ring.Skip(available - PrimeFrames);
+            available = PrimeFrames;
+        }
+
         if (!priming)
         {
             if (available > MaximumQueuedFrames)

@@ -166,6 +166,29 @@ public sealed class ParticleSystem : Behaviour
         var world = Transform.LocalToWorld;
         var maxLife = MathF.Max(StartLifetime.Max, 1e-3f);
 
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        if (SimulationSpace == ParticleSystemSimulationSpace.Local && GravityModifier != 0f)
+            gravity = Transform.InverseTransformDirection(gravity);
+        var step = MathF.Min(dt, maxLife);
+        var damping = Drag > 0f ? MathF.Max(0f, 1f - Drag * step) : 1f;
+        var spin = AngularVelocity * step;
+        var i = 0;
+        while (i < count)
+        {
+            age[i] += step;
+            if (age[i] >= lifetime[i])
+            {
+                RemoveAt(i);
+                continue;
+            }
+
+            velocity[i] = (velocity[i] + gravity * step) * damping;
+            position[i] += velocity[i] * step;
+            rotation[i] += spin;
+            i++;
+        }
+
+        // New particles are placed at their own age within the step, after the living ones moved.
         if (playing)
         {
             time += dt;
@@ -204,28 +227,6 @@ public sealed class ParticleSystem : Behaviour
                     }
                 }
             }
-        }
-
-        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
-        if (SimulationSpace == ParticleSystemSimulationSpace.Local && GravityModifier != 0f)
-            gravity = Transform.InverseTransformDirection(gravity);
-        var step = MathF.Min(dt, maxLife);
-        var damping = Drag > 0f ? MathF.Max(0f, 1f - Drag * step) : 1f;
-        var spin = AngularVelocity * step;
-        var i = 0;
-        while (i < count)
-        {
-            age[i] += step;
-            if (age[i] >= lifetime[i])
-            {
-                RemoveAt(i);
-                continue;
-            }
-
-            velocity[i] = (velocity[i] + gravity * step) * damping;
-            position[i] += velocity[i] * step;
-            rotation[i] += spin;
-            i++;
         }
     }
 

@@ -6,7 +6,7 @@ public enum BlendMode
     Opaque,
     /// <summary>Classic transparency by source alpha.</summary>
     Alpha,
-    /// <summary>Adds light (glows, flames, sparks).</summary>
+    /// <summary>Adds light scaled by alpha (glows, flames, sparks).</summary>
     Additive,
     /// <summary>Colour already multiplied by alpha.</summary>
     Premultiplied,

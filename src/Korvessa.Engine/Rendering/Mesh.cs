@@ -27,6 +27,9 @@ public sealed class Mesh : Asset
     /// <summary>Meshes that never change may be merged with others by the static batcher.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>The renderer's GPU copy; working state, not part of the asset.</summary>
+    internal object? Gpu { get; set; }
+
     public int VertexCount => vertices.Length;
 
     public int TriangleCount

@@ -31,7 +31,28 @@ public sealed class MeshRenderer : Behaviour
     /// Never moves: may be merged with other static renderers of the same material into a few large
     /// draws. A static renderer that is moved later leaves its batch and is drawn on its own.
     /// </summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value)
+                return;
+            isStatic = value;
+            var world = registryIndex >= 0 ? SceneObject.Scene?.GetSystem<RenderWorld>() : null;
+            if (world == null)
+                return;
+            if (value && !leftBatching)
+                world.Batcher.Pending.Add(this);
+            else if (!value)
+            {
+                world.Batcher.Pending.Remove(this);
+                world.Batcher.RemoveMember(this);
+            }
+        }
+    }
+
+    private bool isStatic;
 
     /// <summary>True when some camera drew it this frame.</summary>
     public bool IsVisible { get; internal set; }

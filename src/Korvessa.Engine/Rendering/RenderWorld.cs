@@ -30,6 +30,9 @@ internal sealed class RenderWorld : SceneSystem
 
     public StaticBatcher Batcher { get; } = new();
 
+    /// <summary>2D drawers in drawing order (see <see cref="Overlays"/>).</summary>
+    public List<IOverlayDrawer> OverlayDrawers { get; } = new();
+
     /// <summary>Enabled cameras in drawing order (ascending depth) as of the last cull.</summary>
     public List<Camera> Cameras => cameras;
 
@@ -249,5 +252,6 @@ internal sealed class RenderWorld : SceneSystem
         renderers.Clear();
         projectors.Clear();
         particleRenderers.Clear();
+        OverlayDrawers.Clear();
     }
 }

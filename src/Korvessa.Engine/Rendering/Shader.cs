@@ -50,12 +50,9 @@ public sealed class Shader : Asset
 
     internal IReadOnlyList<ShaderProperty> Defaults => defaults;
 
-    /// <summary>Working state of the renderer: the compiled program. Not part of the asset.</summary>
-    internal object? GpuProgram { get; set; }
-
     // ---- built-in shaders ----
 
-    private static Shader? lit, unlit, transparent, particle, sky, projector, additive;
+    private static Shader? lit, unlit, transparent, particle, particleAdditive, sky, projector, projectorAdditive, additive;
 
     /// <summary>Albedo × texture × vertex colour, emission, specular, sun shadow, point and spot lights, fog.</summary>
     public static Shader Lit => lit ??= Builtin("Korvessa/Lit", "Lit");
@@ -71,6 +68,12 @@ public sealed class Shader : Asset
 
     /// <summary>Camera-facing particle quads: texture × particle colour × "_Color".</summary>
     public static Shader Particle => particle ??= Builtin("Korvessa/Particle", "Particle");
+
+    /// <summary>Particles that add light (fire, sparks, exhaust flames).</summary>
+    public static Shader ParticleAdditive => particleAdditive ??= new Shader("Korvessa/ParticleAdditive", ReadBuiltinSource("Particle")) { Blend = BlendMode.Additive };
+
+    /// <summary>A projector that adds light (neon under a car).</summary>
+    public static Shader ProjectorAdditive => projectorAdditive ??= new Shader("Korvessa/ProjectorAdditive", ReadBuiltinSource("Projector")) { Blend = BlendMode.Additive };
 
     /// <summary>Sky gradient with a sun disc, scaled by "_Exposure".</summary>
     public static Shader Sky => sky ??= Builtin("Korvessa/Sky", "Sky");
@@ -92,6 +95,8 @@ public sealed class Shader : Asset
             "Korvessa/Particle" => Particle,
             "Korvessa/Sky" => Sky,
             "Korvessa/Projector" => Projector,
+            "Korvessa/ProjectorAdditive" => ProjectorAdditive,
+            "Korvessa/ParticleAdditive" => ParticleAdditive,
             _ => null,
         };
     }

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Korvessa.Engine.Input;
+using Raylib_cs;
+
+namespace Korvessa.Engine.Host;
+
+/// <summary>
+/// Keyboard, mouse and the first gamepad read through raylib once per frame: keys as our key-code
+/// numbers, the pointer in screen pixels of the render resolution, left stick X as the steering axis,
+/// right trigger minus left trigger as the throttle axis, pad buttons as JoystickButton0...
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private const float StickDeadZone = 0.15f;
+
+    // raylib key number, our key code.
+    private static readonly (int Raylib, KeyCode Key)[] KeyMap = BuildKeyMap();
+
+    // raylib pad button, our joystick button number: A, B, X, Y, LB, RB, Back, Start, sticks, then the pad's cross.
+    private static readonly (GamepadButton Button, int Index)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, 0), (GamepadButton.RightFaceRight, 1), (GamepadButton.RightFaceLeft, 2), (GamepadButton.RightFaceUp, 3),
+        (GamepadButton.LeftTrigger1, 4), (GamepadButton.RightTrigger1, 5), (GamepadButton.MiddleLeft, 6), (GamepadButton.MiddleRight, 7),
+        (GamepadButton.LeftThumb, 8), (GamepadButton.RightThumb, 9), (GamepadButton.LeftFaceUp, 10), (GamepadButton.LeftFaceRight, 11),
+        (GamepadButton.LeftFaceDown, 12), (GamepadButton.LeftFaceLeft, 13), (GamepadButton.Middle, 14),
+    };
+
+    // Some drivers report an untouched trigger as 0 instead of −1 (released); trust a trigger only once it has read released.
+    private bool leftTriggerSeenAtRest;
+    private bool rightTriggerSeenAtRest;
+
+    /// <summary>Window pixel to screen pixel of the render resolution, set by the window host each frame.</summary>
+    internal Rendering.Backend.ScreenMapping Mapping { get; set; } = new(1f, 0f, 0f);
+
+    public void Poll(InputSnapshot state)
+    {
+        var keys = state.Keys;
+        for (var i = 0; i < KeyMap.Length; i++)
+            keys[(int)KeyMap[i].Key] = Raylib.IsKeyDown((KeyboardKey)KeyMap[i].Raylib);
+
+        var mouse = Raylib.GetMousePosition();
+        state.PointerPosition = Mapping.ToScreen(mouse);
+        state.PointerButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.PointerButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        state.PointerButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        keys[(int)KeyCode.Mouse0] = state.PointerButtons[0];
+        keys[(int)KeyCode.Mouse1] = state.PointerButtons[1];
+        keys[(int)KeyCode.Mouse2] = state.PointerButtons[2];
+        state.ScrollDelta = Raylib.GetMouseWheelMove();
+        state.Acceleration = Vector3.Zero;
+
+        state.TypedCharacters.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and < 0xFFFF)
+                state.TypedCharacters.Add((char)c);
+        }
+
+        for (var b = 0; b < PadMap.Length; b++)
+            keys[(int)KeyCode.JoystickButton0 + PadMap[b].Index] = false;
+        state.PadHorizontal = 0f;
+        state.PadVertical = 0f;
+        if (!Raylib.IsGamepadAvailable(0))
+            return;
+        for (var b = 0; b < PadMap.Length; b++)
+            keys[(int)KeyCode.JoystickButton0 + PadMap[b].Index] = Raylib.IsGamepadButtonDown(0, PadMap[b].Button);
+        var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        state.PadHorizontal = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1f - StickDeadZone), -1f, 1f);
+        var lt = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger);
+        var rt = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger);
+        leftTriggerSeenAtRest |= lt < -0.5f;
+        rightTriggerSeenAtRest |= rt < -0.5f;
+        var left = leftTriggerSeenAtRest ? Math.Clamp((lt + 1f) * 0.5f, 0f, 1f) : 0f;
+        var right = rightTriggerSeenAtRest ? Math.Clamp((rt + 1f) * 0.5f, 0f, 1f) : 0f;
+        state.PadVertical = Math.Clamp(right - left, -1f, 1f);
+    }
+
+    /// <summary>Our key code for a raylib key number, or None.</summary>
+    public static KeyCode ToKeyCode(int raylibKey)
+    {
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            if (KeyMap[i].Raylib == raylibKey)
+                return KeyMap[i].Key;
+        }
+
+        return KeyCode.None;
+    }
+
+    private static (int, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(int, KeyCode)>
+        {
+            (32, KeyCode.Space), (39, KeyCode.Quote), (44, KeyCode.Comma), (45, KeyCode.Minus), (46, KeyCode.Period), (47, KeyCode.Slash),
+            (59, KeyCode.Semicolon), (61, KeyCode.Equals), (91, KeyCode.LeftBracket), (92, KeyCode.Backslash), (93, KeyCode.RightBracket),
+            (96, KeyCode.BackQuote), (256, KeyCode.Escape), (257, KeyCode.Return), (258, KeyCode.Tab), (259, KeyCode.Backspace),
+            (260, KeyCode.Insert), (261, KeyCode.Delete), (262, KeyCode.RightArrow), (263, KeyCode.LeftArrow), (264, KeyCode.DownArrow),
+            (265, KeyCode.UpArrow), (266, KeyCode.PageUp), (267, KeyCode.PageDown), (268, KeyCode.Home), (269, KeyCode.End),
+            (280, KeyCode.CapsLock), (281, KeyCode.ScrollLock), (282, KeyCode.Numlock), (283, KeyCode.Print), (284, KeyCode.Pause), (348, KeyCode.Menu),
+            (340, KeyCode.LeftShift), (341, KeyCode.LeftControl), (342, KeyCode.LeftAlt), (343, KeyCode.LeftCommand),
+            (344, KeyCode.RightShift), (345, KeyCode.RightControl), (346, KeyCode.RightAlt), (347, KeyCode.RightCommand),
+            (330, KeyCode.KeypadPeriod), (331, KeyCode.KeypadDivide), (332, KeyCode.KeypadMultiply), (333, KeyCode.KeypadMinus),
+            (334, KeyCode.KeypadPlus), (335, KeyCode.KeypadEnter), (336, KeyCode.KeypadEquals),
+        };
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((48 + i, KeyCode.Alpha0 + i));
+            map.Add((320 + i, KeyCode.Keypad0 + i));
+        }
+
+        for (var i = 0; i < 26; i++)
+            map.Add((65 + i, KeyCode.A + i));
+        for (var i = 0; i < 12; i++)
+            map.Add((290 + i, KeyCode.F1 + i));
+        return map.ToArray();
+    }
+}

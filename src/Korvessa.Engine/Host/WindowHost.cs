@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using Korvessa.Engine.Input;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Rendering.Backend;
+using Raylib_cs;
+
+namespace Korvessa.Engine.Host;
+
+/// <summary>
+/// The game in a desktop window: a resizable window titled "Korvessa", full screen with F11 or
+/// Alt+Enter, screenshots with F12 (or <see cref="RequestScreenshot"/>), the frame rate capped at
+/// <see cref="Time.TargetFrameRate"/>. Each frame runs the engine once and draws it at the internal render
+/// resolution (<see cref="Screen"/>), scaled to the window, then the overlays at window sharpness.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string Title = "Korvessa";
+
+    private readonly RaylibInputSource input = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastFrameTime;
+    private int appliedFrameRate = -1;
+    private bool fullScreen;
+    private string? pendingScreenshot;
+    private bool disposed;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> at once when there is no display.</summary>
+    public WindowHost(int width = 1280, int height = 720, bool hidden = false)
+    {
+        if (!DisplayAvailable(out var reason))
+            throw new WindowUnavailableException(NoDisplayMessage(reason));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(NoDisplayMessage("the window system refused to open a window with an OpenGL context"));
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        Renderer = new GlRenderer();
+        Application.Renderer = Renderer;
+        Application.RendererAvailable = true;
+        InputManager.Source = input;
+        UpdateScreenSize();
+        lastFrameTime = clock.Elapsed.TotalSeconds;
+    }
+
+    public GlRenderer Renderer { get; }
+
+    /// <summary>Where the last frame is saved as a PNG when <see cref="Run"/> ends (the --screenshot option); null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Frames run since the window opened.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>When set, every frame pretends to last this long (repeatable captures); 0 uses the real clock.</summary>
+    public float FixedFrameTime { get; set; }
+
+    public int WindowWidth => Raylib.GetRenderWidth();
+
+    public int WindowHeight => Raylib.GetRenderHeight();
+
+    /// <summary>True while a display is there to open a window on; reason says why not.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                reason = "there is no display (DISPLAY is not set)";
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string NoDisplayMessage(string reason) =>
+        $"Korvessa cannot open its window: {reason}. Run with --headless to play without a window, " +
+        "or start it under a virtual screen, for example: xvfb-run -a -s \"-screen 0 1280x720x24\" <the same command>.";
+
+    private bool captureNext;
+
+    /// <summary>Keeps the window's pixels of the next drawn frame in <see cref="LastCapture"/> (tests and tools).</summary>
+    public void RequestCapture() => captureNext = true;
+
+    /// <summary>RGBA pixels of the last captured frame, rows top to bottom, with its size.</summary>
+    public (byte[] Pixels, int Width, int Height)? LastCapture { get; private set; }
+
+    /// <summary>Saves the next drawn frame (with its overlays) as a PNG at path.</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = path;
+
+    /// <summary>Runs frames until the window closes, the game quits or maxFrames have run; returns the frames run.</summary>
+    public int Run(int maxFrames = int.MaxValue)
+    {
+        var run = 0;
+        while (run < maxFrames)
+        {
+            if (run == maxFrames - 1 && ScreenshotPath != null)
+                pendingScreenshot = ScreenshotPath;
+            if (!Step())
+                break;
+            run++;
+        }
+
+        return run;
+    }
+
+    /// <summary>One frame: window keys, the engine's frame, drawing. False once the window was closed or the game quit.</summary>
+    public bool Step()
+    {
+        if (disposed || Raylib.WindowShouldClose() || Application.QuitRequested)
+            return false;
+        HandleWindowKeys();
+        ApplyFrameRate();
+        UpdateScreenSize();
+
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = FixedFrameTime > 0f ? FixedFrameTime : now - lastFrameTime;
+        lastFrameTime = now;
+        input.Mapping = ScreenMapping.Fit(Application.ScreenWidth, Application.ScreenHeight, WindowWidth, WindowHeight);
+        Application.Frame(dt);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Renderer.Present(WindowWidth, WindowHeight);
+        if (pendingScreenshot != null)
+        {
+            SaveScreenshot(pendingScreenshot);
+            pendingScreenshot = null;
+        }
+
+        if (captureNext)
+        {
+            captureNext = false;
+            LastCapture = Capture();
+        }
+
+        Raylib.EndDrawing();
+        FramesRun++;
+        return !Raylib.WindowShouldClose() && !Application.QuitRequested;
+    }
+
+    private void HandleWindowKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Screen.FullScreen = !Screen.FullScreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var folder = Path.Combine(Environment.CurrentDirectory, "screenshots");
+            pendingScreenshot = Path.Combine(folder, "korvessa-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        }
+
+        if (Screen.FullScreen != fullScreen)
+        {
+            fullScreen = Screen.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = Math.Max(0, Time.TargetFrameRate);
+        if (target == appliedFrameRate)
+            return;
+        appliedFrameRate = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    /// <summary>The render size game code sees: the explicit resolution, or the window × the render scale.</summary>
+    private void UpdateScreenSize()
+    {
+        if (Screen.ExplicitWidth > 0)
+        {
+            Application.ScreenWidth = Screen.ExplicitWidth;
+            Application.ScreenHeight = Screen.ExplicitHeight;
+            return;
+        }
+
+        var scale = Screen.RenderScale;
+        Application.ScreenWidth = Math.Max(16, (int)MathF.Round(WindowWidth * scale));
+        Application.ScreenHeight = Math.Max(16, (int)MathF.Round(WindowHeight * scale));
+    }
+
+    private static unsafe (byte[], int, int) Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        var result = (bytes, image.Width, image.Height);
+        Raylib.UnloadImage(image);
+        return result;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+            Raylib.UnloadImage(image);
+            if (ok)
+                Log.Info($"Screenshot saved to {path}");
+            else
+                Log.Warning($"Could not save the screenshot to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not save the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        if (Application.Renderer == Renderer)
+        {
+            Application.Renderer = null;
+            Application.RendererAvailable = false;
+        }
+
+        if (InputManager.Source == input)
+            InputManager.Source = new VirtualInput();
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

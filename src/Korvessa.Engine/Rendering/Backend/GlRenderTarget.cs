@@ -1,0 +1,100 @@
+using Silk.NET.OpenGL;
+
+namespace Korvessa.Engine.Rendering.Backend;
+
+/// <summary>
+/// A framebuffer with a colour texture and (optionally) a depth texture, plus a colour-only twin so
+/// projectors can read the depth while drawing colour.
+/// </summary>
+internal sealed unsafe class GlRenderTarget
+{
+    private readonly GL gl;
+
+    public GlRenderTarget(GL gl, int width, int height, RenderTextureFormat format, int depthBits)
+    {
+        this.gl = gl;
+        Format = format;
+        DepthBits = depthBits;
+        Create(width, height);
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public RenderTextureFormat Format { get; }
+
+    public int DepthBits { get; }
+
+    public uint Fbo { get; private set; }
+
+    public uint ColorOnlyFbo { get; private set; }
+
+    public uint Color { get; private set; }
+
+    public uint Depth { get; private set; }
+
+    public int SizeVersion;
+
+    public int SamplerVersion = int.MinValue;
+
+    /// <summary>The renderer (context) that made it; objects of an older context are made again.</summary>
+    public object? Owner;
+
+    public WeakReference<RenderTexture>? Source;
+
+    public void Resize(int width, int height)
+    {
+        if (width == Width && height == Height)
+            return;
+        Delete();
+        Create(width, height);
+    }
+
+    private void Create(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        var (internalFormat, format, type) = GlTargets.ColorFormat(Format);
+        Color = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, Color);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)width, (uint)height, 0, format, type, null);
+        GlTargets.ApplySampler(gl, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
+
+        Fbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Fbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Color, 0);
+        if (DepthBits > 0)
+        {
+            Depth = gl.GenTexture();
+            gl.BindTexture(TextureTarget.Texture2D, Depth);
+            var depthFormat = DepthBits switch { 16 => InternalFormat.DepthComponent16, 32 => InternalFormat.DepthComponent32f, _ => InternalFormat.DepthComponent24 };
+            var depthType = DepthBits == 32 ? PixelType.Float : PixelType.UnsignedInt;
+            gl.TexImage2D(TextureTarget.Texture2D, 0, depthFormat, (uint)width, (uint)height, 0, PixelFormat.DepthComponent, depthType, null);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, Depth, 0);
+        }
+
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+            Log.Error($"Render target {width} x {height} {Format} is incomplete: {status}.");
+
+        ColorOnlyFbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, ColorOnlyFbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Color, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    public void Delete()
+    {
+        gl.DeleteFramebuffer(Fbo);
+        gl.DeleteFramebuffer(ColorOnlyFbo);
+        gl.DeleteTexture(Color);
+        if (Depth != 0)
+            gl.DeleteTexture(Depth);
+        Fbo = ColorOnlyFbo = Color = Depth = 0;
+    }
+}

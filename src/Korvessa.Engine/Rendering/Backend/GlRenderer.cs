@@ -1,0 +1,411 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Korvessa.Engine.Rendering.Backend;
+
+/// <summary>
+/// Draws scenes with OpenGL on the context the window host's raylib window made. Every GPU object is
+/// made lazily from the engine's plain assets (meshes by version, textures, render textures, shaders)
+/// and swept when its asset is gone. One frame: static batches brought up to date, the sun's shadow
+/// map, then each camera in depth order (opaque, sky, projectors, transparent and particles), then the
+/// post-processing stage, then <see cref="Present"/> scales the result into the window and draws the overlays.
+/// </summary>
+public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
+{
+    private readonly GL gl;
+    private readonly uint frameUbo;
+    private readonly uint emptyVao;
+    private FrameBlock frame;
+    private GlRenderTarget? sceneTarget;
+    private readonly List<GlMesh> meshes = new();
+    private readonly List<GlTexture> textures = new();
+    private readonly List<GlRenderTarget> renderTargets = new();
+    private readonly Mesh unitCube;
+    private readonly Dictionary<Shader, GlProgram?> programs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Shader> reportedFailures = new();
+    private int sweepCursor;
+    private int frameNumber;
+    private int drawCalls;
+    private int triangles;
+    private int shadowTriangles;
+    private Scene? lastScene;
+
+    public GlRenderer()
+    {
+        gl = GlLoader.Create();
+        var version = gl.GetStringS(StringName.Version) ?? "?";
+        Graphics.DeviceName = (gl.GetStringS(StringName.Renderer) ?? "OpenGL") + " / " + version;
+        gl.GetInteger(GetPName.MajorVersion, out var major);
+        gl.GetInteger(GetPName.MinorVersion, out var minor);
+        Graphics.SupportsComputeShaders = major > 4 || (major == 4 && minor >= 3);
+        Graphics.SupportsMultipleRenderTargets = major >= 3;
+        GlVersion = major * 10 + minor;
+
+        frameUbo = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.UniformBuffer, frameUbo);
+        gl.BufferData(BufferTargetARB.UniformBuffer, (nuint)sizeof(FrameBlock), null, BufferUsageARB.DynamicDraw);
+        gl.BindBuffer(BufferTargetARB.UniformBuffer, 0);
+        emptyVao = gl.GenVertexArray();
+        unitCube = Primitives.Box(new Vector3(2f));
+        shadowCaster = new Shader("Korvessa/ShadowCaster", Shader.ReadBuiltinSource("ShadowCaster"));
+        InitShadows();
+        InitParticles();
+        Canvas = new RaylibCanvas2D();
+        RestoreStateForRaylib(0, 0);
+    }
+
+    /// <summary>The GL binding on the window's context, for passes raylib does not offer (MRT, float targets, compute).</summary>
+    internal GL Gl => gl;
+
+    /// <summary>Context version × 10 (45 for 4.5).</summary>
+    internal int GlVersion { get; }
+
+    /// <summary>The overlay canvas of the window.</summary>
+    public Canvas2D Canvas { get; }
+
+    /// <summary>The colour texture the screen cameras drew into this frame (internal render size).</summary>
+    internal uint SceneColorTexture => sceneTarget?.Color ?? 0;
+
+    internal int SceneWidth => sceneTarget?.Width ?? 0;
+
+    internal int SceneHeight => sceneTarget?.Height ?? 0;
+
+    public void Render(Scene scene)
+    {
+        lastScene = scene;
+        frameNumber++;
+        drawCalls = 0;
+        triangles = 0;
+        shadowTriangles = 0;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+
+        var width = Math.Max(1, Application.ScreenWidth);
+        var height = Math.Max(1, Application.ScreenHeight);
+        if (sceneTarget == null)
+            sceneTarget = new GlRenderTarget(gl, width, height, RenderTextureFormat.ARGB32, 24);
+        else
+            sceneTarget.Resize(width, height);
+
+        var world = scene.GetSystem<RenderWorld>();
+        gl.BindBufferBase(BufferTargetARB.UniformBuffer, 0, frameUbo);
+        gl.Enable(EnableCap.DepthTest);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.FrontFace(FrontFaceDirection.CW);
+
+        if (world == null || world.ViewCount == 0)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneTarget.Fbo);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            gl.ClearColor(0f, 0f, 0f, 1f);
+            gl.DepthMask(true);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        }
+        else
+        {
+            world.Batcher.Update();
+            var settings = RenderSettings.Of(scene);
+            var sun = FindSun(world, settings);
+            BuildParticleVertices(world);
+            RenderShadows(world, settings, sun);
+            for (var v = 0; v < world.ViewCount; v++)
+                RenderView(world, world.GetView(v), settings, sun);
+        }
+
+        PostProcess();
+        SweepOne();
+        Graphics.DrawCalls = drawCalls;
+        Graphics.Triangles = triangles;
+        Graphics.ShadowTriangles = shadowTriangles;
+        RestoreStateForRaylib(0, 0);
+    }
+
+    /// <summary>
+    /// The post-processing stage: effects read the scene colour and depth of <see cref="SceneColorTexture"/>
+    /// and write it back before the overlays are drawn. No effect is registered yet.
+    /// </summary>
+    private void PostProcess()
+    {
+    }
+
+    /// <summary>
+    /// Scales the frame into the window (letterboxed when the aspect differs) and draws the scene's
+    /// overlays over it. Call between raylib's BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Present(int windowWidth, int windowHeight)
+    {
+        if (sceneTarget == null)
+            return;
+        var map = ScreenMapping.Fit(sceneTarget.Width, sceneTarget.Height, windowWidth, windowHeight);
+        var tex = new Raylib_cs.Texture2D
+        {
+            Id = sceneTarget.Color,
+            Width = sceneTarget.Width,
+            Height = sceneTarget.Height,
+            Mipmaps = 1,
+            Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib_cs.Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, sceneTarget.Width, -sceneTarget.Height),
+            new Raylib_cs.Rectangle(map.OffsetX, map.OffsetY, sceneTarget.Width * map.Scale, sceneTarget.Height * map.Scale),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (lastScene != null)
+        {
+            var canvas = (RaylibCanvas2D)Canvas;
+            canvas.Begin(this, map, sceneTarget.Width, sceneTarget.Height);
+            Overlays.Draw(lastScene, canvas);
+            canvas.End();
+        }
+    }
+
+    // ---- resources ----
+
+    internal GlProgram? GetProgram(Shader shader)
+    {
+        if (programs.TryGetValue(shader, out var p))
+            return p;
+        var program = Compile(shader);
+        programs[shader] = program;
+        return program;
+    }
+
+    private GlProgram? Compile(Shader shader)
+    {
+        var common = commonSource ??= Shader.ReadBuiltinSource("Common");
+        var vs = CompileStage(shader, ShaderType.VertexShader, "#version 330 core\n#define VERTEX\n" + common + "\n#line 1\n" + shader.Source);
+        var fs = CompileStage(shader, ShaderType.FragmentShader, "#version 330 core\n#define FRAGMENT\n" + common + "\n#line 1\n" + shader.Source);
+        if (vs == 0 || fs == 0)
+            return null;
+        var handle = gl.CreateProgram();
+        gl.AttachShader(handle, vs);
+        gl.AttachShader(handle, fs);
+        gl.BindAttribLocation(handle, 0, "a_Position");
+        gl.LinkProgram(handle);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        gl.GetProgram(handle, ProgramPropertyARB.LinkStatus, out var ok);
+        if (ok == 0)
+        {
+            ReportFailure(shader, "link", gl.GetProgramInfoLog(handle));
+            gl.DeleteProgram(handle);
+            return null;
+        }
+
+        return new GlProgram(gl, handle, shader);
+    }
+
+    private static string? commonSource;
+
+    private uint CompileStage(Shader shader, ShaderType type, string source)
+    {
+        var s = gl.CreateShader(type);
+        gl.ShaderSource(s, source);
+        gl.CompileShader(s);
+        gl.GetShader(s, ShaderParameterName.CompileStatus, out var ok);
+        if (ok != 0)
+            return s;
+        ReportFailure(shader, type == ShaderType.VertexShader ? "vertex" : "fragment", gl.GetShaderInfoLog(s));
+        gl.DeleteShader(s);
+        return 0;
+    }
+
+    private void ReportFailure(Shader shader, string stage, string log)
+    {
+        if (reportedFailures.Add(shader))
+            Log.Error($"Shader '{shader.Name}' failed to compile ({stage}); its objects are drawn with the lit shader.\n{log}");
+    }
+
+    private GlMesh GetMesh(Mesh mesh)
+    {
+        if (mesh.Gpu is not GlMesh gm || gm.Owner != this)
+        {
+            gm = new GlMesh(gl, mesh) { Owner = this };
+            mesh.Gpu = gm;
+            meshes.Add(gm);
+        }
+
+        if (gm.Version != mesh.Version)
+            gm.Upload(mesh);
+        return gm;
+    }
+
+    /// <summary>The GL texture name for a texture, uploading or creating it when needed.</summary>
+    internal uint GetTexture(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t2:
+            {
+                if (t2.Gpu is not GlTexture gt || gt.Owner != this)
+                {
+                    gt = new GlTexture(gl, t2) { Owner = this };
+                    t2.Gpu = gt;
+                    textures.Add(gt);
+                }
+
+                gt.Update(t2);
+                return gt.Handle;
+            }
+
+            case RenderTexture rt:
+            {
+                var target = GetTarget(rt);
+                if (target.SamplerVersion != rt.SamplerVersion)
+                {
+                    target.SamplerVersion = rt.SamplerVersion;
+                    gl.BindTexture(TextureTarget.Texture2D, target.Color);
+                    GlTargets.ApplySampler(gl, rt.FilterMode, rt.WrapMode, false);
+                }
+
+                return target.Color;
+            }
+
+            default:
+                return GetTexture(Texture2D.White);
+        }
+    }
+
+    internal GlRenderTarget GetTarget(RenderTexture rt)
+    {
+        if (rt.Gpu is not GlRenderTarget target || target.Owner != this)
+        {
+            target = new GlRenderTarget(gl, rt.Width, rt.Height, rt.Format, rt.DepthBits) { Source = new WeakReference<RenderTexture>(rt), SizeVersion = rt.SizeVersion, Owner = this };
+            rt.Gpu = target;
+            renderTargets.Add(target);
+        }
+        else if (target.SizeVersion != rt.SizeVersion)
+        {
+            target.SizeVersion = rt.SizeVersion;
+            target.Resize(rt.Width, rt.Height);
+        }
+
+        return target;
+    }
+
+    /// <summary>Frees, a few per frame, the GPU objects whose assets were collected.</summary>
+    private void SweepOne()
+    {
+        sweepCursor++;
+        if (meshes.Count > 0)
+        {
+            var i = sweepCursor % meshes.Count;
+            if (!meshes[i].Source.TryGetTarget(out _))
+            {
+                meshes[i].Delete();
+                meshes[i] = meshes[^1];
+                meshes.RemoveAt(meshes.Count - 1);
+            }
+        }
+
+        if (textures.Count > 0)
+        {
+            var i = sweepCursor % textures.Count;
+            if (!textures[i].Source.TryGetTarget(out _))
+            {
+                textures[i].Delete();
+                textures[i] = textures[^1];
+                textures.RemoveAt(textures.Count - 1);
+            }
+        }
+
+        if (renderTargets.Count > 0)
+        {
+            var i = sweepCursor % renderTargets.Count;
+            if (renderTargets[i].Source != null && !renderTargets[i].Source!.TryGetTarget(out _))
+            {
+                renderTargets[i].Delete();
+                renderTargets[i] = renderTargets[^1];
+                renderTargets.RemoveAt(renderTargets.Count - 1);
+            }
+        }
+    }
+
+    /// <summary>Puts GL back the way raylib's own drawing expects it.</summary>
+    internal void RestoreStateForRaylib(int windowWidth, int windowHeight)
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.BindVertexArray(0);
+        gl.UseProgram(0);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Disable(EnableCap.DepthClamp);
+        gl.Disable(EnableCap.PolygonOffsetFill);
+        gl.DepthMask(true);
+        gl.ColorMask(true, true, true, true);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.Enable(EnableCap.CullFace);
+        gl.CullFace(TriangleFace.Back);
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        if (windowWidth <= 0)
+        {
+            windowWidth = Raylib_cs.Raylib.GetRenderWidth();
+            windowHeight = Raylib_cs.Raylib.GetRenderHeight();
+        }
+
+        gl.Viewport(0, 0, (uint)Math.Max(1, windowWidth), (uint)Math.Max(1, windowHeight));
+    }
+
+    /// <summary>Reads the RGBA8 pixels of a render texture, or of the frame when null; rows top to bottom.</summary>
+    public byte[] ReadPixels(RenderTexture? texture = null)
+    {
+        uint fbo;
+        int w, h;
+        if (texture == null)
+        {
+            if (sceneTarget == null)
+                return Array.Empty<byte>();
+            fbo = sceneTarget.Fbo;
+            w = sceneTarget.Width;
+            h = sceneTarget.Height;
+        }
+        else
+        {
+            var t = GetTarget(texture);
+            fbo = t.Fbo;
+            w = t.Width;
+            h = t.Height;
+        }
+
+        var raw = new byte[w * h * 4];
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = raw)
+            gl.ReadPixels(0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        var rows = new byte[raw.Length];
+        var row = w * 4;
+        for (var y = 0; y < h; y++)
+            Array.Copy(raw, (h - 1 - y) * row, rows, y * row, row);
+        return rows;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs.Values)
+        {
+            if (p != null)
+                gl.DeleteProgram(p.Handle);
+        }
+
+        programs.Clear();
+        foreach (var m in meshes)
+            m.Delete();
+        foreach (var t in textures)
+            t.Delete();
+        foreach (var t in renderTargets)
+            t.Delete();
+        meshes.Clear();
+        textures.Clear();
+        renderTargets.Clear();
+        sceneTarget?.Delete();
+        sceneTarget = null;
+        gl.DeleteBuffer(frameUbo);
+        gl.DeleteVertexArray(emptyVao);
+        DisposeShadows();
+        DisposeParticles();
+        ((RaylibCanvas2D)Canvas).Dispose();
+    }
+}

@@ -1,0 +1,132 @@
+// Shared by every shader: the per-camera frame block, the per-draw uniforms and the lighting helpers.
+layout(std140) uniform Frame
+{
+    mat4 u_View;
+    mat4 u_Proj;
+    mat4 u_ViewProj;
+    mat4 u_InvViewProj;
+    mat4 u_ShadowMatrix;
+    vec4 u_CameraPos;      // xyz, w = seconds of game time
+    vec4 u_SunDir;         // direction the sunlight travels, w = 1 when there is a sun
+    vec4 u_SunColor;       // rgb x intensity
+    vec4 u_AmbientSky;
+    vec4 u_AmbientEquator;
+    vec4 u_AmbientGround;
+    vec4 u_FogColor;       // rgb, a = 1 when fog is on
+    vec4 u_FogParams;      // density, start, end, mode (0 linear, 1 exp, 2 exp2)
+    vec4 u_ShadowParams;   // 1 / map size, strength, soft, 1 when on
+    vec4 u_ScreenSize;     // target width, height, 1/width, 1/height
+    vec4 u_Viewport;       // x, y (bottom-left), width, height in target pixels
+    vec4 u_LightCount;     // x = number of point and spot lights
+    vec4 u_LightPos[16];   // xyz, w = range
+    vec4 u_LightColor[16]; // rgb x intensity, w = 0 point, 1 spot
+    vec4 u_LightDir[16];   // spot direction xyz, w = cos(half angle)
+};
+
+uniform mat4 u_Model;
+uniform mat4 u_NormalMatrix;
+uniform float u_ReceiveShadows;
+
+#ifdef FRAGMENT
+uniform sampler2DShadow u_ShadowMap;
+
+vec3 korvAmbient(vec3 n)
+{
+    float up = n.y;
+    return up >= 0.0 ? mix(u_AmbientEquator.rgb, u_AmbientSky.rgb, up) : mix(u_AmbientEquator.rgb, u_AmbientGround.rgb, -up);
+}
+
+float korvShadow(vec3 worldPos, vec3 n)
+{
+    if (u_ShadowParams.w < 0.5 || u_ReceiveShadows < 0.5)
+        return 1.0;
+    float texel = u_ShadowParams.x;
+    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (texel * 40.0), 1.0);
+    vec3 p = s.xyz / s.w;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+        return 1.0;
+    float lit;
+    if (u_ShadowParams.z > 0.5)
+    {
+        // 3 x 3 comparison taps, each bilinear-filtered by the hardware: a soft edge.
+        lit = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                lit += texture(u_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.25, p.z));
+        lit /= 9.0;
+    }
+    else
+    {
+        lit = texture(u_ShadowMap, p);
+    }
+
+    // Fade out towards the edge of the shadowed area instead of a hard border.
+    vec2 edge = min(p.xy, 1.0 - p.xy);
+    float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+    return mix(1.0, lit, u_ShadowParams.y * fade);
+}
+
+vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specular)
+{
+    vec3 v = normalize(u_CameraPos.xyz - worldPos);
+    vec3 color = albedo * korvAmbient(n);
+    float power = exp2(gloss * 10.0 + 1.0);
+    float norm = (power + 8.0) / 25.0;
+    if (u_SunDir.w > 0.5)
+    {
+        vec3 l = -u_SunDir.xyz;
+        float ndl = dot(n, l);
+        if (ndl > 0.0)
+        {
+            float sh = korvShadow(worldPos, n);
+            vec3 h = normalize(l + v);
+            float s = pow(max(dot(n, h), 0.0), power) * specular * norm;
+            color += (albedo * ndl + vec3(s * ndl)) * u_SunColor.rgb * sh;
+        }
+    }
+
+    int count = int(u_LightCount.x);
+    for (int i = 0; i < count; i++)
+    {
+        vec3 d = u_LightPos[i].xyz - worldPos;
+        float range = u_LightPos[i].w;
+        float dist2 = dot(d, d);
+        if (dist2 >= range * range)
+            continue;
+        float dist = sqrt(dist2);
+        vec3 l = d / max(dist, 1e-4);
+        float ndl = dot(n, l);
+        if (ndl <= 0.0)
+            continue;
+        float k = 1.0 - dist2 / (range * range);
+        float att = k * k / (1.0 + 8.0 * dist2 / (range * range));
+        if (u_LightColor[i].w > 0.5)
+        {
+            float cosOuter = u_LightDir[i].w;
+            float cd = dot(-l, u_LightDir[i].xyz);
+            att *= smoothstep(cosOuter, mix(cosOuter, 1.0, 0.25), cd);
+        }
+
+        vec3 h = normalize(l + v);
+        float s = pow(max(dot(n, h), 0.0), power) * specular * norm;
+        color += (albedo + vec3(s)) * ndl * u_LightColor[i].rgb * att;
+    }
+
+    return color;
+}
+
+vec3 korvFog(vec3 c, vec3 worldPos)
+{
+    if (u_FogColor.a < 0.5)
+        return c;
+    float d = distance(u_CameraPos.xyz, worldPos);
+    float f;
+    if (u_FogParams.w < 0.5)
+        f = clamp((u_FogParams.z - d) / max(u_FogParams.z - u_FogParams.y, 1e-3), 0.0, 1.0);
+    else if (u_FogParams.w < 1.5)
+        f = exp(-u_FogParams.x * d);
+    else
+        f = exp(-(u_FogParams.x * d) * (u_FogParams.x * d));
+    return mix(u_FogColor.rgb, c, f);
+}
+#endif

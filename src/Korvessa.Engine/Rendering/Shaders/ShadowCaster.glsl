@@ -1,0 +1,15 @@
+//@shadows off
+#ifdef VERTEX
+layout(location = 0) in vec3 a_Position;
+
+void main()
+{
+    gl_Position = u_ViewProj * (u_Model * vec4(a_Position, 1.0));
+}
+#endif
+
+#ifdef FRAGMENT
+void main()
+{
+}
+#endif

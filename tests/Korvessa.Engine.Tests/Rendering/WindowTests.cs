@@ -1,0 +1,211 @@
+using System.Numerics;
+using Korvessa.Bench.Rendering;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Engine.Tests.Rendering;
+
+/// <summary>What the renderer draws, checked on its pixels in a real window.</summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly WindowFixture window;
+
+    public WindowTests(WindowFixture window) => this.window = window;
+
+    public void Dispose()
+    {
+        Screen.Reset();
+        Application.Reset();
+        Log.PrintToConsole = true;
+    }
+
+    private static SceneObject Block(Vector3 position, Color color)
+    {
+        var o = new SceneObject("block");
+        o.Transform.Position = position;
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(2f);
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = color };
+        return o;
+    }
+
+    private static Camera LookAlongZ()
+    {
+        var o = new SceneObject("camera") { Tag = "MainCamera" };
+        var camera = o.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        return camera;
+    }
+
+    /// <summary>Mean colour (0..1) of a square of pixels around a point, rows top to bottom.</summary>
+    private static Vector3 Sample(byte[] rgba, int width, int height, Vector2 at, int radius = 3)
+    {
+        var sum = Vector3.Zero;
+        var n = 0;
+        for (var y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
+        {
+            for (var x = (int)at.X - radius; x <= (int)at.X + radius; x++)
+            {
+                if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+                    continue;
+                var i = (y * width + x) * 4;
+                sum += new Vector3(rgba[i], rgba[i + 1], rgba[i + 2]) / 255f;
+                n++;
+            }
+        }
+
+        return n == 0 ? Vector3.Zero : sum / n;
+    }
+
+    private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    [WindowFact]
+    public void AnObjectAtPlusXAppearsInTheRightHalfOfTheScreen()
+    {
+        var host = window.Fresh();
+        LookAlongZ();
+        Block(new Vector3(4f, 0f, 12f), Color.Red);
+        Block(new Vector3(-4f, 0f, 12f), Color.Green);
+        host.Run(2);
+        var pixels = host.Renderer.ReadPixels();
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        double redX = 0, greenX = 0;
+        int reds = 0, greens = 0;
+        for (var i = 0; i < w * h; i++)
+        {
+            var x = i % w;
+            if (pixels[i * 4] > 200 && pixels[i * 4 + 1] < 60)
+            {
+                redX += x;
+                reds++;
+            }
+            else if (pixels[i * 4 + 1] > 200 && pixels[i * 4] < 60)
+            {
+                greenX += x;
+                greens++;
+            }
+        }
+
+        Assert.True(reds > 500 && greens > 500, $"{reds} red and {greens} green pixels");
+        Assert.True(redX / reds > w * 0.6, $"red centre at x {redX / reds} of {w}");
+        Assert.True(greenX / greens < w * 0.4, $"green centre at x {greenX / greens} of {w}");
+    }
+
+    [WindowFact]
+    public void DemoSceneShowsASunShadowThatMovesAnEmissiveRedBallAndTheMinimap()
+    {
+        var host = window.Fresh();
+        var demo = DemoScene.Build();
+        host.Run(20);
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+
+        // Where the box's top centre throws its shadow on the ground.
+        var light = Vector3.Normalize(demo.Sun.Transform.Forward);
+        var top = DemoScene.BoxPosition + new Vector3(0, DemoScene.BoxSize * 0.5f, 0);
+        var shadowPoint = top + light * (top.Y / -light.Y);
+        var at = demo.MainCamera.WorldToScreenPoint(shadowPoint);
+        var shadowed = Luminance(Sample(host.Renderer.ReadPixels(), w, h, new Vector2(at.X, at.Y)));
+
+        demo.Sun.Shadows = LightShadows.None;
+        host.Run(2);
+        var unshadowed = Luminance(Sample(host.Renderer.ReadPixels(), w, h, new Vector2(at.X, at.Y)));
+        Assert.True(shadowed < 0.7f * unshadowed, $"shadowed {shadowed} vs lit {unshadowed}");
+
+        demo.Sun.Shadows = LightShadows.Soft;
+        demo.SetSun(DemoScene.TurnedSunYaw);
+        host.Run(2);
+        var pixels = host.Renderer.ReadPixels();
+        var afterTurn = Luminance(Sample(pixels, w, h, new Vector2(at.X, at.Y)));
+        Assert.True(afterTurn > 0.85f * unshadowed, $"after the sun turned {afterTurn} vs lit {unshadowed}");
+
+        var ball = demo.MainCamera.WorldToScreenPoint(DemoScene.EmissivePosition);
+        var red = Sample(pixels, w, h, new Vector2(ball.X, ball.Y), 4);
+        Assert.True(red.X > 0.7f && red.Y < 0.3f && red.Z < 0.3f, $"emissive ball colour {red}");
+
+        var marker = demo.MainCamera.WorldToScreenPoint(DemoScene.MarkerPosition);
+        Assert.True(marker.X > w / 2f);
+
+        Assert.Equal(Time.FrameCount - 1, demo.Minimap.LastRenderedFrame);
+        var map = host.Renderer.ReadPixels(demo.Minimap);
+        var center = Sample(map, demo.Minimap.Width, demo.Minimap.Height, new Vector2(128, 128), 6);
+        var background = demo.MinimapCamera.BackgroundColor;
+        Assert.True(Vector3.Distance(center, new Vector3(background.R, background.G, background.B)) > 0.2f, $"minimap centre {center}");
+        Assert.True(Graphics.DrawCalls < 60, $"{Graphics.DrawCalls} draw calls");
+    }
+
+    [WindowFact]
+    public void HalfRenderScaleStillFillsTheWindow()
+    {
+        var host = window.Fresh();
+        DemoScene.Build();
+        Screen.RenderScale = 0.5f;
+        host.Run(3);
+        Assert.Equal(host.WindowWidth / 2, Application.ScreenWidth);
+        Assert.Equal(host.WindowHeight / 2, Application.ScreenHeight);
+        host.RequestCapture();
+        host.Step();
+        var (pixels, w, h) = host.LastCapture!.Value;
+        Assert.Equal(host.WindowWidth, w);
+        foreach (var corner in new[] { new Vector2(10, h * 0.4f), new Vector2(w - 10, h * 0.4f), new Vector2(10, h - 10), new Vector2(w - 10, h - 10) })
+            Assert.True(Luminance(Sample(pixels, w, h, corner)) > 0.15f, $"black at {corner}");
+    }
+
+    [WindowFact]
+    public void ScreenshotOptionSavesTheLastFrameAsAPng()
+    {
+        var host = window.Fresh();
+        DemoScene.Build();
+        var path = Path.Combine(Path.GetTempPath(), "korvessa-test-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            host.ScreenshotPath = path;
+            host.Run(3);
+            host.ScreenshotPath = null;
+            var bytes = File.ReadAllBytes(path);
+            Assert.True(bytes.Length > 10_000);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [WindowFact]
+    public void GlCallsRaylibLacksWorkOnTheSameContext()
+    {
+        var host = window.Fresh();
+        host.Run(1);
+        var gl = host.Renderer.Gl;
+        using var check = new GlExtensionCheck(gl);
+        var (albedo, motion) = check.ClearAndReadMultipleFloatTargets(new Vector4(1.5f, -0.25f, 8f, 1f), new Vector2(-3f, 0.125f));
+        Assert.Equal(new Vector4(1.5f, -0.25f, 8f, 1f), albedo);
+        Assert.Equal(new Vector2(-3f, 0.125f), motion);
+        if (host.Renderer.GlVersion >= 43)
+            Assert.Equal(new[] { 0, 1, 4, 9, 16, 25, 36, 49 }, check.SquaresByComputeShader(8));
+        host.Run(1);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowFailsAtOnceNamingHeadlessAndAVirtualScreen()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var e = Assert.Throws<WindowUnavailableException>(() => new WindowHost());
+            Assert.Contains("--headless", e.Message);
+            Assert.Contains("xvfb-run", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
