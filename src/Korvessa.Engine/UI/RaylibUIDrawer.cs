@@ -138,6 +138,7 @@ public sealed unsafe class RaylibUIDrawer : IUIDrawer, IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
         LastBatches = batches;
     }
 
