@@ -41,6 +41,8 @@ internal static class UIGallery
         var drawTimes = new List<double>();
         var frameTimes = new List<double>();
         var skipDraw = Array.IndexOf(args, "--no-ui") >= 0;
+        var probe = OptionText(args, "--probe");
+        var probeList = probe is not null and not "raylib" ? Probe(probe, Option(args, "--count", 1000), Option(args, "--size", 10), width, height) : null;
         var frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && (frames == 0 || frame < frames))
@@ -52,7 +54,11 @@ internal static class UIGallery
             var t0 = clock.Elapsed.TotalMilliseconds;
             UIRenderer.Build(SceneManager.ActiveScene, list);
             var t1 = clock.Elapsed.TotalMilliseconds;
-            if (!skipDraw)
+            if (probe == "raylib")
+                Raylib.DrawRectangle(0, 0, 4, 4, Raylib_cs.Color.White);
+            else if (probe != null)
+                drawer.Draw(probeList!);
+            else if (!skipDraw)
                 drawer.Draw(list);
             Rlgl.DrawRenderBatchActive();
             var t2 = clock.Elapsed.TotalMilliseconds;
@@ -83,10 +89,45 @@ internal static class UIGallery
         Console.WriteLine($"triangles cover {area / (width * (float)height):F2} screens");
         if (buildTimes.Count > 0)
             Console.WriteLine($"ui gallery {width}x{height}: build {Median(buildTimes):F3} ms, draw {Median(drawTimes):F3} ms, whole frame {Median(frameTimes):F3} ms " +
-                $"(medians of {buildTimes.Count} frames; {list.Commands.Length} commands, {list.Vertices.Length} vertices, {list.Glyphs.Length} glyphs)");
+                $"(medians of {buildTimes.Count} frames; {list.Commands.Length} commands in {drawer.LastBatches} batches, {list.Vertices.Length} vertices, {list.Glyphs.Length} glyphs)");
         drawer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// A synthetic list to find what the backend pays for: "quads" draws count plain quads of size pixels in
+    /// one command, "switches" alternates two textures so every quad is its own draw call, "text" draws
+    /// count glyphs ("raylib" draws one tiny rectangle with raylib itself, to tell what any drawing costs).
+    /// </summary>
+    private static UIDrawList Probe(string kind, int count, int size, int width, int height)
+    {
+        var gallery = SceneObject.Find("Gallery")!;
+        gallery.SetActive(false);
+        var canvas = UIFactory.Canvas("Probe");
+        var columns = Math.Max(1, width / (size + 2));
+        for (var i = 0; i < count; i++)
+        {
+            var x = i % columns * (size + 2) % width;
+            var y = i / columns * (size + 2) % height;
+            if (kind == "text")
+            {
+                var t = UIFactory.Label(canvas, "A", size, TextAnchor.UpperLeft);
+                t.RectTransform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(size, size));
+                continue;
+            }
+
+            var sprite = kind == "switches" ? (i % 2 == 0 ? ProceduralSprites.Circle : ProceduralSprites.Star) : null;
+            var image = UIFactory.Image(canvas, "Quad", sprite, new Color(1f, 1f, 1f, 0.5f));
+            image.RectTransform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(size, size));
+        }
+
+        Application.Frame(1.0 / 60.0);
+        var list = new UIDrawList();
+        UIRenderer.Build(SceneManager.ActiveScene, list);
+        canvas.SetActive(false);
+        gallery.SetActive(true);
+        return list;
     }
 
     private static double Median(List<double> values)

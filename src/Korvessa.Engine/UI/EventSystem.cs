@@ -42,6 +42,7 @@ public sealed class EventSystem : SceneSystem
     private readonly AxisEventData axis;
     private readonly BaseEventData baseData;
     private int canvasSerials;
+    private UIOverlay? overlay;
     private bool canvasesDirty;
     private bool hasPointer;
     private SceneObject? clickCandidate;
@@ -100,6 +101,12 @@ public sealed class EventSystem : SceneSystem
 
     internal void AddCanvas(Canvas canvas)
     {
+        if (overlay == null)
+        {
+            overlay = new UIOverlay(Scene);
+            Rendering.Overlays.Add(overlay, Scene);
+        }
+
         canvas.EnableSerial = ++canvasSerials;
         if (!canvases.Contains(canvas))
             canvases.Add(canvas);
@@ -150,6 +157,7 @@ public sealed class EventSystem : SceneSystem
         drawOrder.Clear();
         hoverChain.Clear();
         SelectedObject = null;
+        overlay = null;
     }
 
     // ---- layout ----

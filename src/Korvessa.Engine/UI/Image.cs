@@ -56,19 +56,27 @@ public sealed class Image : Graphic
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
             return;
         var sprite = Sprite;
-        var texture = sprite?.Texture ?? Texture;
-        var uv = sprite?.UvRect ?? UvRect;
+        var pixelScale = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
         if (Type == ImageType.Sliced && sprite is { HasBorder: true })
         {
-            UIGeometry.AddSliced(list, world, rect, sprite, SliceScale, FillCenter, color);
+            var variant = sprite.ForScale(SliceScale * pixelScale);
+            UIGeometry.AddSliced(list, world, rect, variant, SliceScale * sprite.PixelRect.Width / variant.PixelRect.Width, FillCenter, color);
             return;
         }
 
+        var texture = sprite?.Texture ?? Texture;
+        var uv = sprite?.UvRect ?? UvRect;
         if (PreserveAspect)
         {
             var aspect = sprite?.Aspect ?? (texture != null ? texture.Width * uv.Width / MathF.Max(1e-6f, texture.Height * uv.Height) : 0f);
             if (aspect > 0f)
                 rect = Fit(rect, aspect);
+        }
+
+        if (sprite != null)
+        {
+            sprite = sprite.ForScale(MathF.Max(rect.Width / sprite.PixelRect.Width, rect.Height / sprite.PixelRect.Height) * pixelScale);
+            uv = sprite.UvRect;
         }
 
         if (Type != ImageType.Filled)

@@ -13,93 +13,188 @@ public static class ProceduralSprites
     /// <summary>Corner radius in pixels of the rounded-rectangle sprites; a sliced image's slice scale of r / this gives corners of radius r.</summary>
     public const float CornerRadius = 26f;
 
+    private const int AtlasWidth = 1024;
+    private const int Padding = 4;
+
+    private static Texture2D? atlas;
     private static Sprite? roundedRect, roundedOutline, softShadow, circle, ring, arrow, check, caret, lockIcon, medal, star;
 
+    /// <summary>
+    /// The one texture every procedural sprite lives in, each also drawn at halved sizes (its variants)
+    /// so an image shown small samples a picture near its own size: a UI that draws panels, knobs and
+    /// icons in a row changes no texture between them and needs no mipmaps.
+    /// </summary>
+    public static Texture2D Atlas
+    {
+        get
+        {
+            Build();
+            return atlas!;
+        }
+    }
+
     /// <summary>A rounded rectangle for sliced panels and buttons (border 28 px, radius 26 px).</summary>
-    public static Sprite RoundedRect => roundedRect ??= Make("RoundedRect", 64, new Vector4(28f), p => RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius));
+    public static Sprite RoundedRect => Get(ref roundedRect);
 
     /// <summary>The inner 4 px band of <see cref="RoundedRect"/>'s outline (same outer edge), for focus rings and frames.</summary>
-    public static Sprite RoundedOutline => roundedOutline ??= Make("RoundedOutline", 64, new Vector4(28f), p =>
-    {
-        var d = RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius);
-        return MathF.Max(d, -d - 4f);
-    });
+    public static Sprite RoundedOutline => Get(ref roundedOutline);
 
     /// <summary>A soft shadow around a rounded rectangle, clear inside it, to put under panels (sliced, border 44 px).</summary>
-    public static Sprite SoftShadow => softShadow ??= MakeShadow();
+    public static Sprite SoftShadow => Get(ref softShadow);
 
     /// <summary>A filled disc.</summary>
-    public static Sprite Circle => circle ??= Make("Circle", 256, default, p => Vector2.Distance(p, new Vector2(128f)) - 127f);
+    public static Sprite Circle => Get(ref circle);
 
     /// <summary>A ring 22 px thick on a 256 px disc: gauge tracks and dials.</summary>
-    public static Sprite RingSprite => ring ??= Make("Ring", 256, default, p => Ring(Vector2.Distance(p, new Vector2(128f)) - 116f, 11f));
+    public static Sprite RingSprite => Get(ref ring);
 
     /// <summary>A chevron pointing right; turn the image for other directions.</summary>
-    public static Sprite Arrow => arrow ??= Make("Arrow", 64, default, p => MathF.Min(
-        Segment(p, new Vector2(24f, 12f), new Vector2(44f, 32f)) - 5f,
-        Segment(p, new Vector2(44f, 32f), new Vector2(24f, 52f)) - 5f));
+    public static Sprite Arrow => Get(ref arrow);
 
     /// <summary>A check mark.</summary>
-    public static Sprite Check => check ??= Make("Check", 64, default, p => MathF.Min(
-        Segment(p, new Vector2(13f, 34f), new Vector2(26f, 47f)) - 5.5f,
-        Segment(p, new Vector2(26f, 47f), new Vector2(51f, 18f)) - 5.5f));
+    public static Sprite Check => Get(ref check);
 
     /// <summary>A small rounded triangle pointing down (drop-downs).</summary>
-    public static Sprite Caret => caret ??= Make("Caret", 64, default, p => Polygon(p, CaretPoints) - 3f);
+    public static Sprite Caret => Get(ref caret);
 
     /// <summary>A padlock with a keyhole.</summary>
-    public static Sprite Lock => lockIcon ??= Make("Lock", 128, default, LockShape);
+    public static Sprite Lock => Get(ref lockIcon);
 
     /// <summary>A medal on a ribbon, shaded in greys so a tint gives gold, silver or bronze.</summary>
-    public static Sprite Medal => medal ??= MakeMedal();
+    public static Sprite Medal => Get(ref medal);
 
     /// <summary>A five-pointed star.</summary>
-    public static Sprite Star => star ??= Make("Star", 128, default, p => Polygon(p, StarPoints(new Vector2(64f, 66f), 60f, 25f)) - 1f);
+    public static Sprite Star => Get(ref star);
 
     private static readonly Vector2[] CaretPoints = { new(16f, 22f), new(48f, 22f), new(32f, 42f) };
 
-    private static Sprite Make(string name, int size, Vector4 border, Func<Vector2, float> distance)
+    private static Sprite Get(ref Sprite? sprite)
     {
-        // Sliced sprites cover large areas near their own scale: plain bilinear filtering is enough and
-        // costs a CPU rasteriser half as much as mip-mapped filtering. Icons shrink a lot and keep mipmaps.
-        var texture = new Texture2D(size, size, mipmaps: border == default, name) { WrapMode = TextureWrapMode.Clamp };
-        var pixels = texture.PixelData;
-        for (var y = 0; y < size; y++)
+        Build();
+        return sprite!;
+    }
+
+    /// <summary>A picture to paint: grey and alpha at a point given in its full-size pixels, drawn at scale × that size.</summary>
+    private delegate (float Grey, float Alpha) Painter(Vector2 point, float scale);
+
+    private sealed record Job(string Name, int Size, Vector4 Border, int Smallest, Painter Paint, Action<Sprite> Store);
+
+    private static void Build()
+    {
+        if (atlas != null)
+            return;
+        var jobs = new List<Job>
         {
-            for (var x = 0; x < size; x++)
+            new("Circle", 256, default, 16, Shape(p => Vector2.Distance(p, new Vector2(128f)) - 127f), v => circle = v),
+            new("Ring", 256, default, 32, Shape(p => Ring(Vector2.Distance(p, new Vector2(128f)) - 116f, 11f)), v => ring = v),
+            new("Lock", 128, default, 16, Shape(LockShape), v => lockIcon = v),
+            new("Medal", 128, default, 32, MedalShape(), v => medal = v),
+            new("Star", 128, default, 16, Shape(StarShape()), v => star = v),
+            new("SoftShadow", 96, new Vector4(44f), 96, (p, _) => ShadowShape(p), v => softShadow = v),
+            new("RoundedRect", 64, new Vector4(28f), 32, Shape(p => RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius)), v => roundedRect = v),
+            new("RoundedOutline", 64, new Vector4(28f), 32, Shape(p =>
             {
-                var coverage = Coverage(distance(new Vector2(x + 0.5f, y + 0.5f)));
-                var i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = ToByte(coverage);
+                var d = RoundBox(p, new Vector2(32f), new Vector2(31f), CornerRadius);
+                return MathF.Max(d, -d - 4f);
+            }), v => roundedOutline = v),
+            new("Arrow", 64, default, 16, Shape(p => MathF.Min(
+                Segment(p, new Vector2(24f, 12f), new Vector2(44f, 32f)) - 5f,
+                Segment(p, new Vector2(44f, 32f), new Vector2(24f, 52f)) - 5f)), v => arrow = v),
+            new("Check", 64, default, 16, Shape(p => MathF.Min(
+                Segment(p, new Vector2(13f, 34f), new Vector2(26f, 47f)) - 5.5f,
+                Segment(p, new Vector2(26f, 47f), new Vector2(51f, 18f)) - 5.5f)), v => check = v),
+            new("Caret", 64, default, 16, Shape(p => Polygon(p, CaretPoints) - 3f), v => caret = v),
+        };
+
+        // Shelves, largest pictures first; every picture keeps Padding clear pixels around it.
+        var cells = new List<(Job Job, int Size, int X, int Y)>();
+        int x = Padding, y = Padding, shelf = 0;
+        foreach (var job in jobs)
+        {
+            for (var size = job.Size; size >= job.Smallest; size /= 2)
+            {
+                if (x + size + Padding > AtlasWidth)
+                {
+                    x = Padding;
+                    y += shelf + 2 * Padding;
+                    shelf = 0;
+                }
+
+                cells.Add((job, size, x, y));
+                x += size + 2 * Padding;
+                shelf = Math.Max(shelf, size);
+            }
+        }
+
+        var height = 64;
+        while (height < y + shelf + Padding)
+            height *= 2;
+        var texture = new Texture2D(AtlasWidth, height, mipmaps: false, "UI Sprites") { WrapMode = TextureWrapMode.Clamp };
+        var pixels = texture.PixelData;
+        for (var i = 0; i < pixels.Length; i += 4)
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+
+        Sprite? full = null;
+        var smaller = new List<Sprite>();
+        for (var c = 0; c < cells.Count; c++)
+        {
+            var (job, size, cx, cy) = cells[c];
+            var sprite = Paint(texture, job, size, cx, cy);
+            if (size == job.Size)
+            {
+                full = sprite;
+                smaller.Clear();
+            }
+            else
+            {
+                smaller.Add(sprite);
+            }
+
+            var last = c + 1 == cells.Count || cells[c + 1].Job != job;
+            if (last)
+            {
+                full!.Variants = smaller.ToArray();
+                job.Store(full);
             }
         }
 
         texture.Apply();
-        return Sprite.FromTexture(texture, border, name);
+        atlas = texture;
     }
 
-    private static Sprite MakeShadow()
+    /// <summary>A white shape from its signed distance (full-size pixels, negative inside), anti-aliased over one drawn pixel.</summary>
+    private static Painter Shape(Func<Vector2, float> distance) => (p, scale) => (1f, Coverage(distance(p) * scale));
+
+    private static Sprite Paint(Texture2D texture, Job job, int size, int x0, int y0)
     {
-        const int size = 96;
-        var texture = new Texture2D(size, size, mipmaps: false, "SoftShadow") { WrapMode = TextureWrapMode.Clamp };
         var pixels = texture.PixelData;
+        var scale = size / (float)job.Size;
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                var d = RoundBox(new Vector2(x + 0.5f, y + 0.5f), new Vector2(48f), new Vector2(30f), 18f);
-                var t = GameMath.Clamp01((d + 6f) / 22f);
-                // Only outside the panel that sits on it: the middle is skipped when drawn, so it must not show.
-                var alpha = (1f - t * t * (3f - 2f * t)) * 0.55f * GameMath.Clamp01((d + 7f) / 4f);
-                var i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 0;
+                var (grey, alpha) = job.Paint(new Vector2(x + 0.5f, y + 0.5f) / scale, scale);
+                var i = ((y0 + y) * texture.Width + x0 + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = ToByte(alpha > 0f ? grey : 1f);
                 pixels[i + 3] = ToByte(alpha);
             }
         }
 
-        texture.Apply();
-        return Sprite.FromTexture(texture, new Vector4(44f), "SoftShadow");
+        return new Sprite(texture, new Rect(x0, y0, size, size), job.Border * scale, size == job.Size ? job.Name : $"{job.Name} {size}");
+    }
+
+    private static (float, float) ShadowShape(Vector2 p)
+    {
+        var d = RoundBox(p, new Vector2(48f), new Vector2(30f), 18f);
+        var t = GameMath.Clamp01((d + 6f) / 22f);
+        // Only outside the panel that sits on it: the middle is skipped when drawn, so it must not show.
+        return (0f, (1f - t * t * (3f - 2f * t)) * 0.55f * GameMath.Clamp01((d + 7f) / 4f));
+    }
+
+    private static Func<Vector2, float> StarShape()
+    {
+        var points = StarPoints(new Vector2(64f, 66f), 60f, 25f);
+        return p => Polygon(p, points) - 1f;
     }
 
     private static float LockShape(Vector2 p)
@@ -115,37 +210,25 @@ public static class ProceduralSprites
         return MathF.Min(body, arc);
     }
 
-    private static Sprite MakeMedal()
+    private static Painter MedalShape()
     {
-        const int size = 128;
-        var texture = new Texture2D(size, size, mipmaps: true, "Medal") { WrapMode = TextureWrapMode.Clamp };
-        var pixels = texture.PixelData;
         var starPoints = StarPoints(new Vector2(64f, 84f), 22f, 9.5f);
         var leftTail = new[] { new Vector2(30f, 4f), new Vector2(54f, 4f), new Vector2(72f, 52f), new Vector2(50f, 58f) };
         var rightTail = new[] { new Vector2(74f, 4f), new Vector2(98f, 4f), new Vector2(78f, 58f), new Vector2(56f, 52f) };
-        for (var y = 0; y < size; y++)
+        return (p, scale) =>
         {
-            for (var x = 0; x < size; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                // Layers painted back to front, each a grey over what is below it.
-                var ribbon = MathF.Min(Polygon(p, leftTail), Polygon(p, rightTail)) - 1f;
-                var disc = Vector2.Distance(p, new Vector2(64f, 84f)) - 40f;
-                var inner = Ring(Vector2.Distance(p, new Vector2(64f, 84f)) - 31f, 2.5f);
-                var starShape = Polygon(p, starPoints) - 0.5f;
-                float grey = 0f, alpha = 0f;
-                Over(ref grey, ref alpha, 0.55f, Coverage(ribbon));
-                Over(ref grey, ref alpha, 1f, Coverage(disc));
-                Over(ref grey, ref alpha, 0.7f, Coverage(MathF.Max(inner, disc)));
-                Over(ref grey, ref alpha, 0.78f, Coverage(MathF.Max(starShape, disc)));
-                var i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = ToByte(alpha > 0f ? grey : 1f);
-                pixels[i + 3] = ToByte(alpha);
-            }
-        }
-
-        texture.Apply();
-        return Sprite.FromTexture(texture, default, "Medal");
+            // Layers painted back to front, each a grey over what is below it.
+            var ribbon = MathF.Min(Polygon(p, leftTail), Polygon(p, rightTail)) - 1f;
+            var disc = Vector2.Distance(p, new Vector2(64f, 84f)) - 40f;
+            var inner = Ring(Vector2.Distance(p, new Vector2(64f, 84f)) - 31f, 2.5f);
+            var starShape = Polygon(p, starPoints) - 0.5f;
+            float grey = 0f, alpha = 0f;
+            Over(ref grey, ref alpha, 0.55f, Coverage(ribbon * scale));
+            Over(ref grey, ref alpha, 1f, Coverage(disc * scale));
+            Over(ref grey, ref alpha, 0.7f, Coverage(MathF.Max(inner, disc) * scale));
+            Over(ref grey, ref alpha, 0.78f, Coverage(MathF.Max(starShape, disc) * scale));
+            return (grey, alpha);
+        };
     }
 
     private static void Over(ref float grey, ref float alpha, float layerGrey, float layerAlpha)

@@ -74,7 +74,7 @@ public sealed class RectTransform : Component
         set => scale = value;
     }
 
-    /// <summary>Edges relative to the anchors' rectangle: the lower-left-of-the-anchors corner offset (left, top).</summary>
+    /// <summary>The rectangle's top-left corner as an offset from the anchors' top-left corner.</summary>
     public Vector2 OffsetMin
     {
         get => anchoredPosition - sizeDelta * pivot;
@@ -86,7 +86,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The (right, bottom) corner's offset from the anchors' rectangle.</summary>
+    /// <summary>The rectangle's bottom-right corner as an offset from the anchors' bottom-right corner.</summary>
     public Vector2 OffsetMax
     {
         get => anchoredPosition + sizeDelta * (Vector2.One - pivot);

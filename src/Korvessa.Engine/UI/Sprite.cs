@@ -35,6 +35,26 @@ public sealed class Sprite : Asset
 
     public bool HasBorder => Border != Vector4.Zero;
 
+    /// <summary>
+    /// The same picture at smaller sizes (halving, largest first), or empty. Images shown small draw the
+    /// smallest variant that is still at least as large as drawn, so scaled-down sprites stay smooth
+    /// without mipmaps.
+    /// </summary>
+    public Sprite[] Variants { get; set; } = Array.Empty<Sprite>();
+
+    /// <summary>The variant to draw when the sprite is drawn at scale × its own size.</summary>
+    public Sprite ForScale(float scale)
+    {
+        var variants = Variants;
+        for (var i = variants.Length - 1; i >= 0; i--)
+        {
+            if (variants[i].PixelRect.Width >= PixelRect.Width * scale)
+                return variants[i];
+        }
+
+        return this;
+    }
+
     /// <summary>Width / height of the sprite's rectangle.</summary>
     public float Aspect => PixelRect.Width / PixelRect.Height;
 

@@ -3,12 +3,13 @@ namespace Korvessa.Engine.UI;
 /// <summary>
 /// The UI's draw pass: lays out the scene's canvases and turns every visible graphic into a
 /// <see cref="UIDrawList"/>, bottom canvas first and children after parents; hidden objects and
-/// disabled graphics add nothing. The window host calls <see cref="Draw"/> once per frame after the
-/// 3D scene; headless runs and tests call <see cref="Build"/> and read the list.
+/// disabled graphics add nothing. In a window the scene's UI draws itself through the renderer's
+/// overlays after the 3D frame (a <see cref="RaylibUIDrawer"/> is made on first use); headless runs and
+/// tests call <see cref="Build"/> and read the list.
 /// </summary>
 public static class UIRenderer
 {
-    /// <summary>The backend that draws; set by the window host, null headless.</summary>
+    /// <summary>The backend that draws; made for the window on first use, null headless.</summary>
     public static IUIDrawer? Drawer { get; set; }
 
     /// <summary>Builds the scene's UI for the current screen size into list (cleared first).</summary>

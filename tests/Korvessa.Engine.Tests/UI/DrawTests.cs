@@ -72,10 +72,11 @@ public sealed class DrawTests : UIFixture
         }
 
         // Texture coordinates follow positions (the corner of the rect is the corner of the sprite).
+        var uv = ProceduralSprites.Circle.UvRect;
         foreach (var v in list.Vertices)
         {
-            Assert.Equal((v.Position.X - 100f) / 200f, v.Uv.X, 4);
-            Assert.Equal((v.Position.Y - 100f) / 200f, v.Uv.Y, 4);
+            Assert.Equal(uv.X + (v.Position.X - 100f) / 200f * uv.Width, v.Uv.X, 4);
+            Assert.Equal(uv.Y + (v.Position.Y - 100f) / 200f * uv.Height, v.Uv.Y, 4);
         }
     }
 
@@ -104,9 +105,11 @@ public sealed class DrawTests : UIFixture
         Host.Step();
         var v = Draw().Vertices;
         Assert.Equal(9 * 6, v.Length);
-        // The top-left corner piece is the 28 px border at half scale, sampling the sprite's corner.
+        // The top-left corner piece is the 28 px border at half scale, sampling the corner of the half-size variant.
         Assert.Equal(new Vector2(14f, 14f), v[2].Position);
-        Assert.Equal(28f / 64f, v[2].Uv.X, 4);
+        var sprite = ProceduralSprites.RoundedRect.ForScale(0.5f);
+        Assert.Equal(32f, sprite.PixelRect.Width);
+        Assert.Equal((sprite.PixelRect.X + 14f) / sprite.Texture.Width, v[2].Uv.X, 4);
 
         image.RectTransform.SizeDelta = new Vector2(20f, 100f);
         Host.Step();
