@@ -78,7 +78,7 @@ public sealed class RaceTrack1DrivingTests : IDisposable
     }
 
     // A 20 m/s hit on the wall is reported at about 1 m/s: the sweep brakes the car several steps before the contact forms.
-    [Fact(Skip = "waits for wall contacts to report the closing speed of a swept hit")]
+    [Fact]
     public void Driving_into_the_sea_wall_splashes_the_screen_with_mud()
     {
         var mud = SceneObject.FindFirst<Screen_Mud>()!;

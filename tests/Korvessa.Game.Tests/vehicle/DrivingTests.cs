@@ -101,8 +101,6 @@ public sealed class DrivingTests : GameFixture
         barrier.AddComponent<BoxCollider>().Size = new Vector3(20f, 2f, 1f);
         Host.Step();
 
-        // The sweep against tunnelling currently reports the speed left after it has stopped the car, not the impact speed.
-        car.Body.EnableContinuousCollision = false;
         car.Body.Velocity = new Vector3(0f, 0f, 15f);
         Assert.True(Host.RunUntil(() => car.Audio.collisionSource!.IsPlaying, 120));
         Assert.True(mud.MudOn);
