@@ -13,13 +13,16 @@ namespace Korvessa.Bench.UI;
 /// <summary>
 /// The UI gallery: every control in each of its looks, filled images, icons and the text sizes, in a
 /// raylib window. Options: --width W --height H --frames N --screenshot FILE (saves the last frame and
-/// exits), --no-backdrop (UI only), --no-ui (build but do not draw: the frame's cost without the UI). Also reports the median cost of building and drawing the
+/// exits), --over-game (a race HUD and the pause menu over the first track, in the game's window),
+/// --no-backdrop (UI only), --no-ui (build but do not draw: the frame's cost without the UI). Also reports the median cost of building and drawing the
 /// gallery's UI per frame.
 /// </summary>
 internal static class UIGallery
 {
     public static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--over-game") >= 0)
+            return RunOverGame(args);
         var width = Option(args, "--width", 1280);
         var height = Option(args, "--height", 720);
         var frames = Option(args, "--frames", 0);
@@ -93,6 +96,77 @@ internal static class UIGallery
         drawer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// A race HUD and the pause menu over the first track, through the game's own window host (the UI is
+    /// drawn by the renderer's overlays after the 3D frame).
+    /// </summary>
+    private static int RunOverGame(string[] args)
+    {
+        var width = Option(args, "--width", 1280);
+        var height = Option(args, "--height", 720);
+        var frames = Option(args, "--frames", 90);
+        var screenshot = OptionText(args, "--screenshot");
+        Application.Reset();
+        Korvessa.Content.GameScenes.RegisterAll();
+        using var host = new Korvessa.Engine.Host.WindowHost(width, height) { FixedFrameTime = 1f / 60f, ScreenshotPath = screenshot };
+        SceneManager.LoadScene(Korvessa.Content.GameScenes.FirstScene);
+        host.Run(1);
+        BuildRaceOverlay();
+        host.Run(frames);
+        if (screenshot != null)
+            Console.WriteLine($"saved {screenshot}");
+        return 0;
+    }
+
+    private static void BuildRaceOverlay()
+    {
+        var canvas = UIFactory.Canvas("Race HUD");
+        var place = UIFactory.Label(canvas, "P2/6", S.DisplaySize, TextAnchor.UpperLeft, S.DisplayFont);
+        place.RectTransform.Place(Vector2.Zero, new Vector2(32f, 16f), new Vector2(300f, 80f));
+        place.ShadowOffset = new Vector2(0f, 3f);
+        var lap = UIFactory.Label(canvas, "LAP 1/3", S.HeadingSize, TextAnchor.UpperLeft, S.DisplayFont, S.TextDim);
+        lap.RectTransform.Place(Vector2.Zero, new Vector2(34f, 92f), new Vector2(300f, 40f));
+        lap.ShadowOffset = new Vector2(0f, 2f);
+
+        var gauge = UIFactory.Element(canvas, "Gauge");
+        gauge.Place(new Vector2(1f, 1f), new Vector2(-32f, -32f), new Vector2(180f, 180f));
+        var track = UIFactory.Image(gauge.SceneObject, "Track", ProceduralSprites.RingSprite, S.Track);
+        track.RectTransform.Stretch();
+        var revs = UIFactory.Image(gauge.SceneObject, "Revs", ProceduralSprites.RingSprite, S.Accent);
+        revs.RectTransform.Stretch();
+        revs.Type = ImageType.Filled;
+        revs.FillOrigin = FillOrigin.Bottom;
+        revs.FillAmount = 0.62f;
+        var speed = UIFactory.Label(gauge.SceneObject, "187", S.DisplaySize, TextAnchor.MiddleCenter, S.DisplayFont);
+        speed.Wrap = false;
+        speed.RectTransform.Stretch(0f, 0f, 0f, 24f);
+        var unit = UIFactory.Label(gauge.SceneObject, "km/h", S.BodySize, TextAnchor.MiddleCenter, S.DisplayFont, S.TextDim);
+        unit.RectTransform.Stretch(0f, 90f, 0f, 0f);
+
+        var pause = UIFactory.Canvas("Pause", sortOrder: 10);
+        var dim = UIFactory.Image(pause, "Dim", null, new Color(0f, 0f, 0f, 0.35f));
+        dim.RectTransform.Stretch();
+        var panel = UIFactory.Panel(pause, "Pause Panel");
+        panel.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(380f, 400f), new Vector2(0.5f));
+        var title = UIFactory.Label(panel.SceneObject, "PAUSED", S.TitleSize, TextAnchor.UpperCenter, S.DisplayFont);
+        title.RectTransform.Stretch(0f, 22f, 0f, 0f);
+        var names = new[] { "RESUME", "RESTART", "GARAGE" };
+        for (var i = 0; i < names.Length; i++)
+        {
+            var b = UIFactory.Button(panel.SceneObject, names[i], primary: i == 0);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 96f + i * 60f), new Vector2(300f, S.ControlHeight), new Vector2(0.5f, 0f));
+            if (i == 0)
+                b.PreviewState = SelectionState.Selected;
+        }
+
+        var music = UIFactory.Label(panel.SceneObject, "Music", S.BodySize, TextAnchor.MiddleLeft, S.BodyFont, S.TextDim);
+        music.RectTransform.Place(new Vector2(0f, 0f), new Vector2(40f, 292f), new Vector2(80f, 32f), Vector2.Zero);
+        var slider = UIFactory.Slider(panel.SceneObject, 0f, 1f, 0.7f);
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(116f, 292f), new Vector2(224f, 32f), Vector2.Zero);
+        var sound = UIFactory.Toggle(panel.SceneObject, "Place markers", true);
+        sound.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 336f), new Vector2(300f, S.ControlHeight), new Vector2(0.5f, 0f));
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class UIWindowTests : IDisposable
         Screen.SetResolution(320, 240, fullScreen: false);
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
+        camera.BackgroundColor = Color.Blue;
         var canvas = UIFactory.Canvas();
         canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(320f, 240f);
         var button = UIFactory.Button(canvas, "GO");
@@ -38,7 +38,8 @@ public sealed class UIWindowTests : IDisposable
         knob.RectTransform.Place(Vector2.Zero, new Vector2(200f, 40f), new Vector2(40f, 40f));
         InputManager.Source = new VirtualInput();
 
-        host.Run(2);
+        // Several frames: the UI must leave raylib's state as it found it for the next frame's picture.
+        host.Run(3);
         host.RequestCapture();
         host.Run(1);
         var (pixels, width, _) = host.LastCapture!.Value;
@@ -49,10 +50,11 @@ public sealed class UIWindowTests : IDisposable
         }
 
         AssertNear(UIStyle.Default.Accent, At(30f, 50f));
-        // The button's corner is rounded off; the knob is round.
-        AssertNear(Color.Black, At(20.2f, 20.2f));
+        // The button's corner is rounded off and the knob is round: the 3D frame shows around them.
+        AssertNear(Color.Blue, At(20.2f, 20.2f));
         AssertNear(Color.Green, At(220f, 60f));
-        AssertNear(Color.Black, At(201f, 41f));
+        AssertNear(Color.Blue, At(201f, 41f));
+        AssertNear(Color.Blue, At(300f, 200f));
         var white = 0;
         for (var y = 40f; y < 60f; y += 1f / 3f)
         {
