@@ -8,7 +8,7 @@ internal static class Program
         ("physics", "[alloc] step cost of 8 cars on a track mesh with 32 sensor rays, against raw Jitter2", Physics.PhysicsBenchmark.Run),
         ("audio", "mixer cost per mixed second with 32 voices, allocations per frame", Audio.AudioBenchmark.Run),
         ("audio-sweep", "[tone|engine] plays a pitch sweep through the sound device (for recording)", Audio.AudioSweep.Run),
-        ("render", "frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
+        ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("ui-gallery", "every UI control in a window (--width --height --frames --screenshot FILE)", UI.UIGallery.Run),
     };

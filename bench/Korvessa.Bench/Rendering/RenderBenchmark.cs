@@ -16,7 +16,8 @@ internal static class RenderBenchmark
     {
         var runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
-        Log.PrintToConsole = false;
+        var screenshot = args.Length > 2 ? args[2] : null;
+        Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
         Application.Reset();
         Screen.Reset();
         WindowHost host;
@@ -44,20 +45,28 @@ internal static class RenderBenchmark
 
             RaceScene? race = null;
             var full = Measure(host, runs, frames, () => race = RaceScene.Build(), dt => race!.Update(dt));
+            if (screenshot != null)
+            {
+                host.RequestScreenshot(screenshot);
+                host.Step();
+            }
+
             Report("race scene, forward", full);
             Console.WriteLine($"  per frame: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles of which {Graphics.ShadowTriangles} in the shadow map, " +
                               $"{Graphics.Triangles - Graphics.ShadowTriangles} for the cameras");
             Console.WriteLine($"  ratio to the empty frame: median {full.Median / empty.Median:F1}x, p99 {full.P99 / empty.P99:F1}x");
+            Console.WriteLine($"  of which: engine frame without drawing {full.EngineMs:F2} ms, 3D passes (culling lists, shadow map, cameras, GL submission and vertex work) {full.RenderMs:F2} ms; the rest is the blit, overlays and the swap");
 
-            RenderSettings.Current.Sun = null;
-            foreach (var l in SceneObject.FindAll<Light>())
-                l.Shadows = LightShadows.None;
-            var noShadows = Measure(host, runs, frames, null, dt => race!.Update(dt));
-            Report("race scene, shadows off", noShadows);
-
-            Screen.RenderScale = 0.5f;
-            var half = Measure(host, runs, frames, null, dt => race!.Update(dt));
-            Report("race scene, shadows off, render scale 0.5", half);
+            // What each part costs: switch one off at a time, then back on.
+            var lights = SceneObject.FindAll<Light>();
+            var smoke = SceneObject.FindAll<Korvessa.Engine.Particles.ParticleSystem>();
+            var minimap = SceneObject.Find("Minimap_Camera")!;
+            Variant(host, runs, frames, race!, "shadows off", () => Array.ForEach(lights, l => l.Shadows = LightShadows.None), () => Array.ForEach(lights, l => l.Shadows = l.Type == LightType.Directional ? LightShadows.Soft : LightShadows.None));
+            Variant(host, runs, frames, race!, "hard shadows", () => Array.ForEach(lights, l => l.Shadows = l.Type == LightType.Directional ? LightShadows.Hard : LightShadows.None), () => Array.ForEach(lights, l => l.Shadows = l.Type == LightType.Directional ? LightShadows.Soft : LightShadows.None));
+            Variant(host, runs, frames, race!, "no particles", () => Array.ForEach(smoke, p => p.SceneObject.SetActive(false)), () => Array.ForEach(smoke, p => p.SceneObject.SetActive(true)));
+            Variant(host, runs, frames, race!, "no point lights", () => Array.ForEach(lights, l => l.Enabled = l.Type == LightType.Directional), () => Array.ForEach(lights, l => l.Enabled = true));
+            Variant(host, runs, frames, race!, "no minimap camera", () => minimap.SetActive(false), () => minimap.SetActive(true));
+            Variant(host, runs, frames, race!, "render scale 0.5", () => Screen.RenderScale = 0.5f, () => Screen.RenderScale = 1f);
         }
 
         Screen.Reset();
@@ -65,7 +74,34 @@ internal static class RenderBenchmark
         return 0;
     }
 
-    private readonly record struct Result(double Median, double P99, double Min, double Max, double BytesPerFrame);
+    private static void Variant(WindowHost host, int runs, int frames, RaceScene race, string label, Action on, Action off)
+    {
+        on();
+        var r = Measure(host, runs, frames, null, race.Update);
+        Report("race scene, " + label, r);
+        Console.WriteLine($"  per frame: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles");
+        off();
+    }
+
+    private readonly record struct Result(double Median, double P99, double Min, double Max, double BytesPerFrame, double EngineMs, double RenderMs);
+
+    /// <summary>Times the 3D passes apart from the rest of the frame.</summary>
+    private sealed class TimedRenderer : IFrameRenderer
+    {
+        private readonly IFrameRenderer inner;
+        private readonly Stopwatch watch = new();
+
+        public TimedRenderer(IFrameRenderer inner) => this.inner = inner;
+
+        public double TotalMs { get; set; }
+
+        public void Render(Scene scene)
+        {
+            watch.Restart();
+            inner.Render(scene);
+            TotalMs += watch.Elapsed.TotalMilliseconds;
+        }
+    }
 
     private static void Report(string label, Result r) =>
         Console.WriteLine($"{label}: median {r.Median:F2} ms, p99 {r.P99:F2} ms (min {r.Min:F2}, max {r.Max:F2}), {r.BytesPerFrame:F1} bytes allocated per frame");
@@ -86,7 +122,10 @@ internal static class RenderBenchmark
         var updater = new SceneObject("Driver").AddComponent<Driver>();
         updater.Update = update;
         host.FixedFrameTime = 1f / 60f;
-        host.Run(120);
+        host.Run(400);
+        var timed = new TimedRenderer(host.Renderer);
+        Application.Renderer = timed;
+        var engineMs = 0.0;
         var times = new List<double>(runs * frames);
         var bytes = new List<double>();
         var watch = new Stopwatch();
@@ -98,13 +137,17 @@ internal static class RenderBenchmark
                 watch.Restart();
                 host.Step();
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                engineMs += host.LastEngineFrameMs;
             }
 
             bytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
         }
 
         SceneObject.Destroy(updater.SceneObject);
-        return new Result(Stats.Median(times), Stats.Percentile(times, 0.99), times.Min(), times.Max(), Stats.Median(bytes));
+        Application.Renderer = host.Renderer;
+        var n = runs * frames;
+        return new Result(Stats.Median(times), Stats.Percentile(times, 0.99), times.Min(), times.Max(), Stats.Median(bytes),
+            (engineMs - timed.TotalMs) / n, timed.TotalMs / n);
     }
 
     private sealed class Driver : Behaviour

@@ -52,6 +52,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Where the last frame is saved as a PNG when <see cref="Run"/> ends (the --screenshot option); null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Milliseconds the last engine frame took (game logic and the 3D passes, without presenting).</summary>
+    public double LastEngineFrameMs { get; private set; }
+
     /// <summary>Frames run since the window opened.</summary>
     public int FramesRun { get; private set; }
 
@@ -122,7 +125,9 @@ public sealed class WindowHost : IDisposable
         var dt = FixedFrameTime > 0f ? FixedFrameTime : now - lastFrameTime;
         lastFrameTime = now;
         input.Mapping = ScreenMapping.Fit(Application.ScreenWidth, Application.ScreenHeight, WindowWidth, WindowHeight);
+        var frameStart = clock.Elapsed.TotalMilliseconds;
         Application.Frame(dt);
+        LastEngineFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);

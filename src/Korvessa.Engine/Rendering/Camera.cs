@@ -91,9 +91,6 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>Every enabled camera of the active scene, in drawing order.</summary>
-    public static int AllCamerasCount => SceneManager.ActiveScene.GetSystem<RenderWorld>()?.Cameras.Count ?? 0;
-
     /// <summary>Size in pixels of what the camera draws into (its texture or the screen).</summary>
     public int TargetWidth => TargetTexture?.Width ?? Application.ScreenWidth;
 

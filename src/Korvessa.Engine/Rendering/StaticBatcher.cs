@@ -51,8 +51,8 @@ internal sealed class StaticBatcher
         r.batches.Clear();
     }
 
-    /// <summary>Takes in new static renderers, drops members that changed, rebuilds what is dirty.</summary>
-    public void Update()
+    /// <summary>Takes in new static renderers, drops members that changed, rebuilds what is dirty; true when something was rebuilt.</summary>
+    public bool Update()
     {
         for (var b = 0; b < all.Count; b++)
         {
@@ -78,11 +78,17 @@ internal sealed class StaticBatcher
             Pending.Clear();
         }
 
+        var rebuilt = false;
         for (var b = 0; b < all.Count; b++)
         {
             if (all[b].Dirty)
+            {
                 Rebuild(all[b]);
+                rebuilt = true;
+            }
         }
+
+        return rebuilt;
     }
 
     private void Join(MeshRenderer r)

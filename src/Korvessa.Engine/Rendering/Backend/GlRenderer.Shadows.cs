@@ -15,6 +15,7 @@ public sealed unsafe partial class GlRenderer
     private int shadowSize;
     private bool shadowActive;
     private Matrix4x4 shadowMatrix;
+    private float shadowTexelMetres;
 
     private void InitShadows()
     {
@@ -105,6 +106,7 @@ public sealed unsafe partial class GlRenderer
         var basis = Camera.MirrorZ * Matrix4x4.CreateFromQuaternion(rotation);
         Matrix4x4.Invert(basis, out var inverseBasis);
         var texel = 2f * radius / size;
+        shadowTexelMetres = texel;
         var c = Vector3.Transform(center, inverseBasis);
         c.X = MathF.Round(c.X / texel) * texel;
         c.Y = MathF.Round(c.Y / texel) * texel;

@@ -131,7 +131,7 @@ public sealed unsafe partial class GlRenderer
         frame.FogColor = new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f);
         frame.FogParams = new Vector4(settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance, (float)settings.FogMode);
         frame.ShadowMatrix = shadowMatrix;
-        frame.ShadowParams = shadowActive ? new Vector4(1f / shadowSize, sun!.ShadowStrength, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f) : default;
+        frame.ShadowParams = shadowActive ? new Vector4(1f / shadowSize, sun!.ShadowStrength, sun.Shadows == LightShadows.Soft ? 1f : 0f, shadowTexelMetres) : default;
         frame.ScreenSize = new Vector4(target.Width, target.Height, 1f / target.Width, 1f / target.Height);
         frame.Viewport = new Vector4(vx, vy, vw, vh);
         PickLights(world, view);

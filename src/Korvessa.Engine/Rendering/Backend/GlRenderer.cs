@@ -103,7 +103,13 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         }
         else
         {
-            world.Batcher.Update();
+            // Upload rebuilt batches at once rather than when a camera first turns to them (no hitch mid-race).
+            if (world.Batcher.Update())
+            {
+                var batches = world.Batcher.Batches;
+                for (var i = 0; i < batches.Count; i++)
+                    GetMesh(batches[i].Mesh);
+            }
             var settings = RenderSettings.Of(scene);
             var sun = FindSun(world, settings);
             BuildParticleVertices(world);

@@ -14,7 +14,7 @@ layout(std140) uniform Frame
     vec4 u_AmbientGround;
     vec4 u_FogColor;       // rgb, a = 1 when fog is on
     vec4 u_FogParams;      // density, start, end, mode (0 linear, 1 exp, 2 exp2)
-    vec4 u_ShadowParams;   // 1 / map size, strength, soft, 1 when on
+    vec4 u_ShadowParams;   // 1 / map size, strength, soft, texel size in metres (0 when off)
     vec4 u_ScreenSize;     // target width, height, 1/width, 1/height
     vec4 u_Viewport;       // x, y (bottom-left), width, height in target pixels
     vec4 u_LightCount;     // x = number of point and spot lights
@@ -38,10 +38,12 @@ vec3 korvAmbient(vec3 n)
 
 float korvShadow(vec3 worldPos, vec3 n)
 {
-    if (u_ShadowParams.w < 0.5 || u_ReceiveShadows < 0.5)
+    if (u_ShadowParams.w <= 0.0 || u_ReceiveShadows < 0.5)
         return 1.0;
     float texel = u_ShadowParams.x;
-    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (texel * 40.0), 1.0);
+    // Push the lookup off the surface by about two texels (more where the sun grazes it) against acne.
+    float grazing = 1.0 - abs(dot(n, u_SunDir.xyz));
+    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (u_ShadowParams.w * (1.0 + 2.0 * grazing)), 1.0);
     vec3 p = s.xyz / s.w;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
         return 1.0;
