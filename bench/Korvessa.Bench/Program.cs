@@ -2,24 +2,29 @@ namespace Korvessa.Bench;
 
 internal static class Program
 {
+    private static readonly (string Name, string Text, Func<string[], int> Run)[] Benchmarks =
+    {
+        ("core", "frame cost of 10,000 behaviours, allocations per frame", Core.CoreBenchmark.Run),
+        ("physics", "[alloc] step cost of 8 cars on a track mesh with 32 sensor rays, against raw Jitter2", Physics.PhysicsBenchmark.Run),
+        ("audio", "mixer cost per mixed second with 32 voices, allocations per frame", Audio.AudioBenchmark.Run),
+        ("audio-sweep", "[tone|engine] plays a pitch sweep through the sound device (for recording)", Audio.AudioSweep.Run),
+        ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
+        ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
+        ("ui-gallery", "every UI control in a window (--width --height --frames --screenshot FILE)", UI.UIGallery.Run),
+    };
+
     private static int Main(string[] args)
     {
         var which = args.Length > 0 ? args[0] : "help";
-        var rest = args.Skip(1).ToArray();
-        switch (which)
+        foreach (var (name, _, run) in Benchmarks)
         {
-            case "core":
-                return Core.CoreBenchmark.Run(rest);
-            case "render":
-                return Rendering.RenderBenchmark.Run(rest);
-            case "render-demo":
-                return Rendering.RenderDemo.Run(rest);
-            default:
-                Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
-                Console.WriteLine("  core      frame cost of 10,000 behaviours, allocations per frame");
-                Console.WriteLine("  render [runs] [frames] [png]  frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame");
-                Console.WriteLine("  render-demo [folder]  screenshots of the renderer's demo scene");
-                return which == "help" ? 0 : 2;
+            if (name == which)
+                return run(args.Skip(1).ToArray());
         }
+
+        Console.WriteLine("usage: Korvessa.Bench <benchmark> [options]");
+        foreach (var (name, text, _) in Benchmarks)
+            Console.WriteLine($"  {name,-12} {text}");
+        return which == "help" ? 0 : 2;
     }
 }

@@ -1,3 +1,4 @@
+using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 
 namespace Korvessa.Content;
@@ -7,11 +8,13 @@ public static class GameScenes
 {
     public const string Garage = "Garage";
 
-    /// <summary>The scene the game opens with.</summary>
-    public static string FirstScene => Garage;
+    public const string RaceTrack1 = RaceTrack1Model.SceneName;
+
+    /// <summary>The scene the game opens with: free drive on the first track until the garage is built.</summary>
+    public static string FirstScene => RaceTrack1;
 
     public static void RegisterAll()
     {
-        SceneManager.Register(Garage, scene => new SceneObject("Garage"));
+        SceneManager.Register(RaceTrack1, scene => RaceTrack1Scene.Build(scene));
     }
 }

@@ -1,5 +1,7 @@
+using Korvessa;
 using Korvessa.Content;
 using Korvessa.Engine;
+using Korvessa.Engine.Audio;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Storage;
 
@@ -24,7 +26,10 @@ internal static class Program
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
         GameScenes.RegisterAll();
-        var scene = options.Scene ?? GameScenes.FirstScene;
+        // Free drive and the drive test both start on the first track unless told otherwise.
+        var scene = options.Scene ?? (options.Drive || options.DriveTest ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
+        if (options.Touch)
+            InputSystem.AutoSwitchPlatformOverride = true;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
@@ -37,17 +42,48 @@ internal static class Program
             return 2;
         }
 
-        if (!options.Headless)
+        if (options.DriveTest)
         {
-            Console.Error.WriteLine("Korvessa: the window is not available in this build yet; run with --headless.");
+            if (!options.Headless)
+            {
+                Console.Error.WriteLine("Korvessa: --drive-test runs without a window; add --headless");
+                return 2;
+            }
+
+            return DriveTest.Run(Console.Out, scene);
+        }
+
+        var frames = options.Frames ?? int.MaxValue;
+        if (options.Headless)
+        {
+            var headless = new HeadlessHost();
+            SceneManager.LoadScene(scene);
+            headless.Run(frames);
+            ProfileStore.Current.Save();
+            return 0;
+        }
+
+        WindowHost window;
+        try
+        {
+            window = new WindowHost(options.Width ?? 1280, options.Height ?? 720);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 1;
         }
 
-        var host = new HeadlessHost();
-        SceneManager.LoadScene(scene);
-        var frames = options.Frames ?? int.MaxValue;
-        host.Run(frames);
-        ProfileStore.Current.Save();
+        using (window)
+        {
+            AudioDevice.Open();
+            window.ScreenshotPath = options.ScreenshotPath;
+            SceneManager.LoadScene(scene);
+            window.Run(frames);
+            ProfileStore.Current.Save();
+            AudioDevice.Close();
+        }
+
         return 0;
     }
 }

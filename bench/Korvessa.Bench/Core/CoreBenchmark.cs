@@ -47,8 +47,9 @@ internal static class CoreBenchmark
         var allocated = new List<double>();
         for (var r = 0; r < runs; r++)
         {
+            var watch = new Stopwatch();
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
+            watch.Start();
             host.Run(frames);
             watch.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;

@@ -112,12 +112,13 @@ public static class Application
         }
     }
 
-    /// <summary>Puts the engine back to a fresh start: no scene, clocks at zero, input released.</summary>
+    /// <summary>Puts the engine back to a fresh start: no scene, clocks at zero, input released, no sound, global volume 1.</summary>
     public static void Reset(bool keepSceneRegistrations = false)
     {
         SceneManager.Reset(keepSceneRegistrations);
         Time.Reset();
         InputManager.Reset();
+        Audio.AudioMixer.Reset();
         QuitRequested = false;
         InFrame = false;
     }

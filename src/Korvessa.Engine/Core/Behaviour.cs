@@ -32,7 +32,7 @@ public abstract class Behaviour : Component
             if (enabled == value)
                 return;
             enabled = value;
-            SceneObject.Scene?.RefreshLive(this);
+            SceneOrNull?.RefreshLive(this);
         }
     }
 

@@ -16,6 +16,9 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The object's scene, or null while detached or destroyed.</summary>
+    internal Scene? SceneOrNull => sceneObject?.Scene;
+
     /// <summary>The object's name, for log lines.</summary>
     public string Name => sceneObject?.Name ?? "(detached)";
 

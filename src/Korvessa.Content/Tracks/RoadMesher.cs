@@ -1,0 +1,191 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>
+/// Turns a centre line into chunks of road (asphalt, lines, kerbs), roadside (verge, dirt band,
+/// grass, a skirt that tucks under the terrain) and barriers, each with a simple collision twin.
+/// </summary>
+public sealed class RoadMesher
+{
+    private readonly TrackPath path;
+    private readonly bool[] corner;
+
+    public RoadMesher(TrackPath path, float halfWidth)
+    {
+        this.path = path;
+        HalfWidth = halfWidth;
+        corner = new bool[path.Count];
+        // Kerbs where the road bends tighter than 250 m, carried a few samples either side.
+        for (var i = 0; i < path.Count; i++)
+        {
+            for (var k = -4; k <= 4; k++)
+            {
+                if (MathF.Abs(path.Curvatures[path.Wrap(i + k)]) > 1f / 250f)
+                {
+                    corner[i] = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    public float HalfWidth { get; }
+
+    public float KerbWidth { get; set; } = 1.1f;
+
+    public float VergeWidth { get; set; } = 2.9f;
+
+    public float DirtWidth { get; set; } = 2.5f;
+
+    public float GrassWidth { get; set; } = 3.0f;
+
+    /// <summary>Offset of the barriers' road-side face from the centre line.</summary>
+    public float BarrierOffset => HalfWidth + KerbWidth + VergeWidth + DirtWidth;
+
+    /// <summary>How far the roadside reaches; terrain inside it is hidden beneath.</summary>
+    public float OuterEdge => BarrierOffset + GrassWidth + 0.5f;
+
+    public float BarrierHeight { get; set; } = 0.85f;
+
+    /// <summary>Depth of the roadside's outer lip below the road; the terrain meets it there.</summary>
+    public float OuterDrop => 0.4f;
+
+    public bool IsCorner(int sample) => corner[path.Wrap(sample)];
+
+    /// <summary>True where the road runs straight for the next few samples (no kerbs, barely bending).</summary>
+    public bool IsStraight(int sample)
+    {
+        for (var k = 0; k <= 3; k++)
+        {
+            var i = path.Wrap(sample + k);
+            if (corner[i] || MathF.Abs(path.Curvatures[i]) > 1f / 500f)
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Road, roadside and barriers for samples [first, first + count), visual and collision.</summary>
+    public void BuildChunk(int first, int count, List<TrackPart> visuals, List<TrackPart> colliders, string prefix)
+    {
+        var road = new FacetBuilder();
+        var side = new FacetBuilder();
+        var barrier = new FacetBuilder();
+        var roadCol = new FacetBuilder();
+        var sideCol = new FacetBuilder();
+        var barrierCol = new FacetBuilder();
+        var w = HalfWidth;
+
+        var end = first + count;
+        var barrierFrom = first;
+        var step = 1;
+        for (var s = first; s < end; s += step)
+        {
+            // Straights need no more than a segment every two samples; bends keep every sample.
+            step = s + 2 <= end && IsStraight(s) ? 2 : 1;
+            var a = path.PoseAtSample(s);
+            var b = path.PoseAtSample(s + step);
+            var seg = path.Wrap(s);
+            var shade = 0.94f + 0.1f * Noise.Value(seg * 0.21f, 3.7f);
+            var asphalt = Palette.Shade(Palette.Asphalt, shade);
+            var dash = (int)(path.Distances[seg] / 6f) % 2 == 0;
+            var kerb = corner[seg];
+
+            // Road surface: edge line, asphalt, centre dash (where painted), asphalt, edge line.
+            Strip(road, a, b, -w, -w + 0.25f, 0, 0, Palette.LineWhite);
+            if (dash)
+            {
+                Strip(road, a, b, -w + 0.25f, -0.1f, 0, 0, asphalt);
+                Strip(road, a, b, -0.1f, 0.1f, 0, 0, Palette.LineWhite);
+                Strip(road, a, b, 0.1f, w - 0.25f, 0, 0, asphalt);
+            }
+            else
+            {
+                Strip(road, a, b, -w + 0.25f, w - 0.25f, 0, 0, asphalt);
+            }
+
+            Strip(road, a, b, w - 0.25f, w, 0, 0, Palette.LineWhite);
+            var kerbColor = kerb ? (seg % 2 == 0 ? Palette.KerbRed : Palette.KerbWhite) : Palette.AsphaltWorn;
+            var rise = kerb ? 0.06f : 0f;
+            Strip(road, a, b, w, w + KerbWidth, 0, rise, kerbColor);
+            Strip(road, a, b, -w - KerbWidth, -w, rise, 0, kerbColor);
+            Strip(roadCol, a, b, -w - KerbWidth, w + KerbWidth, 0, 0, Palette.Asphalt);
+
+            // Roadside, mirrored on both sides: verge, dirt band, grass, skirt.
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var o0 = w + KerbWidth;
+                var o1 = o0 + VergeWidth;
+                var o2 = o1 + DirtWidth;
+                var o3 = o2 + GrassWidth;
+                var o4 = o3 + 0.5f;
+                var grass = Palette.Shade(Palette.Grass, 0.95f + 0.1f * Noise.Value(seg * 0.13f, sign * 5f));
+                SideStrip(side, a, b, sign, o0, o1, rise, 0.02f, Palette.Verge);
+                SideStrip(side, a, b, sign, o1, o2, 0.02f, -0.06f, Palette.Shade(Palette.Dirt, shade));
+                SideStrip(side, a, b, sign, o2, o3, -0.06f, -OuterDrop, grass);
+                SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, grass);
+                SideStrip(sideCol, a, b, sign, o0, o3, 0f, -OuterDrop, grass);
+
+                // Barrier, in longer spans than the road (two samples in bends, four on straights):
+                // grey wall with a coloured stripe along its top, a cap and a back face.
+                var next = s + step;
+                if (next - barrierFrom < (step == 2 ? 4 : 2) && next < end)
+                    continue;
+                var bStart = path.PoseAtSample(barrierFrom);
+                var bEnd = path.PoseAtSample(next);
+                var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
+                var bo = BarrierOffset;
+                var h = BarrierHeight;
+                const float thick = 0.35f;
+                Wall(barrier, bStart, bEnd, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
+                Wall(barrier, bStart, bEnd, sign, bo, h - 0.3f, h, stripe);
+                SideStrip(barrier, bStart, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
+                Wall(barrier, bStart, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
+                Wall(barrierCol, bStart, bEnd, sign, bo, -0.5f, h + 0.4f, Palette.BarrierGrey);
+                if (sign > 0)
+                    barrierFrom = next;
+            }
+        }
+
+        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, Static(road.ToMesh(prefix + "_Road"))));
+        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, Static(side.ToMesh(prefix + "_Roadside"))));
+        visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, Static(barrier.ToMesh(prefix + "_Barrier"))));
+        colliders.Add(new TrackPart(prefix + "_RoadCollider", TrackPartKind.Road, roadCol.ToMesh(prefix + "_RoadCollider")));
+        colliders.Add(new TrackPart(prefix + "_RoadsideCollider", TrackPartKind.Ground, sideCol.ToMesh(prefix + "_RoadsideCollider")));
+        colliders.Add(new TrackPart(prefix + "_BarrierCollider", TrackPartKind.Barrier, barrierCol.ToMesh(prefix + "_BarrierCollider")));
+    }
+
+    internal static Mesh Static(Mesh mesh)
+    {
+        mesh.IsStatic = true;
+        return mesh;
+    }
+
+    /// <summary>A flat strip across the road from offset o0 to o1 (o0 left of o1), facing up.</summary>
+    private static void Strip(FacetBuilder m, TrackPose a, TrackPose b, float o0, float o1, float h0, float h1, Color color)
+    {
+        m.Quad(a.Offset(o0, h0), b.Offset(o0, h0), b.Offset(o1, h1), a.Offset(o1, h1), color);
+    }
+
+    /// <summary>A strip on one side: sign +1 runs outward to the right, −1 outward to the left.</summary>
+    private static void SideStrip(FacetBuilder m, TrackPose a, TrackPose b, int sign, float inner, float outer, float hInner, float hOuter, Color color)
+    {
+        if (sign > 0)
+            Strip(m, a, b, inner, outer, hInner, hOuter, color);
+        else
+            Strip(m, a, b, -outer, -inner, hOuter, hInner, color);
+    }
+
+    /// <summary>A vertical wall at the given offset facing the centre line (sign as for SideStrip).</summary>
+    private static void Wall(FacetBuilder m, TrackPose a, TrackPose b, int sign, float offset, float y0, float y1, Color color)
+    {
+        var o = sign * offset;
+        if (sign > 0)
+            m.Quad(a.Offset(o, y0), b.Offset(o, y0), b.Offset(o, y1), a.Offset(o, y1), color);
+        else
+            m.Quad(a.Offset(o, y0), a.Offset(o, y1), b.Offset(o, y1), b.Offset(o, y0), color);
+    }
+}

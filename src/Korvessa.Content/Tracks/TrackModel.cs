@@ -1,0 +1,52 @@
+namespace Korvessa.Content.Tracks;
+
+/// <summary>
+/// Everything a track scene is built from: the centre line, the meshes to draw (in chunks, so
+/// culling works), the collision meshes, the grid slots and where the start/finish gantry stands.
+/// </summary>
+public sealed class TrackModel
+{
+    public required string Name { get; init; }
+
+    public required TrackPath Path { get; init; }
+
+    /// <summary>Road half-width in metres (centre to the edge of the asphalt).</summary>
+    public required float HalfWidth { get; init; }
+
+    public required List<TrackPart> Visuals { get; init; }
+
+    /// <summary>Simplified meshes for the physics: Road, Ground and Barrier kinds only.</summary>
+    public required List<TrackPart> Colliders { get; init; }
+
+    /// <summary>Grid slots, pole first, facing the race direction.</summary>
+    public required List<TrackPose> GridSlots { get; init; }
+
+    /// <summary>The start/finish line (distance 0 of the path).</summary>
+    public required TrackPose StartLine { get; init; }
+
+    /// <summary>Where the sun-shafts effect takes the sun from, far along the light.</summary>
+    public required System.Numerics.Vector3 SunDirection { get; init; }
+
+    public int TriangleCount(TrackPartKind kind)
+    {
+        var n = 0;
+        foreach (var p in Visuals)
+        {
+            if (p.Kind == kind)
+                n += p.Mesh.TriangleCount;
+        }
+
+        return n;
+    }
+
+    public int TotalTriangles
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in Visuals)
+                n += p.Mesh.TriangleCount;
+            return n;
+        }
+    }
+}

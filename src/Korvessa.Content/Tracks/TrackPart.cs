@@ -1,0 +1,6 @@
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>One mesh of a track (a chunk of road, terrain or props) and what it is.</summary>
+public sealed record TrackPart(string Name, TrackPartKind Kind, Mesh Mesh);

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>Cheap low-poly scenery: trees, rocks, the gantry, stands, boards, a lighthouse, boats, far hills.</summary>
+public static class TrackProps
+{
+    /// <summary>A stone pine: bare trunk under a wide flat crown (16 triangles).</summary>
+    public static void UmbrellaPine(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var h = 7f * scale;
+        var lean = new Vector3(MathF.Sin(seed * 7f), 0, MathF.Cos(seed * 5f)) * 0.8f * scale;
+        var top = foot + new Vector3(0, h, 0) + lean;
+        b.Cylinder(foot - Vector3.UnitY * 0.3f, top - foot + Vector3.UnitY * 0.3f, 0.28f * scale, 0.18f * scale, 3, Palette.Trunk, false, false, seed);
+        var r = 3.6f * scale;
+        var crown = Palette.Shade(Palette.Pine, 0.9f + 0.2f * Frac(seed * 13.1f));
+        Crown(b, top + Vector3.UnitY * 0.3f * scale, r, 1.1f * scale, 0.9f * scale, 5, crown, seed);
+    }
+
+    /// <summary>A tall narrow cypress (about 14 triangles).</summary>
+    public static void Cypress(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var h = 9f * scale;
+        b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, 1.3f * scale, 0), 0.2f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
+        var color = Palette.Shade(Palette.Cypress, 0.9f + 0.2f * Frac(seed * 7.7f));
+        Crown(b, foot + new Vector3(0, 0.9f * scale + h * 0.32f, 0), 1.2f * scale, h * 0.68f, h * 0.32f, 5, color, seed);
+    }
+
+    /// <summary>A roadside bush: a squat, faceted blob.</summary>
+    public static void Bush(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var color = Palette.Shade(Palette.Bush, 0.85f + 0.3f * Frac(seed * 3.3f));
+        Crown(b, foot + new Vector3(0, 0.45f * scale, 0), 1.2f * scale, 0.8f * scale, 0.5f * scale, 5, color, seed);
+    }
+
+    /// <summary>A double cone: a ring at centre with a tip above and a tip below.</summary>
+    private static void Crown(FacetBuilder b, Vector3 center, float radius, float up, float down, int sides, Color color, float seed)
+    {
+        var tipUp = center + new Vector3(0, up, 0);
+        var tipDown = center - new Vector3(0, down, 0);
+        Span<Vector3> ring = stackalloc Vector3[sides];
+        for (var i = 0; i < sides; i++)
+        {
+            var a = seed + MathF.Tau * i / sides;
+            var rr = radius * (0.85f + 0.3f * Frac(seed * 17f + i * 0.37f));
+            ring[i] = center + new Vector3(MathF.Cos(a) * rr, (Frac(seed * 5f + i) - 0.5f) * 0.3f * up, MathF.Sin(a) * rr);
+        }
+
+        var lit = Palette.Shade(color, 1.08f);
+        for (var i = 0; i < sides; i++)
+        {
+            var j = (i + 1) % sides;
+            b.Triangle(tipUp, ring[j], ring[i], lit);
+            b.Triangle(tipDown, ring[i], ring[j], color);
+        }
+    }
+
+    /// <summary>A faceted boulder (8 triangles) sitting on its base point.</summary>
+    public static void Rock(FacetBuilder b, Vector3 foot, float size, float seed)
+    {
+        var c = foot + new Vector3(0, size * 0.35f, 0);
+        var p = new Vector3[6];
+        p[0] = c + new Vector3(0, size * (0.7f + 0.3f * Frac(seed)), 0);
+        p[5] = c - new Vector3(0, size * 0.6f, 0);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = seed * 3f + MathF.Tau * i / 4f;
+            var r = size * (0.8f + 0.4f * Frac(seed * 11f + i));
+            p[1 + i] = c + new Vector3(MathF.Cos(a) * r, (Frac(seed * 7f + i) - 0.5f) * size * 0.4f, MathF.Sin(a) * r);
+        }
+
+        var color = Frac(seed * 19f) > 0.5f ? Palette.Rock : Palette.RockDark;
+        for (var i = 0; i < 4; i++)
+        {
+            var j = 1 + (i + 1) % 4;
+            b.Triangle(p[0], p[j], p[1 + i], Palette.Shade(color, 1.1f));
+            b.Triangle(p[5], p[1 + i], p[j], color);
+        }
+    }
+
+    /// <summary>
+    /// The start/finish gantry over the road at the pose: two pillars, a truss, a chequered banner
+    /// and five countdown lamps (in lamps, so a start sequence can light them).
+    /// </summary>
+    public static void Gantry(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float halfSpan, float height)
+    {
+        b.Push(pose.Matrix);
+        lamps.Push(pose.Matrix);
+        var steel = Palette.Steel;
+        for (var s = -1; s <= 1; s += 2)
+        {
+            var x = s * halfSpan;
+            b.Box(new Vector3(x, height * 0.5f - 0.5f, 0), new Vector3(0.7f, height + 1f, 0.7f), steel);
+            b.Box(new Vector3(x, 0.3f, 0), new Vector3(1.4f, 0.6f, 1.4f), Palette.Concrete);
+        }
+
+        b.Box(new Vector3(0, height + 0.5f, 0), new Vector3(2 * halfSpan + 0.7f, 0.35f, 0.8f), steel);
+        b.Box(new Vector3(0, height - 0.6f, 0), new Vector3(2 * halfSpan + 0.7f, 0.35f, 0.8f), steel);
+        for (var i = -6; i <= 6; i++)
+            b.Beam(new Vector3(i * halfSpan / 6.5f - 1f, height - 0.45f, 0.42f), new Vector3(i * halfSpan / 6.5f + 1f, height + 0.35f, 0.42f), 0.1f, 0.1f, Vector3.UnitZ, steel);
+
+        // Chequered banner on both faces, then the lamp housing facing the grid.
+        const int columns = 18;
+        var bannerHalf = halfSpan * 0.62f;
+        for (var i = 0; i < columns; i++)
+        {
+            for (var row = 0; row < 2; row++)
+            {
+                var x0 = -bannerHalf + 2 * bannerHalf * i / columns;
+                var x1 = -bannerHalf + 2 * bannerHalf * (i + 1) / columns;
+                var y0 = height + 0.75f + row * 0.55f;
+                var y1 = y0 + 0.55f;
+                var color = (i + row) % 2 == 0 ? Palette.Black : Palette.KerbWhite;
+                b.Quad(new Vector3(x0, y0, -0.42f), new Vector3(x0, y1, -0.42f), new Vector3(x1, y1, -0.42f), new Vector3(x1, y0, -0.42f), color);
+                b.Quad(new Vector3(x1, y0, 0.42f), new Vector3(x1, y1, 0.42f), new Vector3(x0, y1, 0.42f), new Vector3(x0, y0, 0.42f), color);
+            }
+        }
+
+        b.Box(new Vector3(0, height + 1.3f, 0), new Vector3(2 * bannerHalf, 1.1f, 0.8f), Palette.Plastic);
+        b.Box(new Vector3(0, height - 1.3f, -0.1f), new Vector3(5.2f, 1.0f, 0.5f), Palette.Black);
+        for (var i = 0; i < 5; i++)
+        {
+            var x = (i - 2) * 0.95f;
+            lamps.Box(new Vector3(x, height - 1.3f, -0.37f), new Vector3(0.55f, 0.55f, 0.06f), Palette.BrakeLamp);
+        }
+
+        lamps.Pop();
+        b.Pop();
+    }
+
+    /// <summary>A covered grandstand of stepped tiers, its front along the pose's right axis.</summary>
+    public static void Grandstand(FacetBuilder b, Matrix4x4 place, float length, int tiers)
+    {
+        b.Push(place);
+        var seatColors = new[] { Palette.BarrierBlue, Palette.KerbWhite, Palette.BarrierRed, Palette.Accent };
+        for (var t = 0; t < tiers; t++)
+        {
+            var y = 0.6f + t * 0.75f;
+            var z = t * 1.1f;
+            b.Box(new Vector3(0, y * 0.5f, z + 0.55f), new Vector3(length, y, 1.1f), Palette.Concrete, seatColors[t % seatColors.Length]);
+        }
+
+        var backZ = tiers * 1.1f;
+        var roofY = 0.6f + tiers * 0.75f + 3.2f;
+        b.Box(new Vector3(0, roofY * 0.5f, backZ + 0.2f), new Vector3(length, roofY, 0.4f), Palette.Shade(Palette.Concrete, 0.9f));
+        for (var i = 0; i <= 4; i++)
+            b.Box(new Vector3(-length * 0.5f + i * length / 4f, roofY * 0.5f, 0.1f), new Vector3(0.25f, roofY, 0.25f), Palette.Steel);
+        b.Push(Matrix4x4.CreateRotationX(-0.12f) * Matrix4x4.CreateTranslation(0, roofY, backZ * 0.5f));
+        b.Box(Vector3.Zero, new Vector3(length + 1f, 0.25f, backZ + 2.5f), Palette.KerbWhite, Palette.Shade(Palette.BarrierBlue, 0.9f));
+        b.Pop();
+        b.Pop();
+    }
+
+    /// <summary>A hoarding on two legs, facing −Z of its placement.</summary>
+    public static void Billboard(FacetBuilder b, Matrix4x4 place, Color face, Color stripe)
+    {
+        b.Push(place);
+        b.Box(new Vector3(-2.2f, 1.2f, 0.1f), new Vector3(0.2f, 2.4f, 0.2f), Palette.Steel);
+        b.Box(new Vector3(2.2f, 1.2f, 0.1f), new Vector3(0.2f, 2.4f, 0.2f), Palette.Steel);
+        b.Box(new Vector3(0, 3.0f, 0), new Vector3(6f, 2f, 0.15f), Palette.KerbWhite);
+        b.Box(new Vector3(0, 3.0f, -0.09f), new Vector3(5.7f, 1.7f, 0.03f), face);
+        b.Box(new Vector3(0, 2.7f, -0.11f), new Vector3(5.7f, 0.35f, 0.02f), stripe);
+        b.Box(new Vector3(-1.6f, 3.3f, -0.11f), new Vector3(1.6f, 0.6f, 0.02f), Palette.KerbWhite);
+        b.Pop();
+    }
+
+    /// <summary>A red and white lighthouse with a keeper's cottage; the lantern goes into lamps.</summary>
+    public static void Lighthouse(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
+    {
+        const int bands = 6;
+        const float h = 22f;
+        for (var i = 0; i < bands; i++)
+        {
+            var y0 = h * i / bands;
+            var y1 = h * (i + 1) / bands;
+            var r0 = 2.6f - 1.0f * i / bands;
+            var r1 = 2.6f - 1.0f * (i + 1) / bands;
+            b.Cylinder(foot + new Vector3(0, y0 - (i == 0 ? 1f : 0f), 0), new Vector3(0, y1 - y0 + (i == 0 ? 1f : 0f), 0), r0, r1, 10,
+                i % 2 == 0 ? Palette.KerbWhite : Palette.KerbRed, false, false);
+        }
+
+        b.Cylinder(foot + new Vector3(0, h, 0), new Vector3(0, 0.4f, 0), 2.3f, 2.3f, 10, Palette.Black, true, true);
+        lamps.Cylinder(foot + new Vector3(0, h + 0.4f, 0), new Vector3(0, 2f, 0), 1.2f, 1.2f, 8, Palette.HeadLamp, false, false);
+        b.Cylinder(foot + new Vector3(0, h + 2.4f, 0), new Vector3(0, 1.6f, 0), 1.6f, 0.1f, 8, Palette.KerbRed, true, false);
+        b.Box(foot + new Vector3(6f, 1.5f, 2f), new Vector3(7f, 3.6f, 5f), Palette.KerbWhite);
+        b.Push(Matrix4x4.CreateTranslation(foot + new Vector3(6f, 3.3f, 2f)));
+        var roof = new[] { new Vector2(-2.9f, 0), new Vector2(0, 1.8f), new Vector2(2.9f, 0) };
+        b.Push(Matrix4x4.CreateRotationY(MathF.PI / 2f));
+        b.Extrude(roof, -3.7f, 3.7f, Palette.BarrierRed, Palette.KerbWhite);
+        b.Pop();
+        b.Pop();
+    }
+
+    /// <summary>A small sailing boat on the water, heading along yaw (radians).</summary>
+    public static void Boat(FacetBuilder b, Vector3 at, float yaw, float scale)
+    {
+        b.Push(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at));
+        var hull = new[] { new Vector2(-1.1f, 0.7f), new Vector2(1.1f, 0.7f), new Vector2(0.7f, -0.3f), new Vector2(-0.7f, -0.3f) };
+        b.Extrude(hull, -3f, 3f, Palette.KerbWhite, Palette.Shade(Palette.BarrierBlue, 0.8f));
+        b.Triangle(new Vector3(0, 1f, -1.5f), new Vector3(0, 8f, 0.3f), new Vector3(0, 1f, 2.2f), Palette.KerbWhite);
+        b.Triangle(new Vector3(0, 1f, -1.5f), new Vector3(0, 1f, 2.2f), new Vector3(0, 8f, 0.3f), Palette.Shade(Palette.KerbWhite, 0.85f));
+        b.Pop();
+    }
+
+    /// <summary>A jagged ridge on the horizon from angle a0 to a1 (radians about north) at a radius.</summary>
+    public static void Ridge(FacetBuilder b, Vector3 center, float radius, float a0, float a1, int peaks, float minHeight, float maxHeight, Color color, int seed)
+    {
+        Vector3 At(float a, float r, float y) => center + new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+        for (var i = 0; i < peaks; i++)
+        {
+            var t0 = a0 + (a1 - a0) * i / peaks;
+            var t1 = a0 + (a1 - a0) * (i + 1) / peaks;
+            var mid = (t0 + t1) * 0.5f + (Noise.Hash(i, 1, seed) - 0.5f) * (t1 - t0) * 0.6f;
+            var height = minHeight + (maxHeight - minHeight) * Noise.Hash(i, 2, seed);
+            var baseL = At(t0, radius, -20f);
+            var baseR = At(t1, radius, -20f);
+            var peak = At(mid, radius + 60f, height);
+            var shoulderL = At(t0, radius + 30f, height * 0.45f * (0.6f + Noise.Hash(i, 3, seed)));
+            // Faces look toward the centre (the circuit), lit side a touch lighter.
+            b.Triangle(baseL, shoulderL, peak, Palette.Shade(color, 1.06f));
+            b.Triangle(baseL, peak, baseR, color);
+        }
+    }
+
+    private static float Frac(float x) => x - MathF.Floor(x);
+}

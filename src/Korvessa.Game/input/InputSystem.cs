@@ -1,0 +1,171 @@
+using System.Collections;
+using Korvessa.Engine;
+using Korvessa.Engine.Input;
+using Korvessa.Engine.Storage;
+
+namespace Korvessa;
+
+/// <summary>
+/// The race scene's player input: gathers throttle, steering and hand brake from the keyboard (or
+/// pad) or from the touch controls and hands them to the player's car once per frame.
+/// </summary>
+public sealed class InputSystem : Behaviour
+{
+    public bool canControl;
+    public bool autoSwitchPlatform = true;
+    public InputType controlType = InputType.Keyboard;
+    private EasyCarController? controller;
+    private float motorInput;
+    private float steerInput;
+    private bool handBrake;
+    private bool joystickControl;
+    public SceneObject? joystick;
+    public SceneObject? arrowKeys;
+    public float accelSensibility = 10f;
+    private bool accelInput;
+    public KeyCode CameraSwitch = KeyCode.C;
+    public KeyCode HandBrake = KeyCode.Space;
+    public KeyCode Nitro = KeyCode.LeftShift;
+    public KeyCode Pause = KeyCode.Escape;
+
+    // The same commands from a gamepad's buttons.
+    public KeyCode CameraSwitchButton = KeyCode.JoystickButton3;
+    public KeyCode HandBrakeButton = KeyCode.JoystickButton0;
+    public KeyCode NitroButton = KeyCode.JoystickButton2;
+    public KeyCode PauseButton = KeyCode.JoystickButton7;
+
+    /// <summary>
+    /// Set by the executable before a scene starts to replace every scene's <see cref="autoSwitchPlatform"/>
+    /// (true for the touch interface, false for the keyboard); null keeps the scene's own choice.
+    /// </summary>
+    public static bool? AutoSwitchPlatformOverride { get; set; }
+
+    internal EasyCarController? Controller => controller;
+
+    internal float MotorInput => motorInput;
+
+    internal float SteerInput => steerInput;
+
+    internal bool HandBrakeHeld => handBrake;
+
+    internal bool JoystickControl => joystickControl;
+
+    internal bool AccelInput => accelInput;
+
+    protected override void OnStart() => StartSequence(SetUp());
+
+    private IEnumerator SetUp()
+    {
+        var store = ProfileStore.Current;
+        if (store.GetFloat("accelSensibility") == 0f)
+            store.SetFloat("accelSensibility", 10f);
+
+        if (AutoSwitchPlatformOverride is { } touch)
+            autoSwitchPlatform = touch;
+        if (autoSwitchPlatform)
+            controlType = InputType.Mobile;
+        Update_InputType();
+
+        yield return Wait.EndOfFrame;
+        controller = SceneObject.FindWithTag("Player")?.GetComponent<EasyCarController>();
+    }
+
+    /// <summary>Applies the stored touch scheme ("ControlType") and tilt sensitivity.</summary>
+    public void Update_InputType()
+    {
+        var store = ProfileStore.Current;
+        switch (store.GetInt("ControlType"))
+        {
+            case 0:
+                joystick?.SetActive(false);
+                arrowKeys?.SetActive(true);
+                joystickControl = false;
+                accelInput = false;
+                break;
+            case 1:
+                joystick?.SetActive(true);
+                arrowKeys?.SetActive(false);
+                joystickControl = true;
+                accelInput = false;
+                break;
+            case 2:
+                joystick?.SetActive(false);
+                arrowKeys?.SetActive(false);
+                joystickControl = false;
+                accelInput = true;
+                break;
+        }
+
+        accelSensibility = store.GetFloat("accelSensibility");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (controller == null || !canControl)
+            return;
+        var dt = Time.DeltaTime;
+
+        if (accelInput)
+        {
+            var a = InputManager.Acceleration.X;
+            steerInput = a > 0.2f || a < -0.2f ? a * dt * accelSensibility : 0f;
+        }
+
+        if (controlType == InputType.Keyboard)
+        {
+            motorInput = InputManager.GetAxis(InputManager.Vertical);
+            steerInput = InputManager.GetAxis(InputManager.Horizontal);
+            handBrake = InputManager.GetKey(HandBrake) || InputManager.GetKey(HandBrakeButton);
+            if (InputManager.GetKeyDown(CameraSwitch) || InputManager.GetKeyDown(CameraSwitchButton))
+                Switch_Camera();
+            if (InputManager.GetKeyDown(Pause) || InputManager.GetKeyDown(PauseButton))
+                Pause_Game();
+        }
+
+        controller.Move(motorInput, steerInput, handBrake);
+    }
+
+    /// <summary>True while the nitro key or pad button is held.</summary>
+    internal bool NitroHeld => InputManager.GetKey(Nitro) || InputManager.GetKey(NitroButton);
+
+    public void Throttle()
+    {
+        if (controlType == InputType.Mobile)
+            motorInput = 1f;
+    }
+
+    public void ThrottleRelease()
+    {
+        if (controlType == InputType.Mobile)
+            motorInput = 0f;
+    }
+
+    public void Steer(bool state)
+    {
+        if (controlType == InputType.Mobile)
+            steerInput = GameMath.SmoothStep(steerInput, state ? 1f : -1f, 25f, Time.DeltaTime);
+    }
+
+    public void SteerRelease()
+    {
+        if (controlType == InputType.Mobile)
+            steerInput = 0f;
+    }
+
+    public void Brake(bool state)
+    {
+        if (controlType == InputType.Mobile)
+            motorInput = state ? -1f : 0f;
+    }
+
+    public void Hand_Brake(bool state) => handBrake = state;
+
+    public void Switch_Camera() => SceneObject.FindFirst<CameraSwitch>()?.NextCamera();
+
+    /// <summary>Pauses the race through the scene's pause menu, once the game has one.</summary>
+    public void Pause_Game()
+    {
+    }
+
+    public void LoadLevel(string name) => SceneManager.LoadScene(name);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tests.Procedural;
+
+public class FacetBuilderTests
+{
+    private static void AssertAllFacesPointAwayFrom(Mesh mesh, Vector3 inside)
+    {
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = MeshChecks.FaceNormal(mesh, t, i);
+            Assert.Equal(n, mesh.Normals[t[i]]);
+            var centre = (mesh.Vertices[t[i]] + mesh.Vertices[t[i + 1]] + mesh.Vertices[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(n, centre - inside) > 0f, $"face at {centre} points inward");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closed_shapes_face_outward_even_when_placed_mirrored(bool mirrored)
+    {
+        var b = new FacetBuilder();
+        var centre = new Vector3(1f, 2f, 3f);
+        if (mirrored)
+            b.Push(Matrix4x4.CreateScale(-1f, 1f, 1f));
+        b.Box(new Vector3(1f, 2f, 3f), new Vector3(2f, 1f, 4f), Color.White);
+        b.Cylinder(new Vector3(1f, 1f, 3f), new Vector3(0f, 2f, 0f), 0.5f, 0.3f, 7, Color.White);
+        var mesh = b.ToMesh("shapes");
+
+        Assert.Equal(12 + 7 * 4, mesh.TriangleCount);
+        MeshChecks.AssertWellFormed(mesh);
+        AssertAllFacesPointAwayFrom(mesh, mirrored ? centre with { X = -centre.X } : centre);
+    }
+
+    [Fact]
+    public void A_loft_of_clockwise_rings_faces_outward_and_can_leave_faces_out()
+    {
+        var rings = new List<Vector3[]>();
+        for (var z = 0; z < 3; z++)
+            rings.Add(new[] { new Vector3(0, 1, z), new Vector3(1, 0, z), new Vector3(0, -1, z), new Vector3(-1, 0, z) });
+        var b = new FacetBuilder(2);
+        b.Loft(rings, true, (segment, edge) => edge == 3 ? (-1, Color.White) : (segment, Color.White));
+        var mesh = b.ToMesh("tube");
+
+        MeshChecks.AssertWellFormed(mesh);
+        Assert.Equal(2 * 3 * 2, mesh.TriangleCount);
+        Assert.Equal(6, mesh.GetTriangles(1).Length / 3);
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var c = (mesh.Vertices[t[i]] + mesh.Vertices[t[i + 1]] + mesh.Vertices[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(MeshChecks.FaceNormal(mesh, t, i), c with { Z = 0 }) > 0f);
+        }
+    }
+
+    [Fact]
+    public void Slivers_are_dropped_and_pop_without_push_is_a_programming_error()
+    {
+        var b = new FacetBuilder();
+        Assert.False(b.Triangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2f, Color.White));
+        Assert.True(b.Triangle(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, Color.White));
+        Assert.Equal(1, b.TriangleCount);
+        Assert.Throws<InvalidOperationException>(() => b.Pop());
+    }
+
+    [Fact]
+    public void Clockwise_seen_from_above_faces_up()
+    {
+        var b = new FacetBuilder();
+        b.Quad(Vector3.Zero, Vector3.UnitZ, new Vector3(1, 0, 1), Vector3.UnitX, Color.White);
+        var mesh = b.ToMesh("quad");
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+    }
+}

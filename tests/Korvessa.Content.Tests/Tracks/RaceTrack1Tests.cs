@@ -1,0 +1,160 @@
+using System.Numerics;
+using Korvessa.Content.Tracks;
+using Korvessa.Engine;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tests.Tracks;
+
+public class RaceTrack1Tests
+{
+    private static readonly Lazy<TrackModel> Model = new(RaceTrack1Model.Build);
+
+    private static TrackModel Track => Model.Value;
+
+    [Fact]
+    public void The_loop_is_closed_long_enough_and_has_a_straight_fast_and_slow_corners_and_climbs()
+    {
+        var path = Track.Path;
+        Assert.InRange(path.Length, 1500f, 3000f);
+        Assert.InRange(Vector3.Distance(path.Positions[^1], path.Positions[0]), path.Spacing * 0.9f, path.Spacing * 1.1f);
+
+        var minRadius = float.MaxValue;
+        var straight = 0f;
+        var run = 0f;
+        var fastCorner = false;
+        for (var i = 0; i < 2 * path.Count; i++)
+        {
+            var k = MathF.Abs(path.Curvatures[i % path.Count]);
+            minRadius = MathF.Min(minRadius, 1f / MathF.Max(k, 1e-6f));
+            run = k < 1f / 800f ? run + path.Spacing : 0f;
+            straight = MathF.Max(straight, run);
+            fastCorner |= k is > 1f / 150f and < 1f / 80f;
+        }
+
+        Assert.True(straight >= 400f, $"longest straight {straight} m");
+        Assert.InRange(minRadius, 20f, 45f);
+        Assert.True(fastCorner);
+        var heights = path.Positions.Select(p => p.Y).ToArray();
+        Assert.True(heights.Max() - heights.Min() >= 10f);
+        for (var i = 0; i < path.Count; i++)
+        {
+            var a = path.Positions[i];
+            var b = path.Positions[(i + 1) % path.Count];
+            Assert.InRange(MathF.Abs(b.Y - a.Y) / path.Spacing, 0f, 0.08f);
+        }
+    }
+
+    [Fact]
+    public void Every_part_is_well_formed_and_the_road_faces_up_at_a_constant_width()
+    {
+        foreach (var part in Track.Visuals.Concat(Track.Colliders))
+            MeshChecks.AssertWellFormed(part.Mesh);
+
+        var full = Track.HalfWidth + new RoadMesher(Track.Path, Track.HalfWidth).KerbWidth;
+        foreach (var part in Track.Colliders.Where(p => p.Kind == TrackPartKind.Road))
+        {
+            var m = part.Mesh;
+            Assert.All(m.Normals, n => Assert.True(n.Y > 0.99f));
+            foreach (var v in m.Vertices)
+            {
+                Assert.True(Track.Path.Nearest(v, 30f, out _, out var across, out var height));
+                Assert.Equal(full, MathF.Abs(across), 0.1f);
+                Assert.Equal(height, v.Y, 0.05f);
+            }
+        }
+
+        foreach (var part in Track.Visuals.Where(p => p.Kind == TrackPartKind.Road))
+            Assert.All(part.Mesh.Normals, n => Assert.True(n.Y > 0.99f, $"{part.Name} has a face not facing up"));
+    }
+
+    [Fact]
+    public void The_terrain_stays_under_the_road_and_meets_the_roadside()
+    {
+        var mesher = new RoadMesher(Track.Path, Track.HalfWidth);
+        var terrain = new CoastTerrain(Track.Path, mesher.OuterEdge - 0.5f, mesher.OuterDrop + 0.05f);
+        for (var i = 0; i < Track.Path.Count; i += 7)
+        {
+            var pose = Track.Path.PoseAtSample(i);
+            foreach (var across in new[] { -mesher.OuterEdge + 0.5f, -Track.HalfWidth, 0f, Track.HalfWidth, mesher.OuterEdge - 0.5f })
+            {
+                var p = pose.Offset(across);
+                var ground = terrain.Height(p.X, p.Z);
+                Assert.True(ground < p.Y - mesher.OuterDrop, $"terrain pokes through at {p}");
+                Assert.True(ground > p.Y - 1.5f, $"a gap under the roadside at {p}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Grid_slots_stand_on_the_road_behind_the_line_facing_the_race_direction()
+    {
+        Assert.Equal(RaceTrack1Model.GridSlotCount, Track.GridSlots.Count);
+        for (var i = 0; i < Track.GridSlots.Count; i++)
+        {
+            var slot = Track.GridSlots[i];
+            Assert.True(Track.Path.Nearest(slot.Position, 20f, out _, out var across, out var height));
+            Assert.InRange(MathF.Abs(across), 1.5f, Track.HalfWidth - 1.5f);
+            Assert.Equal(height, slot.Position.Y, 0.05f);
+            Assert.True(Vector3.Dot(slot.Forward, Track.StartLine.Forward) > 0.99f);
+            Assert.True(Vector3.Dot(Track.StartLine.Position - slot.Position, Track.StartLine.Forward) > 5f);
+            if (i > 0)
+                Assert.True(Vector3.Distance(slot.Position, Track.GridSlots[i - 1].Position) > 6f);
+        }
+    }
+
+    [Fact]
+    public void What_a_chase_camera_sees_round_the_lap_stays_within_the_triangle_budget()
+    {
+        Application.Reset();
+        var cameraObject = new SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = RaceTrack1Scene.FarClip;
+        var worst = 0;
+        for (var d = 0f; d < Track.Path.Length; d += 20f)
+        {
+            var pose = Track.Path.PoseAt(d);
+            var eye = pose.Position - pose.Forward * 7f + Vector3.UnitY * 2.5f;
+            cameraObject.Transform.Position = eye;
+            cameraObject.Transform.Rotation = GameMath.LookRotation(pose.Forward - Vector3.UnitY * 0.08f, Vector3.UnitY);
+            var planes = Planes(camera.ViewProjectionMatrix);
+            var seen = 0;
+            foreach (var part in Track.Visuals)
+            {
+                var reach = RaceTrack1Scene.CullDistance(part.Kind);
+                var b = part.Mesh.Bounds;
+                var near = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
+                if (near <= reach && InView(planes, b))
+                    seen += part.Mesh.TriangleCount;
+            }
+
+            worst = Math.Max(worst, seen);
+        }
+
+        // Leaves room for the cars (about 3k each) inside the 40-50k a frame affords.
+        Assert.InRange(worst, 1, 36_000);
+    }
+
+    // Clip planes of a view-projection matrix (row vectors): a box is out when wholly behind one.
+    private static Vector4[] Planes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+    }
+
+    private static bool InView(Vector4[] planes, Bounds b)
+    {
+        foreach (var p in planes)
+        {
+            var s = p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W;
+            var r = MathF.Abs(p.X) * b.Extents.X + MathF.Abs(p.Y) * b.Extents.Y + MathF.Abs(p.Z) * b.Extents.Z;
+            if (s + r < 0f)
+                return false;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.UI;
+
+namespace Korvessa.Engine.Tests.UI;
+
+public sealed class DrawTests : UIFixture
+{
+    private Image Filled(FillMethod method, FillOrigin origin, bool clockwise, float amount)
+    {
+        var image = Box(Canvas, "Gauge", 100f, 100f, 200f, 200f).GetComponent<Image>()!;
+        image.Sprite = ProceduralSprites.Circle;
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        return image;
+    }
+
+    private static bool Covered(UIDrawList list, Vector2 p)
+    {
+        var v = list.Vertices;
+        for (var i = 0; i + 2 < v.Length; i += 3)
+        {
+            if (InTriangle(p, v[i].Position, v[i + 1].Position, v[i + 2].Position))
+                return true;
+        }
+
+        return false;
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 w) => (u.X - o.X) * (w.Y - o.Y) - (u.Y - o.Y) * (w.X - o.X);
+        float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+        var negative = d1 < 0 || d2 < 0 || d3 < 0;
+        var positive = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(negative && positive);
+    }
+
+    [Theory]
+    [InlineData(FillOrigin.Top, true, 0.25f)]
+    [InlineData(FillOrigin.Top, true, 0.6f)]
+    [InlineData(FillOrigin.Top, false, 0.25f)]
+    [InlineData(FillOrigin.Bottom, true, 0.5f)]
+    [InlineData(FillOrigin.Right, false, 0.9f)]
+    [InlineData(FillOrigin.Left, true, 0.125f)]
+    [InlineData(FillOrigin.Top, true, 1f)]
+    [InlineData(FillOrigin.Top, true, 0f)]
+    public void RadialFillCoversExactlyTheSweptAngles(FillOrigin origin, bool clockwise, float amount)
+    {
+        Filled(FillMethod.Radial360, origin, clockwise, amount);
+        Host.Step();
+        var list = Draw();
+
+        // Screen angles: 0 = right, growing clockwise (y is down).
+        var start = origin switch { FillOrigin.Right => 0f, FillOrigin.Bottom => 90f, FillOrigin.Left => 180f, _ => 270f };
+        var sweep = amount * 360f;
+        var centre = new Vector2(200f, 200f);
+        for (var a = 0; a < 360; a += 3)
+        {
+            var offset = ((clockwise ? a - start : start - a) % 360f + 360f) % 360f;
+            if (MathF.Abs(offset) < 1.5f || MathF.Abs(offset - sweep) < 1.5f || MathF.Abs(offset - 360f) < 1.5f)
+                continue;
+            var inside = offset < sweep;
+            foreach (var radius in new[] { 20f, 60f, 95f })
+            {
+                var p = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * radius;
+                Assert.True(Covered(list, p) == inside, $"angle {a} at radius {radius}: expected {(inside ? "covered" : "empty")}");
+            }
+        }
+
+        // Texture coordinates follow positions (the corner of the rect is the corner of the sprite).
+        var uv = ProceduralSprites.Circle.UvRect;
+        foreach (var v in list.Vertices)
+        {
+            Assert.Equal(uv.X + (v.Position.X - 100f) / 200f * uv.Width, v.Uv.X, 4);
+            Assert.Equal(uv.Y + (v.Position.Y - 100f) / 200f * uv.Height, v.Uv.Y, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, 100f, 100f, 50f, 200f)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.Right, 0.25f, 250f, 100f, 50f, 200f)]
+    [InlineData(FillMethod.Vertical, FillOrigin.Bottom, 0.5f, 100f, 200f, 200f, 100f)]
+    [InlineData(FillMethod.Vertical, FillOrigin.Top, 1f, 100f, 100f, 200f, 200f)]
+    public void LinearFillsGrowFromTheirOrigin(FillMethod method, FillOrigin origin, float amount, float x, float y, float w, float h)
+    {
+        Filled(method, origin, true, amount);
+        Host.Step();
+        var v = Draw().Vertices;
+        Assert.Equal(6, v.Length);
+        Assert.Equal(new Vector2(x, y), v[0].Position);
+        Assert.Equal(new Vector2(x + w, y + h), v[2].Position);
+    }
+
+    [Fact]
+    public void SlicedPanelsKeepTheirCornersAndShrinkThemInSmallRects()
+    {
+        var image = Box(Canvas, "Panel", 0f, 0f, 400f, 100f).GetComponent<Image>()!;
+        image.Sprite = ProceduralSprites.RoundedRect;
+        image.Type = ImageType.Sliced;
+        image.SliceScale = 0.5f;
+        Host.Step();
+        var v = Draw().Vertices;
+        Assert.Equal(9 * 6, v.Length);
+        // The top-left corner piece is the 28 px border at half scale, sampling the corner of the half-size variant.
+        Assert.Equal(new Vector2(14f, 14f), v[2].Position);
+        var sprite = ProceduralSprites.RoundedRect.ForScale(0.5f);
+        Assert.Equal(32f, sprite.PixelRect.Width);
+        Assert.Equal((sprite.PixelRect.X + 14f) / sprite.Texture.Width, v[2].Uv.X, 4);
+
+        image.RectTransform.SizeDelta = new Vector2(20f, 100f);
+        Host.Step();
+        var small = Draw().Vertices;
+        Assert.Equal(10f, small[2].Position.X, 4);
+    }
+
+    [Fact]
+    public void TextIsMeasuredWrappedAndAlignedWithTheFontsOwnMetrics()
+    {
+        var font = UIFont.Body;
+        Assert.True(font.Advance('W', 20f) > font.Advance('i', 20f));
+        Assert.Equal(font.Advance('H', 20f) + font.Advance('i', 20f), font.Measure("Hi", 20f).X, 4);
+        Assert.Equal(font.Advance('?', 20f), font.Advance('\u4E00', 20f));
+        // Digits share one width, so a speed readout does not jitter.
+        Assert.Equal(font.Advance('1', 64f), font.Advance('8', 64f));
+
+        var label = UIFactory.Label(Canvas, "Buy this car for 1400 coins now", 20f, TextAnchor.UpperRight);
+        label.RectTransform.Place(Vector2.Zero, new Vector2(100f, 100f), new Vector2(110f, 200f));
+        label.ShadowOffset = new Vector2(2f, 2f);
+        Host.Step();
+        var list = Draw();
+
+        var glyphs = list.Glyphs;
+        Assert.Equal("Buythiscarfor1400coinsnow".Length, glyphs.Length);
+        var baselines = new SortedSet<float>();
+        foreach (var g in glyphs)
+            baselines.Add(g.Position.Y);
+        Assert.True(baselines.Count >= 3, "the text wraps onto several lines");
+        Assert.Equal(100f + font.AscentAt(20f), baselines.Min, 3);
+        Assert.Equal(font.LineHeight(20f), baselines.ElementAt(1) - baselines.Min, 3);
+        // Right-aligned: every line's last glyph ends at the right edge.
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var lastOnLine = i == glyphs.Length - 1 || glyphs[i + 1].Position.Y != glyphs[i].Position.Y;
+            if (lastOnLine)
+                Assert.Equal(210f, glyphs[i].Position.X + font.Advance(glyphs[i].Codepoint, 20f), 3);
+            Assert.True(glyphs[i].Position.X >= 100f);
+        }
+
+        // The shadow draws first, offset, with the same glyphs.
+        var commands = list.Commands;
+        Assert.Equal(2, commands.Length);
+        Assert.Equal(new Vector2(2f, 2f), commands[0].Offset);
+        Assert.Equal(commands[1].Start, commands[0].Start);
+        Assert.Equal(Color.White, commands[1].Color);
+    }
+
+    [Fact]
+    public void BuildingAFrameAllocatesNothingOnceWarm()
+    {
+        var panel = UIFactory.Panel(Canvas);
+        panel.Place(Vector2.Zero, new Vector2(50f, 50f), new Vector2(500f, 400f));
+        var speed = UIFactory.Label(panel.SceneObject, "0", 64f, TextAnchor.MiddleCenter, UIFont.Display);
+        UIFactory.Slider(panel.SceneObject, 0f, 1f, 0.5f);
+        UIFactory.Dropdown(panel.SceneObject, new[] { "Off", "On" });
+        var gauge = UIFactory.Image(panel.SceneObject, "Gauge", ProceduralSprites.RingSprite, Color.White);
+        gauge.Type = ImageType.Filled;
+        var list = new UIDrawList();
+        // Warm up first: first-use work (list growth, the runtime's tiered compilation) is not steady state.
+        for (var i = 0; i < 60; i++)
+        {
+            Input.PointerPosition = new System.Numerics.Vector2(100f + i % 50, 200f);
+            Host.Step();
+            UIRenderer.Build(SceneManager.ActiveScene, list);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            speed.SetNumber(100 + i);
+            gauge.FillAmount = i / 50f;
+            Input.PointerPosition = new Vector2(100f + i, 200f);
+            Host.Step();
+            UIRenderer.Build(SceneManager.ActiveScene, list);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,41 @@
+using Korvessa.App;
+
+namespace Korvessa.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void OptionsAreParsed()
+    {
+        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o!.Headless);
+        Assert.Equal("Race_Track_1", o.Scene);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("p.json", o.ProfilePath);
+        Assert.Equal((1024, 768), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("--warp")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames")]
+    [InlineData("--scene")]
+    [InlineData("--size", "big")]
+    [InlineData("--screenshot", "--headless")]
+    public void BadOptionsGiveAClearMessage(params string[] args)
+    {
+        Assert.Null(CommandLineOptions.Parse(args, out var error));
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        var help = CommandLineOptions.HelpText();
+        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch" })
+            Assert.Contains(option, help);
+    }
+}
