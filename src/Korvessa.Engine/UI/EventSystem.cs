@@ -412,16 +412,24 @@ public sealed class EventSystem : SceneSystem
 
     // ---- keys ----
 
+    // A pad drives menus like the keyboard: the d-pad moves, the bottom face button submits, the right one cancels.
+    private const KeyCode PadUp = KeyCode.JoystickButton10;
+    private const KeyCode PadRight = KeyCode.JoystickButton11;
+    private const KeyCode PadDown = KeyCode.JoystickButton12;
+    private const KeyCode PadLeft = KeyCode.JoystickButton13;
+    private const KeyCode PadSubmit = KeyCode.JoystickButton0;
+    private const KeyCode PadCancel = KeyCode.JoystickButton1;
+
     private void ProcessKeys()
     {
         var move = MoveDirection.None;
-        if (InputManager.GetKey(KeyCode.LeftArrow))
+        if (InputManager.GetKey(KeyCode.LeftArrow) || InputManager.GetKey(PadLeft))
             move = MoveDirection.Left;
-        else if (InputManager.GetKey(KeyCode.RightArrow))
+        else if (InputManager.GetKey(KeyCode.RightArrow) || InputManager.GetKey(PadRight))
             move = MoveDirection.Right;
-        else if (InputManager.GetKey(KeyCode.UpArrow))
+        else if (InputManager.GetKey(KeyCode.UpArrow) || InputManager.GetKey(PadUp))
             move = MoveDirection.Up;
-        else if (InputManager.GetKey(KeyCode.DownArrow))
+        else if (InputManager.GetKey(KeyCode.DownArrow) || InputManager.GetKey(PadDown))
             move = MoveDirection.Down;
         if (InputManager.GetKeyDown(KeyCode.Tab))
             move = InputManager.GetKey(KeyCode.LeftShift) || InputManager.GetKey(KeyCode.RightShift) ? MoveDirection.Up : MoveDirection.Down;
@@ -470,13 +478,14 @@ public sealed class EventSystem : SceneSystem
 
         if (selected == null)
             return;
-        if (InputManager.GetKeyDown(KeyCode.Return) || InputManager.GetKeyDown(KeyCode.KeypadEnter) || InputManager.GetKeyDown(KeyCode.Space))
+        if (InputManager.GetKeyDown(KeyCode.Return) || InputManager.GetKeyDown(KeyCode.KeypadEnter) || InputManager.GetKeyDown(KeyCode.Space) ||
+            InputManager.GetKeyDown(PadSubmit))
         {
             SelectedByNavigation = true;
             baseData.Reset();
             ExecuteOn(selected, baseData, SubmitCall);
         }
-        else if (InputManager.GetKeyDown(KeyCode.Escape))
+        else if (InputManager.GetKeyDown(KeyCode.Escape) || InputManager.GetKeyDown(PadCancel))
         {
             baseData.Reset();
             ExecuteHierarchy(selected, baseData, CancelCall);

@@ -108,8 +108,10 @@ public sealed class ControlTests : UIFixture
         Assert.Equal(new[] { 2 }, values);
     }
 
-    [Fact]
-    public void MenusWorkWithTheKeyboardAlone()
+    [Theory]
+    [InlineData(KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Return, KeyCode.Escape, KeyCode.Space)]
+    [InlineData(KeyCode.JoystickButton12, KeyCode.JoystickButton10, KeyCode.JoystickButton0, KeyCode.JoystickButton1, KeyCode.JoystickButton0)]
+    public void MenusWorkWithTheKeyboardOrAPadAlone(KeyCode down, KeyCode up, KeyCode submit, KeyCode cancel, KeyCode otherSubmit)
     {
         var play = UIFactory.Button(Canvas, "Play");
         play.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(100f, 100f), new Vector2(240f, 48f));
@@ -123,25 +125,25 @@ public sealed class ControlTests : UIFixture
         dropdown.OnValueChanged.Add(i => log.Add("quality " + i));
         var system = EventSystem.Current;
 
-        Tap(KeyCode.DownArrow);
+        Tap(down);
         Assert.Equal(play.SceneObject, system.SelectedObject);
         Assert.Equal(SelectionState.Selected, play.CurrentState);
-        Tap(KeyCode.Return);
-        Tap(KeyCode.DownArrow);
+        Tap(submit);
+        Tap(down);
         Assert.Equal(dropdown.SceneObject, system.SelectedObject);
-        Tap(KeyCode.Return);
+        Tap(submit);
         Assert.True(dropdown.IsExpanded);
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.Return);
+        Tap(down);
+        Tap(down);
+        Tap(submit);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(dropdown.SceneObject, system.SelectedObject);
-        Tap(KeyCode.Return);
-        Tap(KeyCode.UpArrow);
-        Tap(KeyCode.Escape);
+        Tap(submit);
+        Tap(up);
+        Tap(cancel);
         Assert.False(dropdown.IsExpanded);
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.Space);
+        Tap(down);
+        Tap(otherSubmit);
 
         Assert.Equal(new[] { "play", "quality 3", "quit" }, log);
     }
