@@ -404,8 +404,10 @@ public static class RaceTrack1Model
 
         var far = new FacetBuilder();
         var center = new Vector3(0, 0, 200f);
-        TrackProps.Ridge(far, center, 1300f, -1.3f, 1.3f, 40, 50f, 140f, Color.FromHex(0x5F7F5A), 3);
-        TrackProps.Ridge(far, center, 2300f, -1.7f, 1.7f, 46, 140f, 380f, Color.FromHex(0x7D8F96), 5);
+        // Far coast round the bay: greener headlands nearer, bluer mountains behind, both dark
+        // enough to keep their colour through the haze.
+        TrackProps.DistantHills(far, center, 1350f, 420f, -1.75f, 1.8f, 64, 80f, 320f, Color.FromHex(0x2C4A5A), Color.FromHex(0x3E4A5C), TerrainArea, 5);
+        TrackProps.DistantHills(far, center, 820f, 260f, -2.0f, 1.95f, 80, 55f, 150f, Color.FromHex(0x1F4A1C), Color.FromHex(0x6A4630), TerrainArea, 3);
         TrackProps.Boat(far, new Vector3(120f, 0, -520f), 0.4f, 1.3f);
         TrackProps.Boat(far, new Vector3(-330f, 0, -760f), -1.1f, 1.5f);
         TrackProps.Boat(far, new Vector3(520f, 0, -430f), 2.2f, 1.2f);

@@ -50,7 +50,7 @@ public static class RaceTrack1Scene
         settings.Skybox = MaterialLibrary.Sky(new Color(0.28f, 0.48f, 0.78f), new Color(0.96f, 0.80f, 0.62f), new Color(0.42f, 0.46f, 0.5f), 0.05f);
         settings.Fog = true;
         settings.FogMode = FogMode.Exponential;
-        settings.FogDensity = 0.00065f;
+        settings.FogDensity = 0.00038f;
         settings.FogColor = new Color(0.86f, 0.8f, 0.72f);
         settings.AmbientSkyColor = new Color(0.46f, 0.54f, 0.68f);
         settings.AmbientEquatorColor = new Color(0.58f, 0.52f, 0.45f);

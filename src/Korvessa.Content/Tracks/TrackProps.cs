@@ -4,7 +4,7 @@ using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
 
-/// <summary>Cheap low-poly scenery: trees, rocks, the gantry, stands, boards, a lighthouse, boats, far hills.</summary>
+/// <summary>Cheap low-poly scenery: trees, rocks, the gantry, stands, boards, a lighthouse, boats, the far coast.</summary>
 public static class TrackProps
 {
     /// <summary>A stone pine: bare trunk under a wide flat crown (16 triangles).</summary>
@@ -204,24 +204,69 @@ public static class TrackProps
         b.Pop();
     }
 
-    /// <summary>A jagged ridge on the horizon from angle a0 to a1 (radians about north) at a radius.</summary>
-    public static void Ridge(FacetBuilder b, Vector3 center, float radius, float a0, float a1, int peaks, float minHeight, float maxHeight, Color color, int seed)
+    /// <summary>
+    /// A band of far coast on the horizon from angle a0 to a1 (radians about north): cliffs rising
+    /// out of the sea at the radius, a shoulder, then a crest depth metres further out. The band
+    /// tapers into the sea at both ends as headlands. Faces look toward the centre (the circuit).
+    /// The cliffs stay clear of the land area (x0, z0, x1, z1) so the two never cut into each other.
+    /// </summary>
+    public static void DistantHills(FacetBuilder b, Vector3 center, float radius, float depth, float a0, float a1, int columns,
+        float cliffHeight, float crestHeight, Color land, Color cliff, Vector4 keepOut, int seed)
     {
-        Vector3 At(float a, float r, float y) => center + new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
-        for (var i = 0; i < peaks; i++)
+        const int rows = 4;
+        Span<Vector3> previous = stackalloc Vector3[rows];
+        Span<Vector3> current = stackalloc Vector3[rows];
+        for (var j = 0; j <= columns; j++)
         {
-            var t0 = a0 + (a1 - a0) * i / peaks;
-            var t1 = a0 + (a1 - a0) * (i + 1) / peaks;
-            var mid = (t0 + t1) * 0.5f + (Noise.Hash(i, 1, seed) - 0.5f) * (t1 - t0) * 0.6f;
-            var height = minHeight + (maxHeight - minHeight) * Noise.Hash(i, 2, seed);
-            var baseL = At(t0, radius, -20f);
-            var baseR = At(t1, radius, -20f);
-            var peak = At(mid, radius + 60f, height);
-            var shoulderL = At(t0, radius + 30f, height * 0.45f * (0.6f + Noise.Hash(i, 3, seed)));
-            // Faces look toward the centre (the circuit), lit side a touch lighter.
-            b.Triangle(baseL, shoulderL, peak, Palette.Shade(color, 1.06f));
-            b.Triangle(baseL, peak, baseR, color);
+            var u = (float)j / columns;
+            var a = a0 + (a1 - a0) * u;
+            // Headlands: the land sinks into the sea over the last eighth at either end.
+            var taper = Noise.SmoothStep(0f, 0.12f, MathF.Min(u, 1f - u));
+            var n1 = Noise.Fractal(u * 9f, 0.5f, 3, seed);
+            var n2 = Noise.Fractal(u * 5f, 2.5f, 3, seed + 7);
+            var n3 = Noise.Hash(j, 3, seed);
+            var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            var exitX = dir.X > 0 ? (keepOut.Z - center.X) / dir.X : dir.X < 0 ? (keepOut.X - center.X) / dir.X : float.MaxValue;
+            var exitZ = dir.Y > 0 ? (keepOut.W - center.Z) / dir.Y : dir.Y < 0 ? (keepOut.Y - center.Z) / dir.Y : float.MaxValue;
+            var front = MathF.Max(radius + 60f * n2, MathF.Min(exitX, exitZ) + 40f);
+            var cliffTop = cliffHeight * (0.55f + 0.45f * n1 + 0.3f * n3) * taper;
+            var crest = MathF.Max(cliffTop + 10f, crestHeight * (0.6f + 0.4f * n2 + 0.25f * Noise.Hash(j, 4, seed))) * taper;
+            var shoulder = cliffTop + (crest - cliffTop) * (0.35f + 0.3f * Noise.Hash(j, 5, seed));
+            Vector3 At(float r, float y) => center + new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+            current[0] = At(front, -6f);
+            current[1] = At(front + 18f + 20f * n3, MathF.Max(cliffTop, 2f));
+            current[2] = At(front + depth * (0.4f + 0.15f * n1), shoulder + 2f);
+            current[3] = At(front + depth * (0.9f + 0.2f * Noise.Hash(j, 6, seed)), crest + 4f);
+            if (j > 0)
+            {
+                for (var r = 0; r < rows - 1; r++)
+                {
+                    HillFacet(b, previous[r], previous[r + 1], current[r + 1], land, cliff, j * 7 + r, seed);
+                    HillFacet(b, previous[r], current[r + 1], current[r], land, cliff, j * 7 + r + 3, seed);
+                }
+            }
+
+            current.CopyTo(previous);
         }
+    }
+
+    // Steep faces are bare cliff, low gentle ones by the water sand, the rest scrub a little drier up high.
+    private static void HillFacet(FacetBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Color land, Color cliff, int index, int seed)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.LengthSquared() < 1e-6f)
+            return;
+        n = Vector3.Normalize(n);
+        var mid = (p0 + p1 + p2) / 3f;
+        var k = 0.9f + 0.2f * Noise.Hash(index, 1, seed);
+        Color color;
+        if (n.Y < 0.55f)
+            color = Palette.Shade(cliff, k);
+        else if (mid.Y < 6f)
+            color = Palette.Shade(Palette.Sand, 0.8f * k);
+        else
+            color = Palette.Shade(Color.Lerp(land, Palette.Shade(Palette.GrassDry, 0.55f), Noise.SmoothStep(40f, 200f, mid.Y) * 0.4f), k);
+        b.Triangle(p0, p1, p2, color);
     }
 
     private static float Frac(float x) => x - MathF.Floor(x);

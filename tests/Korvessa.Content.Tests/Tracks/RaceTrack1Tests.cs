@@ -103,6 +103,33 @@ public class RaceTrack1Tests
     }
 
     [Fact]
+    public void The_far_coast_stands_beyond_the_land_facing_the_circuit_and_rises_well_above_the_sea()
+    {
+        var horizon = Track.Visuals.Single(p => p.Name == "Horizon").Mesh;
+        var t = horizon.GetTriangles(0);
+        var v = horizon.Vertices;
+        var area = RaceTrack1Model.TerrainArea;
+        var middle = new Vector3(0.5f * (area.X + area.Z), 0, 0.5f * (area.Y + area.W));
+        var hills = 0;
+        var top = 0f;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var c = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            var flat = new Vector2(c.X - middle.X, c.Z - middle.Z);
+            if (c.Z < area.Y)
+                continue; // the boats out in the bay
+            hills++;
+            top = MathF.Max(top, MathF.Max(v[t[i]].Y, MathF.Max(v[t[i + 1]].Y, v[t[i + 2]].Y)));
+            Assert.False(MathF.Abs(c.X) < area.Z && c.Z > area.Y && c.Z < area.W, $"far coast inside the terrain at {c}");
+            var toCircuit = Vector3.Normalize(new Vector3(-flat.X, 0, -flat.Y));
+            Assert.True(Vector3.Dot(MeshChecks.FaceNormal(horizon, t, i), toCircuit) > -0.05f, $"far coast facet at {c} turns its back on the circuit");
+        }
+
+        Assert.True(hills > 200, $"{hills} far-coast facets");
+        Assert.InRange(top, 150f, 450f);
+    }
+
+    [Fact]
     public void What_a_chase_camera_sees_round_the_lap_stays_within_the_triangle_budget()
     {
         Application.Reset();
