@@ -54,7 +54,7 @@ public static class HotHatchModel
             WheelWidth = WheelWidth,
             CenterOfMass = new Vector3(0f, 0.3f, 0.15f),
             SteeringWheelPosition = new Vector3(-0.37f, 0.95f, 0.24f),
-            DashboardCamera = new Vector3(-0.36f, 1.22f, -0.42f),
+            DashboardCamera = new Vector3(-0.36f, 1.24f, -0.5f),
             HeadLamps = new[] { new Vector3(0.52f, 0.62f, 1.98f), new Vector3(-0.52f, 0.62f, 1.98f) },
             BrakeLamps = new[] { new Vector3(0.68f, 0.79f, -1.99f), new Vector3(-0.68f, 0.79f, -1.99f) },
             ReverseLamps = new[] { new Vector3(0.36f, 0.33f, -2.02f), new Vector3(-0.36f, 0.33f, -2.02f) },
@@ -201,7 +201,8 @@ public static class HotHatchModel
             // A-pillar along the windscreen's edge, B-pillar mid-glass, a black frame along the roof edge.
             var aBase = HalfRing(0.62f)[2] * m;
             var aTop = HalfRing(-0.02f)[2] * m;
-            b.Beam(aBase + new Vector3(-s * 0.02f, 0.01f, 0), aTop + new Vector3(-s * 0.01f, 0.005f, 0), 0.07f, 0.035f, up, Palette.Black);
+            // Slim, so from the driver's seat it frames the view rather than blocking it.
+            b.Beam(aBase + new Vector3(-s * 0.015f, 0.01f, 0), aTop + new Vector3(-s * 0.008f, 0.005f, 0), 0.03f, 0.026f, up, Palette.Black);
             var bLow = HalfRing(-0.62f)[3] * m;
             var bHigh = HalfRing(-0.62f)[2] * m;
             var outward = new Vector3(s * 0.012f, 0, 0);
@@ -266,6 +267,8 @@ public static class HotHatchModel
             b.Target = CarModel.TrimSlot;
             b.Box(new Vector3(s * 0.86f, 1.0f, 0.52f), new Vector3(0.06f, 0.03f, 0.05f), Palette.Black);
             b.Box(new Vector3(s * 0.993f, 1.03f, 0.515f), new Vector3(0.004f, 0.07f, 0.06f), Palette.Chrome);
+            // The mirror glass faces back, toward the driver.
+            b.Box(new Vector3(s * 0.935f, 1.03f, 0.452f), new Vector3(0.1f, 0.07f, 0.006f), Palette.Shade(Palette.Chrome, 0.85f));
             b.Box(new Vector3(s * 0.874f, 0.85f, -0.18f), new Vector3(0.012f, 0.025f, 0.12f), Palette.Black);
             b.Box(new Vector3(s * 0.874f, 0.85f, -1.02f), new Vector3(0.012f, 0.025f, 0.12f), Palette.Black);
         }

@@ -55,6 +55,26 @@ public class HotHatchModelTests
         Assert.Equal(Car.WheelRadius, radius, 2);
     }
 
+    [Fact]
+    public void The_dashboard_camera_sits_behind_the_wheel_and_sees_the_dials_and_the_road_over_the_dash()
+    {
+        var eye = Car.DashboardCamera;
+        var wheel = Car.SteeringWheelPosition;
+        Assert.Equal(wheel.X, eye.X, 1);
+        Assert.InRange(eye.Y, 1.1f, 1.32f); // under the roof lining with head room
+        Assert.InRange(wheel.Z - eye.Z, 0.55f, 0.9f);
+
+        // Looking straight ahead with the game's 55° lens: the wheel's hub and the dials low in the
+        // picture, the road 12 m out clear above the top of the dash.
+        static float Pitch(Vector3 from, Vector3 to) => MathF.Atan2(to.Y - from.Y, to.Z - from.Z) * 180f / MathF.PI;
+        Assert.InRange(Pitch(eye, wheel), -27f, -10f);
+        Assert.InRange(Pitch(eye, new Vector3(eye.X, 0.985f, 0.415f)), -27f, -5f);
+        var dashTop = Car.Body.Vertices.Where(v => MathF.Abs(v.X - eye.X) < 0.2f && v.Z > wheel.Z && v.Z < 0.8f).Max(v => v.Y);
+        var road = Pitch(eye, new Vector3(eye.X, 0f, 12f));
+        Assert.True(road > Pitch(eye, new Vector3(eye.X, dashTop, 0.75f)), "the dash hides the road");
+        Assert.True(road > -27f);
+    }
+
     private static float MeanNormalX(Engine.Rendering.Mesh wheel)
     {
         var t = wheel.GetTriangles(CarModel.RimSlot);
