@@ -112,7 +112,8 @@ public static class RaceTrack1Model
     private static Mesh BuildMarkings(TrackPath path, List<TrackPose> grid)
     {
         var b = new FacetBuilder();
-        const float lift = 0.02f;
+        // High enough over the asphalt to stay on top of it seen from the far end of the straight.
+        const float lift = 0.035f;
         var start = path.PoseAtSample(0);
         b.Push(start.Matrix);
         const int squares = 16;

@@ -118,7 +118,9 @@ public static class TrackProps
             }
         }
 
-        b.Box(new Vector3(0, height + 1.3f, 0), new Vector3(2 * bannerHalf, 1.1f, 0.8f), Palette.Plastic);
+        // The banner's backing is thinner than the truss, so the chequers stand clear of it and do
+        // not flicker when the gantry is seen from far down the straight.
+        b.Box(new Vector3(0, height + 1.3f, 0), new Vector3(2 * bannerHalf, 1.1f, 0.6f), Palette.Plastic);
         b.Box(new Vector3(0, height - 1.3f, -0.1f), new Vector3(5.2f, 1.0f, 0.5f), Palette.Black);
         for (var i = 0; i < 5; i++)
         {
