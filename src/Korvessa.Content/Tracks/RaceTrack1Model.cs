@@ -347,6 +347,24 @@ public static class RaceTrack1Model
             TrackProps.Billboard(b, place, faces[i % faces.Length], Palette.KerbWhite);
         }
 
+        // Braking markers on the sea side before the first corner: three bars, two, one.
+        var cornerAt = 0f;
+        for (var i = 1; i < path.Count; i++)
+        {
+            if (mesher.IsCorner(i))
+            {
+                cornerAt = path.Distances[i];
+                break;
+            }
+        }
+
+        for (var bars = 3; bars >= 1; bars--)
+        {
+            var pose = path.PoseAt(cornerAt - 10f - 50f * bars);
+            var place = Basis(Vector3.Cross(Vector3.UnitY, pose.Forward), Vector3.UnitY, pose.Forward, pose.Offset(mesher.BarrierOffset + 1.3f, -0.3f));
+            TrackProps.BrakeBoard(b, place, bars);
+        }
+
         // Lighthouse on the western headland, a little in from the cliff edge.
         var best = new Vector3(-560f, 0, -60f);
         var bestScore = float.MaxValue;

@@ -168,6 +168,17 @@ public static class TrackProps
         b.Pop();
     }
 
+    /// <summary>A braking marker on a post, facing −Z of its placement, with one to three bars.</summary>
+    public static void BrakeBoard(FacetBuilder b, Matrix4x4 place, int bars)
+    {
+        b.Push(place);
+        b.Box(new Vector3(0, 1.0f, 0.06f), new Vector3(0.14f, 2.0f, 0.14f), Palette.Steel);
+        b.Box(new Vector3(0, 1.7f, 0), new Vector3(1.1f, 1.1f, 0.08f), Palette.KerbWhite);
+        for (var i = 0; i < bars; i++)
+            b.Box(new Vector3(0, 1.35f + i * 0.35f, -0.05f), new Vector3(0.85f, 0.16f, 0.02f), Palette.Black);
+        b.Pop();
+    }
+
     /// <summary>A red and white lighthouse with a keeper's cottage; the lantern goes into lamps.</summary>
     public static void Lighthouse(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
     {
