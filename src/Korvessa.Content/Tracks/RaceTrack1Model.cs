@@ -251,6 +251,7 @@ public static class RaceTrack1Model
 
         var props = new Dictionary<(int, int), FacetBuilder>();
         ScatterVegetation(terrain, mesher, path, props);
+        ScatterCliffTop(terrain, mesher, props);
         foreach (var ((ci, ck), b) in props)
         {
             if (b.TriangleCount == 0)
@@ -319,6 +320,29 @@ public static class RaceTrack1Model
                 else
                     TrackProps.Cypress(b, foot, scale, seed);
             }
+        }
+    }
+
+    /// <summary>Wind-cut scrub and the odd boulder along the cliff top, where no tree would stand.</summary>
+    private static void ScatterCliffTop(CoastTerrain terrain, RoadMesher mesher, Dictionary<(int, int), FacetBuilder> props)
+    {
+        var area = TerrainArea;
+        var i = 0;
+        for (var x = area.X + 10f; x < area.Z - 10f; x += 6f, i++)
+        {
+            var h = Noise.Hash(i, 0, 10);
+            if (h < 0.3f)
+                continue;
+            var jx = x + (Noise.Hash(i, 1, 10) - 0.5f) * 4f;
+            var jz = CoastTerrain.CoastZ(jx) + 7f + 10f * Noise.Hash(i, 2, 10);
+            var top = new Vector3(jx, terrain.Height(jx, jz), jz);
+            if (top.Y < 3f || terrain.RoadDistance(jx, jz, 30f) < mesher.OuterEdge + 3f)
+                continue;
+            var b = PropsChunk(props, top);
+            if (h < 0.85f)
+                TrackProps.Bush(b, top, 0.9f + 0.9f * Noise.Hash(i, 3, 10), Noise.Hash(i, 4, 10) * 10f);
+            else
+                TrackProps.Rock(b, top - Vector3.UnitY * 0.5f, 0.8f + 0.9f * Noise.Hash(i, 3, 10), Noise.Hash(i, 4, 10) * 10f);
         }
     }
 
