@@ -57,7 +57,9 @@ internal static class RenderBenchmark
             Console.WriteLine($"  ratio to the empty frame: median {full.Median / empty.Median:F1}x, p99 {full.P99 / empty.P99:F1}x");
             Console.WriteLine($"  of which: engine frame without drawing {full.EngineMs:F2} ms, 3D passes (culling lists, shadow map, cameras, GL submission and vertex work) {full.RenderMs:F2} ms; the rest is the blit, overlays and the swap");
 
-            // What each part costs: switch one off at a time, then back on.
+            // What each part costs: switch one off at a time, then back on (skipped for quick comparisons).
+            if (Environment.GetEnvironmentVariable("KORVESSA_BENCH_QUICK") == "1")
+                return 0;
             var lights = SceneObject.FindAll<Light>();
             var smoke = SceneObject.FindAll<Korvessa.Engine.Particles.ParticleSystem>();
             var minimap = SceneObject.Find("Minimap_Camera")!;

@@ -22,7 +22,7 @@ internal sealed unsafe class GlProgram
         NormalMatrix = gl.GetUniformLocation(handle, "u_NormalMatrix");
         ReceiveShadows = gl.GetUniformLocation(handle, "u_ReceiveShadows");
         ProjectorMatrix = gl.GetUniformLocation(handle, "u_ProjectorMatrix");
-        LightMask = gl.GetUniformLocation(handle, "u_LightMask");
+        DrawLights = gl.GetUniformLocation(handle, "u_DrawLights");
         var block = gl.GetUniformBlockIndex(handle, "Frame");
         if (block != uint.MaxValue)
             gl.UniformBlockBinding(handle, block, 0);
@@ -83,7 +83,7 @@ internal sealed unsafe class GlProgram
 
     public int ProjectorMatrix { get; }
 
-    public int LightMask { get; }
+    public int DrawLights { get; }
 
     /// <summary>Material textures: property id, texture unit.</summary>
     public (int Id, int Unit, int Location)[] Samplers { get; }

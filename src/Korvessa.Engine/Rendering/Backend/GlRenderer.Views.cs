@@ -283,20 +283,50 @@ public sealed unsafe partial class GlRenderer
         opaqueCount++;
     }
 
-    /// <summary>Which of the view's point and spot lights reach a box, so pixels skip the rest.</summary>
-    private int LightMaskFor(in Bounds b)
+    /// <summary>
+    /// The view's point and spot lights that reach a box, at most 8, as a count and 4-bit indices, so
+    /// pixels loop over those alone. When more reach, the nearest to the box are kept.
+    /// </summary>
+    private (int Count, int Packed) DrawLightsFor(in Bounds b)
     {
-        var mask = 0;
+        var count = 0;
+        Span<int> index = stackalloc int[MaxDrawLights];
+        Span<float> reach = stackalloc float[MaxDrawLights];
         for (var i = 0; i < viewLightCount; i++)
         {
             var l = viewLights[i];
-            var d = Vector3.Max(Vector3.Abs(new Vector3(l.X, l.Y, l.Z) - b.Center) - b.Extents, Vector3.Zero);
-            if (d.LengthSquared() < l.W * l.W)
-                mask |= 1 << i;
+            var d = Vector3.Max(Vector3.Abs(new Vector3(l.X, l.Y, l.Z) - b.Center) - b.Extents, Vector3.Zero).LengthSquared();
+            if (d >= l.W * l.W)
+                continue;
+            if (count < MaxDrawLights)
+            {
+                index[count] = i;
+                reach[count] = d;
+                count++;
+                continue;
+            }
+
+            var worst = 0;
+            for (var j = 1; j < count; j++)
+            {
+                if (reach[j] > reach[worst])
+                    worst = j;
+            }
+
+            if (d < reach[worst])
+            {
+                index[worst] = i;
+                reach[worst] = d;
+            }
         }
 
-        return mask;
+        var packed = 0;
+        for (var j = 0; j < count; j++)
+            packed |= index[j] << (4 * j);
+        return (count, packed);
     }
+
+    private const int MaxDrawLights = 8;
 
     private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
@@ -336,8 +366,11 @@ public sealed unsafe partial class GlRenderer
 
         if (program.ReceiveShadows >= 0)
             gl.Uniform1(program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
-        if (program.LightMask >= 0)
-            gl.Uniform1(program.LightMask, LightMaskFor(item.Bounds));
+        if (program.DrawLights >= 0)
+        {
+            var (lightCount, packed) = DrawLightsFor(item.Bounds);
+            gl.Uniform2(program.DrawLights, lightCount, packed);
+        }
 
         if (item.ParticleGroup >= 0)
         {

@@ -26,7 +26,7 @@ layout(std140) uniform Frame
 uniform mat4 u_Model;
 uniform mat4 u_NormalMatrix;
 uniform float u_ReceiveShadows;
-uniform int u_LightMask;   // bit i set: point or spot light i reaches this draw
+uniform ivec2 u_DrawLights; // the point and spot lights that reach this draw: x = count (<= 8), y = their indices, 4 bits each
 
 #ifdef FRAGMENT
 uniform sampler2DShadow u_ShadowMap;
@@ -88,11 +88,11 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
         }
     }
 
-    int count = int(u_LightCount.x);
-    for (int i = 0; i < count; i++)
+    // A loop over this draw's own lights only: a CPU rasteriser runs skipped branches anyway.
+    int count = u_DrawLights.x;
+    for (int j = 0; j < count; j++)
     {
-        if ((u_LightMask & (1 << i)) == 0)
-            continue;
+        int i = (u_DrawLights.y >> (4 * j)) & 15;
         vec3 d = u_LightPos[i].xyz - worldPos;
         float range = u_LightPos[i].w;
         float dist2 = dot(d, d);
