@@ -275,11 +275,12 @@ public sealed unsafe partial class GlRenderer
         }
 
         opaque[opaqueCount] = item;
-        // Queue, then shader, then material, then near to far.
+        // Queue, then shader, then near to far (hidden pixels fail the depth test before shading,
+        // which saves more here than grouping by material), then material.
         var shaderKey = (ulong)(RuntimeHelpersHash(item.Material.Shader) & 0xFFF);
         var materialKey = (ulong)(RuntimeHelpersHash(item.Material) & 0xFFFF);
         var depth = (ulong)Math.Min(65535f, MathF.Sqrt(distanceSquared) * 16f);
-        opaqueKeys[opaqueCount] = ((ulong)Math.Clamp(queue, 0, 4095) << 52) | (shaderKey << 40) | (materialKey << 24) | (depth << 8);
+        opaqueKeys[opaqueCount] = ((ulong)Math.Clamp(queue, 0, 4095) << 52) | (shaderKey << 40) | (depth << 24) | (materialKey << 8);
         opaqueCount++;
     }
 
