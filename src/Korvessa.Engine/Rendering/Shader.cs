@@ -115,13 +115,23 @@ public sealed class Shader : Asset
         return shader;
     }
 
+    /// <summary>
+    /// The GLSL of a built-in shader. A file whose first line is "//@variant-of NAME" holds only header
+    /// lines: it is NAME's code with those lines appended, and later header lines win.
+    /// </summary>
     internal static string ReadBuiltinSource(string file)
     {
         var assembly = typeof(Shader).Assembly;
         using var stream = assembly.GetManifestResourceStream("Korvessa.Shaders." + file + ".glsl")
             ?? throw new InvalidOperationException($"The engine's shader '{file}' is not embedded.");
         using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
+        var source = reader.ReadToEnd();
+        const string variant = "//@variant-of ";
+        if (!source.StartsWith(variant, StringComparison.Ordinal))
+            return source;
+        var end = source.IndexOf('\n');
+        var baseName = (end < 0 ? source[variant.Length..] : source[variant.Length..end]).Trim();
+        return ReadBuiltinSource(baseName) + "\n" + source;
     }
 
     private static Shader Builtin(string name, string file) => new(name, ReadBuiltinSource(file));
@@ -280,7 +290,12 @@ public sealed class Shader : Asset
             p.Value = new Vector4(v[0], v[1], v[2], v[3]);
         }
 
-        defaults.Add(p);
+        // A later line for the same property (a variant's header) replaces the earlier default.
+        var existing = defaults.FindIndex(d => d.Id == p.Id);
+        if (existing >= 0)
+            defaults[existing] = p;
+        else
+            defaults.Add(p);
     }
 
     /// <summary>Changes render state from code (content shaders built at run time).</summary>

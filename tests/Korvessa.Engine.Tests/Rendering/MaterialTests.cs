@@ -73,6 +73,16 @@ public sealed class MaterialTests : EngineFixture
     }
 
     [Fact]
+    public void TheTransparentShaderIsLitWithItsOwnStateAndDefaults()
+    {
+        var glass = new Material(Shader.Transparent);
+        Assert.Equal(0.5f, glass.GetColor("_Color").A);
+        Assert.Equal(0.35f, glass.GetFloat("_Glossiness"), 3);
+        Assert.False(Shader.Transparent.ZWrite);
+        Assert.Equal(1f, new Material(Shader.Lit).GetColor("_Color").A);
+    }
+
+    [Fact]
     public void SkyHasAnExposureAndContentShadersDeclareTheirOwnDefaults()
     {
         Assert.Equal(1f, new Material(Shader.Sky).GetFloat("_Exposure"));

@@ -1,51 +1,6 @@
+//@variant-of Lit
 //@blend alpha
 //@zwrite off
 //@queue 3000
 //@shadows off
 //@property _Color 1 1 1 0.5
-//@property _MainTex white
-//@property _EmissionColor 0 0 0 0
-//@property _Glossiness 0.35
-//@property _Specular 0.2
-#ifdef VERTEX
-layout(location = 0) in vec3 a_Position;
-layout(location = 1) in vec3 a_Normal;
-layout(location = 3) in vec4 a_Color;
-layout(location = 4) in vec2 a_UV;
-uniform vec4 _MainTex_ST;
-out vec3 v_WorldPos;
-out vec3 v_Normal;
-out vec2 v_UV;
-out vec4 v_Color;
-
-void main()
-{
-    vec4 world = u_Model * vec4(a_Position, 1.0);
-    v_WorldPos = world.xyz;
-    v_Normal = mat3(u_NormalMatrix) * a_Normal;
-    v_UV = a_UV * _MainTex_ST.xy + _MainTex_ST.zw;
-    v_Color = a_Color;
-    gl_Position = u_ViewProj * world;
-}
-#endif
-
-#ifdef FRAGMENT
-in vec3 v_WorldPos;
-in vec3 v_Normal;
-in vec2 v_UV;
-in vec4 v_Color;
-uniform vec4 _Color;
-uniform sampler2D _MainTex;
-uniform vec4 _EmissionColor;
-uniform float _Glossiness;
-uniform float _Specular;
-out vec4 o_Color;
-
-void main()
-{
-    vec4 albedo = _Color * texture(_MainTex, v_UV) * v_Color;
-    vec3 n = normalize(gl_FrontFacing ? v_Normal : -v_Normal);
-    vec3 c = korvLighting(albedo.rgb, n, v_WorldPos, _Glossiness, _Specular) + _EmissionColor.rgb;
-    o_Color = vec4(korvFog(c, v_WorldPos), albedo.a);
-}
-#endif
