@@ -95,33 +95,8 @@ internal static class PhysicsBenchmark
 
     private static (Vector3[] Vertices, int[] Triangles) TrackData()
     {
-        const int n = 100;
-        const float size = 240f;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        for (var z = 0; z <= n; z++)
-        for (var x = 0; x <= n; x++)
-        {
-            var px = -size / 2 + x * size / n;
-            var pz = -size / 2 + z * size / n;
-            vertices[z * (n + 1) + x] = new Vector3(px, Height(px, pz), pz);
-        }
-
-        var triangles = new int[n * n * 6];
-        var t = 0;
-        for (var z = 0; z < n; z++)
-        for (var x = 0; x < n; x++)
-        {
-            var a = z * (n + 1) + x;
-            var b = a + n + 1;
-            triangles[t++] = a;
-            triangles[t++] = b;
-            triangles[t++] = a + 1;
-            triangles[t++] = a + 1;
-            triangles[t++] = b;
-            triangles[t++] = b + 1;
-        }
-
-        return (vertices, triangles);
+        var mesh = Primitives.HeightField(240f, 240f, 100, 100, Height);
+        return (mesh.Vertices, mesh.Triangles);
     }
 
     // The cars start spread around a 40 m circle, heading clockwise along it, steering into it.

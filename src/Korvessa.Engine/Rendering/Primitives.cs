@@ -45,6 +45,43 @@ public static class Primitives
         return b.ToMesh("Plane");
     }
 
+    /// <summary>
+    /// A grid in XZ centred on the origin whose vertex heights come from height(x, z), facing up:
+    /// ground for physics tests and benchmarks. Only positions and triangles are filled in.
+    /// </summary>
+    public static Mesh HeightField(float width, float depth, int cellsX, int cellsZ, Func<float, float, float> height)
+    {
+        ArgumentNullException.ThrowIfNull(height);
+        if (cellsX < 1 || cellsZ < 1)
+            throw new ArgumentOutOfRangeException(cellsX < 1 ? nameof(cellsX) : nameof(cellsZ), "A height field has at least one cell each way.");
+        var vertices = new Vector3[(cellsX + 1) * (cellsZ + 1)];
+        for (var z = 0; z <= cellsZ; z++)
+        for (var x = 0; x <= cellsX; x++)
+        {
+            var px = -width / 2f + x * width / cellsX;
+            var pz = -depth / 2f + z * depth / cellsZ;
+            vertices[z * (cellsX + 1) + x] = new Vector3(px, height(px, pz), pz);
+        }
+
+        var triangles = new int[cellsX * cellsZ * 6];
+        var t = 0;
+        for (var z = 0; z < cellsZ; z++)
+        for (var x = 0; x < cellsX; x++)
+        {
+            var a = z * (cellsX + 1) + x;
+            var b = a + cellsX + 1;
+            // (a, b, a+1): cross(b - a, a+1 - a) points up.
+            triangles[t++] = a;
+            triangles[t++] = b;
+            triangles[t++] = a + 1;
+            triangles[t++] = a + 1;
+            triangles[t++] = b;
+            triangles[t++] = b + 1;
+        }
+
+        return new Mesh("HeightField") { Vertices = vertices, Triangles = triangles };
+    }
+
     /// <summary>A quad in XY facing −Z (towards a camera looking along +Z).</summary>
     public static Mesh Quad(float width = 1f, float height = 1f)
     {

@@ -57,38 +57,8 @@ public abstract class PhysicsFixture : EngineFixture
 /// <summary>Grid meshes for grounds and tracks, front faces up.</summary>
 public static class TrackMeshes
 {
-    public static Mesh Grid(float width, float length, float cell, Func<float, float, float> height)
-    {
-        var nx = Math.Max(1, (int)MathF.Round(width / cell));
-        var nz = Math.Max(1, (int)MathF.Round(length / cell));
-        var vertices = new Vector3[(nx + 1) * (nz + 1)];
-        for (var z = 0; z <= nz; z++)
-        for (var x = 0; x <= nx; x++)
-        {
-            var px = -width / 2f + x * width / nx;
-            var pz = -length / 2f + z * length / nz;
-            vertices[z * (nx + 1) + x] = new Vector3(px, height(px, pz), pz);
-        }
-
-        var triangles = new int[nx * nz * 6];
-        var t = 0;
-        for (var z = 0; z < nz; z++)
-        for (var x = 0; x < nx; x++)
-        {
-            var a = z * (nx + 1) + x;
-            var b = a + nx + 1;
-            // (a, b, a+1): cross(b - a, a+1 - a) points up.
-            triangles[t++] = a;
-            triangles[t++] = b;
-            triangles[t++] = a + 1;
-            triangles[t++] = a + 1;
-            triangles[t++] = b;
-            triangles[t++] = b + 1;
-        }
-
-        var mesh = new Mesh("grid") { Vertices = vertices, Triangles = triangles };
-        return mesh;
-    }
+    public static Mesh Grid(float width, float length, float cell, Func<float, float, float> height) =>
+        Primitives.HeightField(width, length, Math.Max(1, (int)MathF.Round(width / cell)), Math.Max(1, (int)MathF.Round(length / cell)), height);
 
     /// <summary>Gentle bumps of about amplitude metres, the same for a given seed.</summary>
     public static Func<float, float, float> Bumps(float amplitude, int seed)
