@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly Queue<(SceneObject? Obj, Component? Component)> destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     private readonly Stack<List<SceneObject>> walkLists = new();
+    private readonly List<Behaviour> startBatch = new();
 
     internal Scene(string name) => Name = name;
 
@@ -313,11 +314,11 @@ public sealed class Scene
             var count = pendingStarts.Count;
             if (count == 0)
                 break;
-            var batch = new Behaviour[count];
+            startBatch.Clear();
             for (var i = 0; i < count; i++)
-                batch[i] = pendingStarts[i]!;
+                startBatch.Add(pendingStarts[i]!);
             pendingStarts.Clear();
-            foreach (var b in batch)
+            foreach (var b in startBatch)
             {
                 if (!b.live || b.started || b.destroyed)
                     continue;
