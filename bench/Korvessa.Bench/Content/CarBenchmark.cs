@@ -18,33 +18,42 @@ internal static class CarBenchmark
         var runs = args.Length > 0 ? int.Parse(args[0]) : 7;
         var grid = new List<double>();
         var swap = new List<double>();
-        for (var run = 0; run < runs; run++)
+        var gridTemplates = new List<double>();
+        var swapTemplates = new List<double>();
+        for (var run = 0; run < 2 * runs; run++)
         {
+            // Interleaved: even runs create cars directly, odd runs through a template each.
+            var viaTemplate = run % 2 == 1;
             Fresh();
             var host = new HeadlessHost();
             var sw = Stopwatch.StartNew();
             var cars = new List<SceneObject>();
             for (var i = 0; i < 8; i++)
-                cars.Add(Create(i, i == 0 ? "Player" : "Racer", new Vector3(i * 4f, 0.5f, 0f)));
+                cars.Add(Create(i, i == 0 ? "Player" : "Racer", new Vector3(i * 4f, 0.5f, 0f), viaTemplate));
             host.Step();
-            grid.Add(sw.Elapsed.TotalMilliseconds);
+            (viaTemplate ? gridTemplates : grid).Add(sw.Elapsed.TotalMilliseconds);
 
             sw.Restart();
             SceneObject.Destroy(cars[0]);
-            cars[0] = Create(1, "Player", Vector3.Zero);
+            cars[0] = Create(1, "Player", Vector3.Zero, viaTemplate);
             host.Step();
-            swap.Add(sw.Elapsed.TotalMilliseconds);
-            Console.WriteLine($"run {run + 1}: grid of 8 {grid[^1]:F1} ms, swap {swap[^1]:F1} ms");
+            (viaTemplate ? swapTemplates : swap).Add(sw.Elapsed.TotalMilliseconds);
+            Console.WriteLine($"run {run / 2 + 1} {(viaTemplate ? "template" : "direct  ")}: grid of 8 {(viaTemplate ? gridTemplates : grid)[^1]:F1} ms, swap {(viaTemplate ? swapTemplates : swap)[^1]:F1} ms");
         }
 
-        Console.WriteLine($"grid of 8: median {Stats.Median(grid):F1} ms (first {grid[0]:F1} ms)");
-        Console.WriteLine($"garage swap: median {Stats.Median(swap):F1} ms (first {swap[0]:F1} ms)");
+        Console.WriteLine($"grid of 8, cars created directly: median {Stats.Median(grid):F1} ms (first, building the kind: {grid[0]:F1} ms)");
+        Console.WriteLine($"grid of 8, a template per car:    median {Stats.Median(gridTemplates):F1} ms");
+        Console.WriteLine($"garage swap, directly:            median {Stats.Median(swap):F1} ms");
+        Console.WriteLine($"garage swap, through a template:  median {Stats.Median(swapTemplates):F1} ms");
         return 0;
     }
 
-    private static SceneObject Create(int i, string tag, Vector3 at)
+    private static SceneObject Create(int i, string tag, Vector3 at, bool viaTemplate)
     {
-        var template = HotHatchTemplate.Create(Palette.CarPaints[i % Palette.CarPaints.Length], tag);
+        var paint = Palette.CarPaints[i % Palette.CarPaints.Length];
+        if (!viaTemplate)
+            return CarCatalogue.CreateCar(0, paint, tag, at, Quaternion.Identity);
+        var template = CarCatalogue.CreateTemplate(0, paint, tag);
         return SceneObject.Instantiate(template, at, Quaternion.Identity);
     }
 
