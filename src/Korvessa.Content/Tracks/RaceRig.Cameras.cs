@@ -3,6 +3,7 @@ using Korvessa.Content.Procedural;
 using Korvessa.Engine;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Content.Tracks;
 
