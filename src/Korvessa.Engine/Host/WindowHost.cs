@@ -16,6 +16,13 @@ public sealed class WindowHost : IDisposable
 {
     public const string Title = "Korvessa";
 
+    /// <summary>The keys the window itself answers, for the player's help.</summary>
+    public static readonly (string Keys, string Action)[] WindowKeys =
+    {
+        ("F11 / Alt+Enter", "full screen on and off"),
+        ("F12", "save a screenshot under screenshots/"),
+    };
+
     private readonly RaylibInputSource input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrameTime;
