@@ -46,6 +46,12 @@ internal static class Program
             return 2;
         }
 
+        if (options.ScreenshotPath != null && !ScreenshotFile.CanWrite(options.ScreenshotPath, out var unwritable))
+        {
+            Console.Error.WriteLine($"Korvessa: cannot write the screenshot to {options.ScreenshotPath}: {unwritable}");
+            return 1;
+        }
+
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
         if (options.Touch)
             InputSystem.AutoSwitchPlatformOverride = true;
@@ -82,6 +88,11 @@ internal static class Program
             window.Run(frames);
             ProfileStore.Current.Save();
             AudioDevice.Close();
+            if (window.ScreenshotFailure != null)
+            {
+                Console.Error.WriteLine($"Korvessa: could not save the screenshot to {options.ScreenshotPath}: {window.ScreenshotFailure}");
+                return 1;
+            }
         }
 
         return 0;

@@ -55,6 +55,16 @@ internal static unsafe partial class FileProbe
         return FromMode(*(int*)(status + ModeOffset));
     }
 
+    /// <summary>"a folder", "a device", ... for messages to the player.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.Device => "a device",
+        FileKind.Fifo => "a pipe (FIFO)",
+        FileKind.Socket => "a socket",
+        _ => "not a regular file",
+    };
+
     private static FileKind FromMode(int mode) => (mode & TypeMask) switch
     {
         0x8000 => FileKind.Regular,

@@ -68,7 +68,7 @@ public sealed class ProfileStore : IDisposable
         if (kind is not (FileKind.Missing or FileKind.Regular))
         {
             // Never open, lock beside or move a device, pipe or folder: /dev/null is not ours to replace.
-            Log.Warning("profile: " + path + " is " + Describe(kind) + ", not a profile file; playing on a profile that is never saved, and the path is left as it is");
+            Log.Warning("profile: " + path + " is " + FileProbe.Describe(kind) + ", not a profile file; playing on a profile that is never saved, and the path is left as it is");
             return;
         }
 
@@ -338,7 +338,7 @@ public sealed class ProfileStore : IDisposable
             case FileKind.Regular:
                 break;
             case var kind:
-                Log.Warning("profile: " + path + " is " + Describe(kind) + ", not a profile file; playing on a profile that is never saved, and the path is left as it is");
+                Log.Warning("profile: " + path + " is " + FileProbe.Describe(kind) + ", not a profile file; playing on a profile that is never saved, and the path is left as it is");
                 return false;
         }
 
@@ -475,15 +475,6 @@ public sealed class ProfileStore : IDisposable
             // A leftover temporary file is harmless; the profile itself is whole.
         }
     }
-
-    private static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "a folder",
-        FileKind.Device => "a device",
-        FileKind.Fifo => "a pipe (FIFO)",
-        FileKind.Socket => "a socket",
-        _ => "not a regular file",
-    };
 
     private static bool MoveAside(string path, string problem)
     {

@@ -109,6 +109,26 @@ public sealed class ProfileStoreFileKindTests
         Assert.Empty(Directory.GetFiles(dir.Root, "profile.json.corrupt-*"));
     }
 
+    [Fact]
+    public void AFileThatFailsWhenReadIsNotTakenForAnEmptyProfile()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var dir = new TempDirectory();
+        string path = dir.PathOf("profile.json");
+        // A regular file whose first page can never be read, even by root.
+        File.CreateSymbolicLink(path, "/proc/self/mem");
+
+        using var capture = Log.Capture();
+        using var store = ProfileStore.Open(path);
+        Assert.Contains("cannot read", Assert.Single(capture.Messages(LogLevel.Warning)));
+        Assert.False(store.IsSaved);
+        store.SetInt("Money", 0);
+        Assert.False(store.Save());
+        Assert.Equal("/proc/self/mem", new FileInfo(path).LinkTarget);
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Root));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
