@@ -1,0 +1,63 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
+
+namespace Korvessa.Content.Tracks;
+
+public static partial class RaceRig
+{
+    /// <summary>
+    /// The two chase cameras behind pole, the main camera (with the listener and the shake) on the
+    /// orbit camera, and the camera switch with its four views, the last from the dashboard.
+    /// </summary>
+    public static void AddCameras(RaceRigContext rig)
+    {
+        var start = rig.Model.GridSlots[0];
+        // The far chase camera keeps following but does not draw; the orbit camera is the one on screen.
+        var follow = new SceneObject("Chase Camera");
+        follow.Transform.Position = start.Position - start.Forward * 10f + Vector3.UnitY * 5f;
+        var sf = follow.AddComponent<SmoothFollow>();
+        sf.distance = 7f;
+        sf.height = 2.6f;
+        var followCamera = follow.AddComponent<Camera>();
+        followCamera.Enabled = false;
+        followCamera.FarClip = FarClip;
+
+        var orbit = new SceneObject("Orbit Camera");
+        orbit.Transform.Position = start.Position - start.Forward * 6f + Vector3.UnitY * 2.5f;
+        var sf2 = orbit.AddComponent<SmoothFollow2>();
+        sf2.lineOfSightMask = Layers.Mask(Layers.Track);
+
+        // The shake rocks the object the camera sits on, on top of where the chase camera puts it.
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        main.SetParent(orbit, keepWorldPose: false);
+        var camera = main.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.NearClip = 0.05f;
+        camera.FarClip = FarClip;
+        camera.LayerCullDistances = LayerCullDistances();
+        main.AddComponent<Engine.Audio.AudioListener>();
+        main.AddComponent<Shake_Utility>().shakeIntensity = 5f;
+        rig.MainCamera = camera;
+
+        var views = new SceneObject("Camera Switch").AddComponent<CameraSwitch>();
+        views.cameraView.Add(new CameraSwitch.CameraView { Smooth = 0.3f, Distance = 5.2f, Height = 1.0f, Angle = 8f });
+        views.cameraView.Add(new CameraSwitch.CameraView { Smooth = 0.4f, Distance = 8f, Height = 1.4f, Angle = 9f });
+        views.cameraView.Add(new CameraSwitch.CameraView { Smooth = 0.45f, Distance = 12f, Height = 3.2f, Angle = 22f });
+        views.cameraView.Add(new CameraSwitch.CameraView { Smooth = 0.04f, Distance = 0.01f, Height = 0f, Angle = 3f, DashboardCamera = true });
+    }
+
+    /// <summary>The mud overlay over the whole screen, clear until a hit splashes it.</summary>
+    public static void AddScreenMud(RaceRigContext rig)
+    {
+        var canvas = UIFactory.Canvas("Mud Canvas", sortOrder: -10);
+        var image = UIFactory.Image(canvas, "Screen Mud", Sprite.FromTexture(MudTexture.Create(), name: "Mud"), Color.White.WithAlpha(0f));
+        image.RectTransform.Stretch();
+        var mud = image.SceneObject.AddComponent<Screen_Mud>();
+        mud.minAlpha = 0f;
+        mud.maxAlpha = 0.95f;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine;
+using Korvessa.Engine.Physics;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+public static partial class RaceRig
+{
+    /// <summary>How far the race cameras see.</summary>
+    public const float FarClip = 3200f;
+
+    /// <summary>How far a camera draws a kind of part; scenery goes first, the horizon never.</summary>
+    public static float CullDistance(TrackPartKind kind) => kind switch
+    {
+        TrackPartKind.Props => 380f,
+        TrackPartKind.Lamps => 900f,
+        TrackPartKind.Sea or TrackPartKind.Distant => float.PositiveInfinity,
+        _ => 1400f,
+    };
+
+    /// <summary>Per-layer cull distances for a race camera (0 means the far clip).</summary>
+    public static float[] LayerCullDistances()
+    {
+        var d = new float[32];
+        d[Layers.Track] = CullDistance(TrackPartKind.Road);
+        d[Layers.Scenery] = CullDistance(TrackPartKind.Props);
+        return d;
+    }
+
+    /// <summary>The sky, haze, ambient light and the shadowing sun, with the sun-shafts caster far along the light.</summary>
+    public static void AddLighting(RaceRigContext rig)
+    {
+        var light = rig.Track.Lighting;
+        var settings = RenderSettings.Of(rig.Scene);
+        settings.Skybox = MaterialLibrary.Sky(light.SkyTop, light.SkyHorizon, light.SkyGround, light.SunSize);
+        settings.Fog = light.FogDensity > 0f;
+        settings.FogMode = FogMode.Exponential;
+        settings.FogDensity = light.FogDensity;
+        settings.FogColor = light.FogColor;
+        settings.AmbientSkyColor = light.AmbientSky;
+        settings.AmbientEquatorColor = light.AmbientEquator;
+        settings.AmbientGroundColor = light.AmbientGround;
+        settings.AmbientIntensity = light.AmbientIntensity;
+        settings.ShadowDistance = light.ShadowDistance;
+
+        var sunObject = new SceneObject("Sun");
+        sunObject.Transform.Rotation = GameMath.LookRotation(-light.SunDirection, Vector3.UnitY);
+        var sun = sunObject.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = light.SunColor;
+        sun.Intensity = light.SunIntensity;
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowResolution = ShadowResolution.High;
+        sun.ShadowStrength = light.ShadowStrength;
+        settings.Sun = sun;
+
+        // The sun-shafts effect takes its sun from this object, far out along the light.
+        var caster = new SceneObject("Shaft_Caster");
+        caster.Transform.Position = rig.Model.StartLine.Position + light.SunDirection * 2000f;
+    }
+
+    /// <summary>The track's meshes as static objects on the layers the cameras cull by.</summary>
+    public static void AddTrack(RaceRigContext rig)
+    {
+        var root = new SceneObject("Track");
+        var materials = new Dictionary<TrackPartKind, Material>
+        {
+            [TrackPartKind.Road] = MaterialLibrary.Lit("Asphalt", Color.White, 0.3f, 0.12f),
+            [TrackPartKind.Ground] = MaterialLibrary.Lit("Ground", Color.White, 0.1f, 0.02f),
+            [TrackPartKind.Barrier] = MaterialLibrary.Lit("Barrier", Color.White, 0.4f, 0.2f),
+            [TrackPartKind.Props] = MaterialLibrary.Lit("Scenery", Color.White, 0.15f, 0.05f),
+            [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
+            [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
+            [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
+        };
+
+        foreach (var part in rig.Model.Visuals)
+        {
+            var o = new SceneObject(part.Name)
+            {
+                Layer = part.Kind switch
+                {
+                    TrackPartKind.Props or TrackPartKind.Lamps => Layers.Scenery,
+                    TrackPartKind.Sea or TrackPartKind.Distant => Layers.Distant,
+                    _ => Layers.Track,
+                },
+                Tag = SurfaceTag(part.Kind),
+            };
+            o.SetParent(root, keepWorldPose: false);
+            o.AddComponent<MeshFilter>().SharedMesh = part.Mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = materials[part.Kind];
+            r.IsStatic = true;
+            r.ShadowCasting = part.Kind is TrackPartKind.Barrier or TrackPartKind.Props ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        }
+    }
+
+    /// <summary>The track's colliders: road tagged "Road", verge and terrain "Ground", and the walls.</summary>
+    public static void AddColliders(RaceRigContext rig)
+    {
+        var root = new SceneObject("Track Colliders");
+        foreach (var part in rig.Model.Colliders)
+        {
+            var o = new SceneObject(part.Name) { Layer = Layers.Track, Tag = SurfaceTag(part.Kind) };
+            o.SetParent(root, keepWorldPose: false);
+            var c = o.AddComponent<MeshCollider>();
+            c.Mesh = part.Mesh;
+            c.Friction = part.Kind == TrackPartKind.Barrier ? 0.2f : 0.8f;
+        }
+    }
+
+    private static string SurfaceTag(TrackPartKind kind) =>
+        kind switch { TrackPartKind.Road => "Road", TrackPartKind.Ground => "Ground", _ => SceneObject.Untagged };
+}
