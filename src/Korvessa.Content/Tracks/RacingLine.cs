@@ -5,8 +5,9 @@ namespace Korvessa.Content.Tracks;
 /// <summary>
 /// The line a quick driver takes round a circuit: each bend straightened as far as the road allows,
 /// so the car comes in from the outside, touches the inside at the apex and runs out wide again.
-/// Found by relaxing every centre-line sample's offset across the road toward the midpoint of its
-/// neighbours (coarse neighbours first, then nearer ones), kept within the usable half-width.
+/// Found by relaxing every centre-line sample's offset across the road toward the point that makes
+/// the bend through it and its neighbours smoothest (the least change of direction; coarse
+/// neighbours first, then nearer ones), kept within the usable half-width.
 /// </summary>
 public sealed class RacingLine
 {
@@ -29,7 +30,10 @@ public sealed class RacingLine
             {
                 for (var i = 0; i < n; i++)
                 {
-                    var mid = (Points[path.Wrap(i - stride)] + Points[path.Wrap(i + stride)]) * 0.5f;
+                    // The point that zeroes the change of curvature through i: neither shortens the loop nor cuts every bend.
+                    var near = Points[path.Wrap(i - stride)] + Points[path.Wrap(i + stride)];
+                    var far = Points[path.Wrap(i - 2 * stride)] + Points[path.Wrap(i + 2 * stride)];
+                    var mid = (4f * near - far) / 6f;
                     var o = Math.Clamp(Vector3.Dot(mid - path.Positions[i], path.Rights[i]), -usableHalfWidth, usableHalfWidth);
                     Offsets[i] = o;
                     Points[i] = path.Positions[i] + path.Rights[i] * o;
