@@ -19,6 +19,7 @@ public static partial class RaceRig
         AddLighting(rig);
         AddTrack(rig);
         AddColliders(rig);
+        AddPath(rig);
         SpawnGrid(rig);
         AddCameras(rig);
         AddScreenMud(rig);
