@@ -43,6 +43,22 @@ public static class PostProcessEffects
         return info;
     }
 
+    /// <summary>Takes an effect out of the table; cameras drop its renderer on their next frame.</summary>
+    public static bool Unregister(Type settingsType)
+    {
+        for (var i = 0; i < Registered.Count; i++)
+        {
+            if (Registered[i].SettingsType == settingsType)
+            {
+                Registered.RemoveAt(i);
+                version++;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public static PostProcessEffectInfo? Find(Type settingsType)
     {
         for (var i = 0; i < Registered.Count; i++)
