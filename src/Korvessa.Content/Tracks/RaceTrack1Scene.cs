@@ -33,15 +33,30 @@ public static class RaceTrack1Scene
 
     public static TrackModel Build(Scene scene)
     {
+        TrackModel? built = null;
+        foreach (var _ in BuildInSteps(scene, m => built = m))
+        {
+        }
+
+        return built!;
+    }
+
+    /// <summary>The same build in steps, one a frame for a loading bar; each value is the progress so far.</summary>
+    public static IEnumerable<float> BuildInSteps(Scene scene, Action<TrackModel>? built = null)
+    {
+        yield return 0.05f;
         var model = RaceTrack1Model.Build();
+        yield return 0.55f;
         Lighting(scene, model);
         BuildTrack(model);
+        yield return 0.7f;
         RaceTrack1Gameplay.AddColliders(model);
+        yield return 0.85f;
         RaceTrack1Gameplay.SpawnPlayer(model, Palette.CarPaints[0]);
         RaceTrack1Gameplay.AddCameras(model.GridSlots[0]);
         RaceTrack1Gameplay.AddMudOverlay();
         RaceTrack1Gameplay.AddInput();
-        return model;
+        built?.Invoke(model);
     }
 
     private static void Lighting(Scene scene, TrackModel model)

@@ -34,6 +34,9 @@ public static class SceneManager
 
     public static string ActiveSceneName => ActiveScene.Name;
 
+    /// <summary>The load in progress, or null; a loading screen reads its progress.</summary>
+    public static SceneLoadOperation? PendingLoad => pending;
+
     /// <summary>Where new scene objects go: the scene being built during a load, else the active scene.</summary>
     internal static Scene SceneForNewObjects => building ?? ActiveScene;
 
