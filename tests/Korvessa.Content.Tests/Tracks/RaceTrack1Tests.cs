@@ -71,7 +71,7 @@ public class RaceTrack1Tests
     public void The_terrain_stays_under_the_road_and_meets_the_roadside()
     {
         var mesher = new RoadMesher(Track.Path, Track.HalfWidth);
-        var terrain = new CoastTerrain(Track.Path, mesher.OuterEdge - 0.5f, mesher.OuterDrop + 0.05f);
+        var terrain = TrackTerrain.Under(Track.Path, mesher, CoastLand.Natural);
         for (var i = 0; i < Track.Path.Count; i += 7)
         {
             var pose = Track.Path.PoseAtSample(i);
@@ -88,7 +88,7 @@ public class RaceTrack1Tests
     [Fact]
     public void Grid_slots_stand_on_the_road_behind_the_line_facing_the_race_direction()
     {
-        Assert.Equal(RaceTrack1Model.GridSlotCount, Track.GridSlots.Count);
+        Assert.Equal(RaceTrack1.Description.GridSlotCount, Track.GridSlots.Count);
         for (var i = 0; i < Track.GridSlots.Count; i++)
         {
             var slot = Track.GridSlots[i];
@@ -108,7 +108,7 @@ public class RaceTrack1Tests
         var horizon = Track.Visuals.Single(p => p.Name == "Horizon").Mesh;
         var t = horizon.GetTriangles(0);
         var v = horizon.Vertices;
-        var area = RaceTrack1Model.TerrainArea;
+        var area = RaceTrack1.Terrain.Area;
         var middle = new Vector3(0.5f * (area.X + area.Z), 0, 0.5f * (area.Y + area.W));
         var hills = 0;
         var top = 0f;
@@ -136,7 +136,7 @@ public class RaceTrack1Tests
         var cameraObject = new SceneObject("Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
-        camera.FarClip = RaceTrack1Scene.FarClip;
+        camera.FarClip = RaceRig.FarClip;
         var worst = 0;
         for (var d = 0f; d < Track.Path.Length; d += 20f)
         {
@@ -148,7 +148,7 @@ public class RaceTrack1Tests
             var seen = 0;
             foreach (var part in Track.Visuals)
             {
-                var reach = RaceTrack1Scene.CullDistance(part.Kind);
+                var reach = RaceRig.CullDistance(part.Kind);
                 var b = part.Mesh.Bounds;
                 var near = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
                 if (near <= reach && InView(planes, b))
