@@ -6,6 +6,10 @@ using Korvessa.Engine.Audio;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Events;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa;
 

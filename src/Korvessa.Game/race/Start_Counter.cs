@@ -4,6 +4,10 @@ using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Events;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Korvessa.Engine;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Events;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Game.Tests.Race;
 
