@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvessa.Engine;
 using Korvessa.Engine.Storage;
 
@@ -139,5 +140,38 @@ public sealed class Lap_Timer : Behaviour
         NewRecord = true;
         // Later laps of this race are split against the new record.
         LoadRecordSplits();
+    }
+
+    /// <summary>Writes a time as "m:ss.ff" (minutes grow past one digit as needed).</summary>
+    public static int FormatTime(Span<char> destination, float seconds)
+    {
+        var hundredths = (long)Math.Round(Math.Max(0f, seconds) * 100.0);
+        var c = CultureInfo.InvariantCulture;
+        (hundredths / 6000).TryFormat(destination, out var n, default, c);
+        destination[n++] = ':';
+        (hundredths / 100 % 60).TryFormat(destination[n..], out var w, "00", c);
+        n += w;
+        destination[n++] = '.';
+        (hundredths % 100).TryFormat(destination[n..], out w, "00", c);
+        return n + w;
+    }
+
+    public static string FormatTime(float seconds)
+    {
+        Span<char> b = stackalloc char[24];
+        return new string(b[..FormatTime(b, seconds)]);
+    }
+
+    /// <summary>Writes a split as "+s.ff" behind or "-s.ff" ahead.</summary>
+    public static int FormatSplit(Span<char> destination, float split)
+    {
+        destination[0] = split < 0f ? '-' : '+';
+        var hundredths = (long)Math.Round(Math.Abs(split) * 100.0);
+        var c = CultureInfo.InvariantCulture;
+        (hundredths / 100).TryFormat(destination[1..], out var n, default, c);
+        n++;
+        destination[n++] = '.';
+        (hundredths % 100).TryFormat(destination[n..], out var w, "00", c);
+        return n + w;
     }
 }

@@ -253,10 +253,12 @@ public sealed class Race_Manager : Behaviour
         SetRacerNitroStarted();
     }
 
-    // The pause menu and the player's nitro come with the garage and nitro features; until a scene
-    // carries them there is nothing to tell.
+    // The player's nitro comes with its own feature; until a scene carries it there is nothing to tell.
     private static void SetRaceIsStarted()
     {
+        var pause = SceneObject.FindFirst<Pause_Menu>(includeInactive: true);
+        if (pause != null)
+            pause.raceIsStarted = true;
     }
 
     // Opponents may boost from here on, once their boost component exists on the track.
@@ -457,6 +459,25 @@ public sealed class Race_Manager : Behaviour
         ui?.Update_Award(place, levelID);
         WriteTotalCoins();
         RaceFinishedEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// The results table: the standings at the player's finish, each with its total time once it has
+    /// crossed the line after its last lap, or how many laps it is down. Empty before the finish.
+    /// </summary>
+    public void GetResults(List<Race_Result> results)
+    {
+        results.Clear();
+        for (var k = 0; k < finishOrder.Length; k++)
+        {
+            var row = finishOrder[k];
+            var car = CarOf(row);
+            var timer = car?.LapTimer;
+            var finishedRace = timer is { Finished: true };
+            var lapsDown = car == null || finishedRace ? 0 : Math.Max(0, totalLaps - car.currentLap);
+            results.Add(new Race_Result(k + 1, row.Name, car != null && car == playerPosition, finishedRace,
+                timer?.TotalTime ?? 0f, timer?.BestLap ?? 0f, lapsDown));
+        }
     }
 
     /// <summary>The car of a standings row (rows are matched to cars by name).</summary>

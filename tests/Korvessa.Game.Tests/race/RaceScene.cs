@@ -16,7 +16,8 @@ namespace Korvessa.Game.Tests.Race;
 /// </summary>
 public sealed class RaceScene
 {
-    public RaceScene(int racers = 4, int checkpoints = 5, bool startCutscene = false, float timeScale = 1f, int totalLaps = 3)
+    public RaceScene(int racers = 4, int checkpoints = 5, bool startCutscene = false, float timeScale = 1f, int totalLaps = 3,
+        bool bodies = false)
     {
         Input = new SceneObject("Input").AddComponent<InputSystem>();
         Input.autoSwitchPlatform = false;
@@ -79,10 +80,10 @@ public sealed class RaceScene
         Manager.raceUI = RaceUI;
         Manager.raceFinishUI = StartUI;
 
-        Manager.playerPrefabs = new[] { CarTemplate("Player", "You") };
+        Manager.playerPrefabs = new[] { CarTemplate("Player", "You", bodies) };
         Manager.racerPrefabs = new SceneObject[racers - 1];
         for (var i = 1; i < racers; i++)
-            Manager.racerPrefabs[i - 1] = CarTemplate("Racer", "Racer " + i);
+            Manager.racerPrefabs[i - 1] = CarTemplate("Racer", "Racer " + i, bodies);
         Manager.spawnPositions = new SceneObject[racers];
         for (var i = 0; i < racers; i++)
         {
@@ -123,9 +124,22 @@ public sealed class RaceScene
             Checkpoint(k).Touch(car.SceneObject);
     }
 
-    private static SceneObject CarTemplate(string tag, string name)
+    /// <summary>The car's rigid body (floating, no gravity), when the scene was built with bodies.</summary>
+    public RigidBody Body(int racerID) => Car(racerID).SceneObject.GetComponent<RigidBody>()!;
+
+    private static SceneObject CarTemplate(string tag, string name, bool body)
     {
         var car = new SceneObject(name) { Tag = tag };
+        if (body)
+        {
+            var rigid = car.AddComponent<RigidBody>();
+            rigid.Mass = 1000f;
+            rigid.UseGravity = false;
+            var shell = new SceneObject("Shell");
+            shell.SetParent(car, keepWorldPose: false);
+            shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 4f);
+        }
+
         var position = car.AddComponent<Car_Position>();
         position.RacerName = name;
         position.localPositions = new SceneObject[8];
