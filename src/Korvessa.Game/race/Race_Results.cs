@@ -20,7 +20,7 @@ public sealed class Race_Results : Behaviour
     [NonCloned] private readonly List<Race_Result> results = new();
     [NonCloned] private readonly StringBuilder text = new();
     [NonCloned] private Race_Manager? race;
-    [NonCloned] private int shownFinishers = -1;
+    [NonCloned] private int shownState = -1;
 
     protected override void OnStart()
     {
@@ -32,17 +32,18 @@ public sealed class Race_Results : Behaviour
     {
         if (race == null || !race.RaceFinished)
             return;
-        var finishers = 0;
+        // Rebuilt only when someone has crossed the line since (the texts allocate): laps and finishes
+        // only ever grow, so their sum tells.
+        var state = 0;
         foreach (var car in race.carPositions)
         {
-            if (car != null && car.LapTimer is { Finished: true })
-                finishers++;
+            if (car != null)
+                state += car.currentLap + (car.LapTimer is { Finished: true } ? 1 : 0);
         }
 
-        // Rebuilt only when someone else has crossed the line: the texts allocate.
-        if (finishers != shownFinishers)
+        if (state != shownState)
         {
-            shownFinishers = finishers;
+            shownState = state;
             Refresh();
         }
     }
