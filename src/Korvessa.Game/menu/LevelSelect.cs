@@ -1,10 +1,7 @@
 using Korvessa.Engine;
 using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI;
-using Korvessa.Engine.UI.Controls;
 using Korvessa.Engine.UI.Drawing;
-using Korvessa.Engine.UI.Events;
-using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa;
 

@@ -261,9 +261,11 @@ public sealed class Race_Manager : Behaviour
             pause.raceIsStarted = true;
     }
 
-    // Opponents may boost from here on, once their boost component exists on the track.
+    // Opponents may boost from here on.
     private static void SetRacerNitroStarted()
     {
+        foreach (var nitro in SceneObject.FindAll<Racer_Nitro>())
+            nitro.raceIsStarted = true;
     }
 
     protected override void OnUpdate()

@@ -90,6 +90,8 @@ public sealed class Start_Counter : Behaviour
     // The scenery movers (spectators and the like) start walking on the last number.
     private void ActivateMovers()
     {
+        foreach (var mover in SceneObject.FindAll<NavMover>())
+            mover.ActivateMover();
         MoversActivated++;
     }
 

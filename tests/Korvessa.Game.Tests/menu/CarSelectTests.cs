@@ -2,10 +2,7 @@ using System.Numerics;
 using Korvessa.Engine;
 using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI;
-using Korvessa.Engine.UI.Controls;
 using Korvessa.Engine.UI.Drawing;
-using Korvessa.Engine.UI.Events;
-using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Game.Tests.Menu;
 

@@ -3,10 +3,7 @@ using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.UI;
-using Korvessa.Engine.UI.Controls;
 using Korvessa.Engine.UI.Drawing;
-using Korvessa.Engine.UI.Events;
-using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Game.Tests.Menu;
 
