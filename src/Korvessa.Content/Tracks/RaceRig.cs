@@ -1,3 +1,4 @@
+using Korvessa.Content.Cars;
 using Korvessa.Engine;
 
 namespace Korvessa.Content.Tracks;
@@ -13,10 +14,12 @@ public static partial class RaceRig
 {
     public static RaceRigContext Build(Scene scene, TrackDescription track, RaceRigOptions? options = null)
     {
+        CarCatalogue.Prepare((options ?? RaceRigOptions.Default).PlayerCarId);
         var rig = new RaceRigContext(scene, track, track.BuildModel(track), options ?? RaceRigOptions.Default);
         AddLighting(rig);
         AddTrack(rig);
         AddColliders(rig);
+        AddPath(rig);
         SpawnGrid(rig);
         AddCameras(rig);
         AddScreenMud(rig);
