@@ -9,7 +9,7 @@ public static class GameScenes
 {
     public const string Garage = GarageScene.SceneName;
 
-    public const string RaceTrack1 = RaceTrack1Model.SceneName;
+    public const string RaceTrack1 = Tracks.RaceTrack1.SceneName;
 
     /// <summary>The scene the game opens with.</summary>
     public static string FirstScene => Garage;
@@ -17,6 +17,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(Garage, GarageScene.Build);
-        SceneManager.Register(RaceTrack1, scene => RaceTrack1Scene.BuildInSteps(scene));
+        SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description));
     }
 }

@@ -25,6 +25,18 @@ public sealed class CommandLineTests
     [InlineData("--scene")]
     [InlineData("--size", "big")]
     [InlineData("--screenshot", "--headless")]
+    [InlineData("--frames", " 5")]
+    [InlineData("--frames", "5 ")]
+    [InlineData("--frames", "+5")]
+    [InlineData("--frames", "\u0665")]
+    [InlineData("--size", "1024x+768")]
+    [InlineData("--size", " 1024x768")]
+    [InlineData("--profile", "-x")]
+    [InlineData("--scene", "-x")]
+    [InlineData("--screenshot", "-shot.png")]
+    [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--screenshot", "shot")]
+    [InlineData("--screenshot", "shot.png.jpg")]
     public void BadOptionsGiveAClearMessage(params string[] args)
     {
         Assert.Null(CommandLineOptions.Parse(args, out var error));
@@ -32,10 +44,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsEveryOption()
+    public void HelpListsEveryOptionTheScenesAndTheControls()
     {
-        var help = CommandLineOptions.HelpText();
+        var help = CommandLineOptions.HelpText(["Garage", "Race_Track_1"], Controls.List());
         foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch" })
             Assert.Contains(option, help);
+        foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12" })
+            Assert.Contains(line, help);
     }
+
+    [Theory]
+    [InlineData("Screenshot.PNG")]
+    [InlineData("/tmp/a-b/shot.png")]
+    public void APngScreenshotNameIsTaken(string name) =>
+        Assert.Equal(name, CommandLineOptions.Parse(["--screenshot", name], out _)?.ScreenshotPath);
 }

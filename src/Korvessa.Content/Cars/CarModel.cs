@@ -57,6 +57,11 @@ public sealed class CarModel
 
     public required Vector3 ColliderSize { get; init; }
 
+    /// <summary>The cabin's collision box over the body's (centre, full size), so a roll lands on the roof.</summary>
+    public required Vector3 CabinCenter { get; init; }
+
+    public required Vector3 CabinSize { get; init; }
+
     public int TriangleCount =>
         Body.TriangleCount + Spoiler.TriangleCount + SteeringWheel.TriangleCount + 2 * WheelRight.TriangleCount + 2 * WheelLeft.TriangleCount;
 }

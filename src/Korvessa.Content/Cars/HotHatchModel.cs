@@ -61,6 +61,8 @@ public static class HotHatchModel
             Exhausts = new[] { new Vector3(0.42f, 0.23f, -2.05f) },
             ColliderCenter = new Vector3(0f, 0.78f, 0f),
             ColliderSize = new Vector3(1.72f, 0.96f, 3.96f),
+            CabinCenter = new Vector3(0f, 1.2f, -0.6f),
+            CabinSize = new Vector3(1.3f, 0.46f, 2.0f),
         };
     }
 

@@ -1,16 +1,29 @@
 using Korvessa.Content.Cars;
-using Korvessa.Content.Procedural;
 using Korvessa.Engine;
 
 namespace Korvessa.Content.Garage;
 
-/// <summary>The cars of the garage in order, cheapest first: template, name, kind and price in scores.</summary>
+/// <summary>The cars of the garage: the catalogue's cars in its order, each with a line about how it drives.</summary>
 public static class GarageCars
 {
-    public sealed record Entry(string DisplayName, string Kind, int Price, Func<SceneObject> CreateTemplate);
-
-    public static readonly Entry[] All =
+    // By catalogue id, cheapest first.
+    private static readonly string[] Taglines =
     {
-        new("Hot Hatch", "Nimble front-driver", 0, () => HotHatchTemplate.Create(Palette.CarPaints[0], "Player")),
+        "Nimble front-driver",
+        "Balanced grand tourer",
+        "Grippy and quick off the line",
+        "Brutal pull, heavy nose",
+        "Heavy and stable",
+        "The fastest thing here",
     };
+
+    public static int Count => CarCatalogue.Count;
+
+    public static string Name(int id) => CarCatalogue.Get(id).DisplayName;
+
+    public static string Tagline(int id) => id < Taglines.Length ? Taglines[id] : "";
+
+    public static int Price(int id) => CarCatalogue.Get(id).Price;
+
+    public static SceneObject CreateTemplate(int id) => CarCatalogue.CreateTemplate(id, CarCatalogue.Get(id).DefaultPaint, "Player");
 }

@@ -44,22 +44,26 @@ public static class GarageScene
 
         var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
         carSelect.spawnPoint = spawn.Transform;
-        var cars = GarageCars.All;
-        carSelect.cars = new SceneObject[cars.Length];
-        carSelect.carPrices = new int[cars.Length];
-        for (var i = 0; i < cars.Length; i++)
+        var count = GarageCars.Count;
+        carSelect.cars = new SceneObject[count];
+        carSelect.carPrices = new int[count];
+        var names = new string[count];
+        var kinds = new string[count];
+        for (var i = 0; i < count; i++)
         {
-            var template = cars[i].CreateTemplate();
+            var template = GarageCars.CreateTemplate(i);
             // Every car template stands still in the garage; make sure this one knows how.
             if (template.GetComponent<Garage_Settings>() == null)
                 template.AddComponent<Garage_Settings>();
             carSelect.cars[i] = template;
-            carSelect.carPrices[i] = cars[i].Price;
+            carSelect.carPrices[i] = GarageCars.Price(i);
+            names[i] = GarageCars.Name(i);
+            kinds[i] = GarageCars.Tagline(i);
         }
 
         var stats = carSelect.SceneObject.AddComponent<Car_Stats>();
-        stats.carNames = cars.Select(c => c.DisplayName).ToArray();
-        stats.carKinds = cars.Select(c => c.Kind).ToArray();
+        stats.carNames = names;
+        stats.carKinds = kinds;
 
         var menu = new SceneObject("Garage Menu").AddComponent<Garage_Menu>();
         GarageUI.Build(new GarageUI.Wiring { CarSelect = carSelect, Utility = utility, Menu = menu, Stats = stats });

@@ -1,5 +1,6 @@
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
+using Korvessa.Engine.UI;
 using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa;
