@@ -28,6 +28,11 @@ public sealed class RaceRigContext
     /// <summary>Every car on the grid, the player's first.</summary>
     public List<SceneObject> Cars { get; } = new();
 
+    /// <summary>The track's racing line and the AI drivers' waypoint loop along it.</summary>
+    public RacingLine? RacingLine { get; set; }
+
+    public Waypoint_System? Path { get; set; }
+
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
 }

@@ -50,6 +50,15 @@ public static class RaceTrack1
             new(-310f, 20f, -151f),
         ],
         GridSlotCount = 8,
+        Checkpoints = [0f, 360f, 720f, 1000f, 1300f, 1650f, 1900f],
+        // The hairpin under the hills and the esses out of it.
+        Zones = [new(920f, 1060f, 45f), new(1060f, 1200f, 70f)],
+        IntroShots =
+        [
+            new(new Vector3(-120f, 32f, -215f), new Vector3(-230f, 21f, -155f), 3f),
+            new(new Vector3(280f, 58f, 250f), new Vector3(228f, 37f, 212f), 3f),
+            new(new Vector3(-245f, 23f, -170f), new Vector3(-205f, 21.5f, -155f), 3.5f),
+        ],
         Lighting = new TrackLighting
         {
             SkyTop = new Color(0.28f, 0.48f, 0.78f),

@@ -38,6 +38,15 @@ public sealed class TrackDescription
 
     public TrackZone[] Zones { get; init; } = [];
 
+    /// <summary>Name of the AI drivers' waypoint loop.</summary>
+    public string PathName { get; init; } = "Path_1";
+
+    /// <summary>Metres the racing line keeps from the edge of the asphalt (car half-width and room to err).</summary>
+    public float LineMargin { get; init; } = 1.6f;
+
+    /// <summary>Metres between the AI drivers' waypoints along the racing line.</summary>
+    public float WaypointSpacing { get; init; } = 9f;
+
     public IntroShot[] IntroShots { get; init; } = [];
 
     public required TrackLighting Lighting { get; init; }

@@ -19,19 +19,7 @@ public sealed class RaceRigTests : IDisposable
             .Select(i => new Vector3(120f * MathF.Sin(MathF.Tau * i / 12f), 5f, 80f * MathF.Cos(MathF.Tau * i / 12f)))
             .ToArray(),
         GridSlotCount = 4,
-        Lighting = new TrackLighting
-        {
-            SkyTop = new Color(0.3f, 0.5f, 0.8f),
-            SkyHorizon = new Color(0.9f, 0.8f, 0.7f),
-            SkyGround = new Color(0.4f, 0.4f, 0.4f),
-            FogDensity = 0f,
-            FogColor = Color.White,
-            AmbientSky = new Color(0.5f, 0.5f, 0.6f),
-            AmbientEquator = new Color(0.5f, 0.5f, 0.5f),
-            AmbientGround = new Color(0.3f, 0.3f, 0.3f),
-            SunDirection = Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.2f)),
-            SunColor = Color.White,
-        },
+        Lighting = RaceTrack1.Description.Lighting,
         BuildModel = d => new TrackBuilder(d).ToModel(),
     };
 
