@@ -30,13 +30,17 @@ internal static unsafe class DisplayProbe
     private const int GlVersion = 0x1F02;
 
     private static int xErrors;
-    private static string? cached;
+    private static IntPtr probeDisplay;
+    private static (string? Display, string? Wayland, string Reason)? cached;
 
-    /// <summary>True when a window can be opened; reason says why not. Probed once per process.</summary>
+    /// <summary>True when a window can be opened; reason says why not. Probed once per display setting.</summary>
     public static bool Usable(out string reason)
     {
-        cached ??= Probe();
-        reason = cached;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (cached is not { } last || last.Display != display || last.Wayland != wayland)
+            cached = last = (display, wayland, Probe());
+        reason = last.Reason;
         return reason.Length == 0;
     }
 
@@ -69,7 +73,6 @@ internal static unsafe class DisplayProbe
     private static string ProbeWith(IntPtr x11, IntPtr gl, string display)
     {
         var openDisplay = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var closeDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var defaultScreen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
         var setErrorHandler = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
         var sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
@@ -165,7 +168,9 @@ internal static unsafe class DisplayProbe
         finally
         {
             setErrorHandler(previousHandler);
-            closeDisplay(dpy);
+            // Kept open: the GL dispatch library remembers displays by address, and a new connection
+            // opened at a freed one's address by the window library can then find no GL functions.
+            probeDisplay = dpy;
         }
     }
 
