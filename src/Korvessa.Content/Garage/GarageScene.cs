@@ -123,7 +123,7 @@ public static class GarageScene
         var root = new SceneObject("Showroom");
 
         // The floor is see-through over a black pit: what shows through it is the car's mirror image.
-        var floor = Part(root, "Floor", FloorMesh(), MaterialLibrary.Glass("Showroom Floor", FloorColor.WithAlpha(0.55f)));
+        var floor = Part(root, "Floor", FloorMesh(), MaterialLibrary.Glass("Showroom Floor", FloorColor.WithAlpha(0.8f)));
         floor.ShadowCasting = ShadowCastingMode.Off;
         var pit = Part(root, "Floor Pit", Primitives.Plane(80f, 80f), MaterialLibrary.Lit("Pit", new Color(0.01f, 0.01f, 0.012f), 0f, 0f));
         pit.Transform.Position = new Vector3(0f, -6f, 0f);

@@ -44,6 +44,7 @@ public static partial class RaceRig
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);
+        AddPauseMenu(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         built?.Invoke(rig);
