@@ -5,22 +5,21 @@ namespace Korvessa.Content.Tracks;
 
 public static partial class RaceRig
 {
-    /// <summary>The player's top speed in a zone: out of reach, so a zone never holds the player back.</summary>
-    public const float PlayerZoneSpeed = 500f;
-
     /// <summary>Length of one trigger box of a zone; boxes overlap so a car is never between two.</summary>
     private const float ZoneBoxLength = 12f, ZoneBoxOverlap = 3f;
 
     /// <summary>
     /// The track's speed zones as trigger boxes laid along the centre line, as wide as the run-off
     /// between the barriers; opponents keep under the zone's top speed scaled by the stored
-    /// difficulty (lifting off while faster), the player is not limited.
+    /// difficulty (lifting off while faster). The player's speed in a zone is the player's car's own
+    /// top speed: the zone neither holds the player back nor lets the car run past its top speed.
     /// </summary>
     public static void AddSpeedZones(RaceRigContext rig)
     {
         if (rig.Track.Zones.Length == 0)
             return;
         var scale = AIDifficulty.CurrentScale;
+        var playerSpeed = rig.Player?.GetComponent<EasyCarController>()?.maxSpeed ?? 0f;
         var path = rig.Model.Path;
         var width = 2f * (rig.Model.HalfWidth + 5f);
         var root = new SceneObject("Speed Zones");
@@ -40,7 +39,7 @@ public static partial class RaceRig
                 box.Size = new System.Numerics.Vector3(width, 6f, step + ZoneBoxOverlap);
                 box.IsTrigger = true;
                 var limiter = o.AddComponent<Speed_Limiter>();
-                limiter.playerSpeed = PlayerZoneSpeed;
+                limiter.playerSpeed = playerSpeed;
                 limiter.racerSpeed = zone.MaxSpeed * scale;
                 o.AddComponent<CoastZone>();
                 rig.SpeedZones.Add(limiter);

@@ -18,10 +18,10 @@ public static partial class RaceRig
         AddTrack(rig);
         AddColliders(rig);
         AddPath(rig);
-        AddSpeedZones(rig);
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddSpeedZones(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);
