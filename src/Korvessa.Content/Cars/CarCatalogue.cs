@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Rendering;
 
@@ -18,7 +19,12 @@ public static class CarCatalogue
         HotHatch.Definition,
     ]);
 
-    private static readonly Lazy<CarKind>[] Kinds = Array.ConvertAll(All.ToArray(), d => new Lazy<CarKind>(() => new CarKind(d)));
+    // Synthesis is pure number work, so it may run on a worker while the scene builds its track.
+    private static readonly Lazy<Task<CarSounds>>[] SoundJobs = Array.ConvertAll(All.ToArray(),
+        d => new Lazy<Task<CarSounds>>(() => Task.Run(() => CarSoundSynth.Build(d.Sound.EngineHz, d.Sound.Seed))));
+
+    private static readonly Lazy<CarKind>[] Kinds = Array.ConvertAll(All.ToArray(),
+        d => new Lazy<CarKind>(() => new CarKind(d, SoundJobs[d.Id].Value.GetAwaiter().GetResult())));
 
     public static int Count => All.Count;
 
@@ -30,6 +36,16 @@ public static class CarCatalogue
     {
         car = id >= 0 && id < All.Count ? All[id] : null!;
         return car != null;
+    }
+
+    /// <summary>
+    /// Starts synthesising a car kind's clips on a worker, so that a scene which will need the car
+    /// builds the rest of itself meanwhile; the first car of the kind waits for what is left.
+    /// </summary>
+    public static void Prepare(int id)
+    {
+        Get(id);
+        _ = SoundJobs[id].Value;
     }
 
     /// <summary>The shared meshes, clips and materials of a car kind, built on first use.</summary>

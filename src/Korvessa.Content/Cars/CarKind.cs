@@ -11,11 +11,11 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public sealed class CarKind
 {
-    internal CarKind(CarDefinition definition)
+    internal CarKind(CarDefinition definition, CarSounds sounds)
     {
         Definition = definition;
         Model = definition.BuildModel();
-        Sounds = CarSoundSynth.Build(definition.Sound.EngineHz, definition.Sound.Seed);
+        Sounds = sounds;
         Trim = MaterialLibrary.Lit("Trim", Color.White, 0.45f, 0.3f);
         Glass = MaterialLibrary.Glass("Glass", new Color(0.55f, 0.65f, 0.72f, 0.6f));
         HeadLamp = MaterialLibrary.Emissive("HeadLamp", Color.White, new Color(0.9f, 0.85f, 0.7f));
