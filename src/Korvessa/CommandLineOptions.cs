@@ -21,6 +21,16 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+    public bool AIRace { get; private set; }
+
+    /// <summary>Laps of the AI race.</summary>
+    public int Laps { get; private set; } = 3;
+
+    /// <summary>Seed of the AI race's random draws.</summary>
+    public int Seed { get; private set; } = DefaultSeed;
+
+    public const int DefaultSeed = 1;
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -34,6 +44,9 @@ public sealed class CommandLineOptions
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
+        ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
+        ("--laps N", "laps of the AI race (default 3)"),
+        ("--seed S", "seed of the AI race's random draws (default 1)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
@@ -61,6 +74,23 @@ public sealed class CommandLineOptions
                     break;
                 case "--touch":
                     o.Touch = true;
+                    break;
+                case "--ai-race":
+                    o.AIRace = true;
+                    break;
+                case "--laps":
+                    if (!TakeValue(args, ref i, "a number of laps", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var laps) || laps <= 0 || laps > 1000)
+                        return Fail($"--laps needs a whole number from 1 to 1000, not \"{value}\"", out error);
+                    o.Laps = laps;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, "a whole number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var seed))
+                        return Fail($"--seed needs a whole number of up to nine digits, not \"{value}\"", out error);
+                    o.Seed = seed;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -5,6 +5,9 @@ namespace Korvessa.Tests;
 /// <summary>The built game run as its own process, as a player starts it.</summary>
 internal static class GameProcess
 {
+    /// <summary>Runs the game with args and a fresh profile, waiting at most timeoutMilliseconds.</summary>
+    public static (int Code, string Output) Run(int timeoutMilliseconds, params string[] args) => Run(args, timeoutMs: timeoutMilliseconds);
+
     /// <summary>
     /// Runs the game with args; env entries set (or, with a null value, remove) variables. A fresh
     /// profile is used unless args name one. Returns the exit code and everything printed.

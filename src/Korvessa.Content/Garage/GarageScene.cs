@@ -44,6 +44,7 @@ public static class GarageScene
 
         var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
         carSelect.spawnPoint = spawn.Transform;
+        GarageCars.PrepareAll();
         var count = GarageCars.Count;
         carSelect.cars = new SceneObject[count];
         carSelect.carPrices = new int[count];
@@ -71,7 +72,7 @@ public static class GarageScene
         var showroom = new SceneObject("Showroom Effects");
         showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
         showroom.AddComponent<TurntableHold>();
-        Camera();
+        menu.showroomCamera = Camera();
     }
 
     private static void Lighting(Scene scene)
@@ -123,7 +124,7 @@ public static class GarageScene
         var root = new SceneObject("Showroom");
 
         // The floor is see-through over a black pit: what shows through it is the car's mirror image.
-        var floor = Part(root, "Floor", FloorMesh(), MaterialLibrary.Glass("Showroom Floor", FloorColor.WithAlpha(0.55f)));
+        var floor = Part(root, "Floor", FloorMesh(), MaterialLibrary.Glass("Showroom Floor", FloorColor.WithAlpha(0.8f)));
         floor.ShadowCasting = ShadowCastingMode.Off;
         var pit = Part(root, "Floor Pit", Primitives.Plane(80f, 80f), MaterialLibrary.Lit("Pit", new Color(0.01f, 0.01f, 0.012f), 0f, 0f));
         pit.Transform.Position = new Vector3(0f, -6f, 0f);
@@ -263,7 +264,7 @@ public static class GarageScene
         return b.ToMesh("Light Strips");
     }
 
-    private static void Camera()
+    private static Garage_Camera Camera()
     {
         var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = o.AddComponent<Camera>();
@@ -274,7 +275,8 @@ public static class GarageScene
         camera.BackgroundColor = new Color(0.02f, 0.025f, 0.03f);
         o.AddComponent<AudioListener>();
         var orbit = o.AddComponent<Garage_Camera>();
-        // The car sits a little right of centre, clear of the panels on the left.
         orbit.target = new Vector3(0f, 0.75f, 0f);
+        orbit.framing = 0.15f;
+        return orbit;
     }
 }

@@ -41,9 +41,13 @@ public static partial class RaceRig
         AddPath(rig);
         yield return 0.85f;
         SpawnGrid(rig);
+        SpawnOpponents(rig);
+        AddDrivers(rig);
+        AddSpeedZones(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);
+        AddPauseMenu(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         built?.Invoke(rig);

@@ -1,9 +1,8 @@
 using Korvessa.Engine.Input;
 using Korvessa.Engine.Rendering;
-using Korvessa.Engine.Tests.Rendering;
 using Raylib_cs;
 
-namespace Korvessa.Engine.Tests.Host;
+namespace Korvessa.Engine.Tests.Rendering;
 
 /// <summary>Keys as the window sees them.</summary>
 [Collection("Window")]
