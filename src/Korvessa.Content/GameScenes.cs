@@ -13,8 +13,11 @@ public static class GameScenes
     /// <summary>The scene the game opens with: free drive on the first track until the garage is built.</summary>
     public static string FirstScene => RaceTrack1;
 
-    public static void RegisterAll()
+    /// <summary>Registers every scene; each one is built with what the launch options ask for.</summary>
+    public static void RegisterAll(LaunchOptions? launch = null)
     {
-        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description));
+        launch ??= LaunchOptions.Default;
+        var race = RaceRigOptions.Default with { Touch = launch.Touch };
+        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description, race));
     }
 }

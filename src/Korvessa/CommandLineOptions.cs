@@ -21,6 +21,8 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+    public int? Seed { get; private set; }
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -35,6 +37,7 @@ public sealed class CommandLineOptions
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
+        ("--seed N", "seed every scene's random numbers with N (0 to 999999999), so a run can be repeated"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
     };
@@ -88,6 +91,13 @@ public sealed class CommandLineOptions
                     if (!TakeValue(args, ref i, "a file name", out value, out error))
                         return null;
                     o.ProfilePath = value;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, "a whole number from 0 to 999999999", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var seed))
+                        return Fail($"--seed needs a whole number from 0 to 999999999, not \"{value}\"", out error);
+                    o.Seed = seed;
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, "WIDTHxHEIGHT such as 1280x720", out value, out error))

@@ -18,7 +18,8 @@ internal static class Program
             return 2;
         }
 
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(new LaunchOptions { Touch = options.Touch });
+        SceneManager.FixedSeed = options.Seed;
         if (options.Help)
         {
             Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
@@ -53,8 +54,6 @@ internal static class Program
         }
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
-        if (options.Touch)
-            InputSystem.AutoSwitchPlatformOverride = true;
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
