@@ -8,6 +8,8 @@ namespace Korvessa.Engine.Input;
 /// </summary>
 public static class InputManager
 {
+    static InputManager() => EngineServices.Register(new EngineService("input") { Reset = Reset });
+
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
 
@@ -150,7 +152,7 @@ public static class InputManager
 
     private static bool Held(InputSnapshot s, KeyCode key) => (uint)key < InputSnapshot.KeyCount && s.Keys[(int)key];
 
-    internal static void Reset()
+    private static void Reset()
     {
         current = new InputSnapshot();
         previous = new InputSnapshot();
