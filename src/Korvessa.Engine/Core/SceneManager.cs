@@ -41,6 +41,9 @@ public static class SceneManager
     /// </summary>
     public static int? FixedSeed { get; set; }
 
+    /// <summary>The load in progress, or null; a loading screen reads its progress.</summary>
+    public static SceneLoadOperation? PendingLoad => pending;
+
     /// <summary>Where new scene objects go: the scene being built during a load, else the active scene.</summary>
     internal static Scene SceneForNewObjects => building ?? ActiveScene;
 
