@@ -21,7 +21,16 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+    public bool AIRace { get; private set; }
+
+    /// <summary>Laps of the AI race.</summary>
+    public int Laps { get; private set; } = 3;
+
+    /// <summary>Seed of every scene's random draws (--seed); null gives each load a fresh one.</summary>
     public int? Seed { get; private set; }
+
+    /// <summary>The AI race's seed when the command line gives none.</summary>
+    public const int DefaultSeed = 1;
 
     public int? Width { get; private set; }
 
@@ -36,8 +45,10 @@ public sealed class CommandLineOptions
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
+        ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
+        ("--laps N", "laps of the AI race (default 3)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
-        ("--seed N", "seed every scene's random numbers with N (0 to 999999999), so a run can be repeated"),
+        ("--seed N", "seed every scene's random draws with N (0 to 999999999) so a run can be repeated (the AI race's default is 1)"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
     };
@@ -65,6 +76,23 @@ public sealed class CommandLineOptions
                 case "--touch":
                     o.Touch = true;
                     break;
+                case "--ai-race":
+                    o.AIRace = true;
+                    break;
+                case "--laps":
+                    if (!TakeValue(args, ref i, "a number of laps", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var laps) || laps <= 0 || laps > 1000)
+                        return Fail($"--laps needs a whole number from 1 to 1000, not \"{value}\"", out error);
+                    o.Laps = laps;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, "a whole number from 0 to 999999999", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var seed))
+                        return Fail($"--seed needs a whole number from 0 to 999999999, not \"{value}\"", out error);
+                    o.Seed = seed;
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -91,13 +119,6 @@ public sealed class CommandLineOptions
                     if (!TakeValue(args, ref i, "a file name", out value, out error))
                         return null;
                     o.ProfilePath = value;
-                    break;
-                case "--seed":
-                    if (!TakeValue(args, ref i, "a whole number from 0 to 999999999", out value, out error))
-                        return null;
-                    if (!TryParseCount(value, out var seed))
-                        return Fail($"--seed needs a whole number from 0 to 999999999, not \"{value}\"", out error);
-                    o.Seed = seed;
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, "WIDTHxHEIGHT such as 1280x720", out value, out error))

@@ -41,6 +41,9 @@ public static partial class RaceRig
         AddPath(rig);
         yield return 0.85f;
         SpawnGrid(rig);
+        SpawnOpponents(rig);
+        AddDrivers(rig);
+        AddSpeedZones(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);

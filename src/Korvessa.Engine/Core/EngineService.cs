@@ -17,6 +17,9 @@ public sealed class EngineService
     /// <summary>Writes what must survive to disk now (before quitting and before a scene load).</summary>
     public Action? Flush { get; init; }
 
-    /// <summary>A scene is about to go live with this seed (before its objects are created).</summary>
+    /// <summary>
+    /// A scene with this seed starts building, and again just before it goes live (before its objects are
+    /// created), so both its build and its play draw the same numbers on every load with that seed.
+    /// </summary>
     public Action<int>? SceneStarting { get; init; }
 }

@@ -83,7 +83,7 @@ public static class EngineServices
         }
     }
 
-    /// <summary>A scene goes live with this seed: modules that draw random numbers follow it.</summary>
+    /// <summary>A scene with this seed starts building or goes live: modules that draw random numbers follow it.</summary>
     internal static void SceneStarting(int seed)
     {
         foreach (var s in services)

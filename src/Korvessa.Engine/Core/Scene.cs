@@ -24,7 +24,7 @@ public sealed partial class Scene
 
     /// <summary>
     /// The seed this scene was loaded with: the shared random source and the particle streams start from
-    /// it when the scene goes live, and a build that wants its own randomness can start a source from it.
+    /// it when the scene starts building and again when it goes live.
     /// </summary>
     public int Seed { get; internal set; }
 

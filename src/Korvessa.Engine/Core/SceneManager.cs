@@ -113,6 +113,7 @@ public static class SceneManager
         if (op.Building == null)
         {
             op.Building = new Scene(op.SceneName) { Seed = FixedSeed ?? SeedSource.Next() };
+            EngineServices.SceneStarting(op.Building.Seed);
             op.Steps = Builders[op.SceneName](op.Building).GetEnumerator();
         }
 
