@@ -44,6 +44,7 @@ public static class GarageScene
 
         var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
         carSelect.spawnPoint = spawn.Transform;
+        GarageCars.PrepareAll();
         var count = GarageCars.Count;
         carSelect.cars = new SceneObject[count];
         carSelect.carPrices = new int[count];
@@ -71,7 +72,7 @@ public static class GarageScene
         var showroom = new SceneObject("Showroom Effects");
         showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
         showroom.AddComponent<TurntableHold>();
-        Camera();
+        menu.showroomCamera = Camera();
     }
 
     private static void Lighting(Scene scene)
@@ -263,7 +264,7 @@ public static class GarageScene
         return b.ToMesh("Light Strips");
     }
 
-    private static void Camera()
+    private static Garage_Camera Camera()
     {
         var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = o.AddComponent<Camera>();
@@ -274,7 +275,8 @@ public static class GarageScene
         camera.BackgroundColor = new Color(0.02f, 0.025f, 0.03f);
         o.AddComponent<AudioListener>();
         var orbit = o.AddComponent<Garage_Camera>();
-        // The car sits a little right of centre, clear of the panels on the left.
         orbit.target = new Vector3(0f, 0.75f, 0f);
+        orbit.framing = 0.15f;
+        return orbit;
     }
 }
