@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using Korvessa.Engine.Input;
-using Korvessa.Engine.Storage;
 
 namespace Korvessa.Engine;
 
 /// <summary>
 /// Runs frames. One frame: the fixed steps that are due (behaviours, then systems such as physics),
 /// input, frame updates, resumed sequences, the after-frame pass, rendering, end-of-frame sequences,
-/// destruction, then any pending scene load.
+/// destruction, then any pending scene load, then the end-of-frame work of the engine's modules
+/// (<see cref="EngineServices"/>).
 /// </summary>
 public static class Application
 {
@@ -35,9 +35,6 @@ public static class Application
     public static int ScreenWidth { get; set; } = DefaultScreenWidth;
 
     public static int ScreenHeight { get; set; } = DefaultScreenHeight;
-
-    /// <summary>Hooks run at the very end of every frame (profile store saving, audio device upkeep).</summary>
-    public static event Action? FrameEnded;
 
     /// <summary>Runs one frame of realDeltaSeconds of real time.</summary>
     public static void Frame(double realDeltaSeconds)
@@ -79,15 +76,14 @@ public static class Application
         }
 
         SceneManager.ProcessPendingLoad();
-        ProfileStore.CurrentIfOpen?.Tick(Time.RealTimeSinceStartup);
-        FrameEnded?.Invoke();
+        EngineServices.EndFrame();
     }
 
     /// <summary>Asks the host to close the game after this frame.</summary>
     public static void Quit()
     {
         QuitRequested = true;
-        ProfileStore.CurrentIfOpen?.Save();
+        EngineServices.Flush();
     }
 
     /// <summary>
@@ -129,13 +125,15 @@ public static class Application
         }
     }
 
-    /// <summary>Puts the engine back to a fresh start: no scene, clocks at zero, input released, no sound, global volume 1.</summary>
+    /// <summary>
+    /// Puts the engine back to a fresh start (tests, benchmarks): no scene, then every module that was
+    /// used back to its start state: clocks at zero, input released, no sound, no profile open, and so on.
+    /// The host's renderer and the audio device stay as they are.
+    /// </summary>
     public static void Reset(bool keepSceneRegistrations = false)
     {
         SceneManager.Reset(keepSceneRegistrations);
-        Time.Reset();
-        InputManager.Reset();
-        Audio.AudioMixer.Reset();
+        EngineServices.ResetAll();
         ScreenWidth = DefaultScreenWidth;
         ScreenHeight = DefaultScreenHeight;
         QuitRequested = false;

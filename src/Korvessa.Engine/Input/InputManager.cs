@@ -8,6 +8,8 @@ namespace Korvessa.Engine.Input;
 /// </summary>
 public static class InputManager
 {
+    static InputManager() => EngineServices.Register(new EngineService("input") { Reset = Reset });
+
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
 
@@ -157,7 +159,7 @@ public static class InputManager
 
     private static bool Flag(bool[] flags, KeyCode key) => (uint)key < InputSnapshot.KeyCount && flags[(int)key];
 
-    internal static void Reset()
+    private static void Reset()
     {
         current = new InputSnapshot();
         previous = new InputSnapshot();
