@@ -109,6 +109,29 @@ public static unsafe class AudioDevice
     {
     }
 
+    /// <summary>
+    /// The sound card waits for nobody: on a busy machine an ordinary thread can be kept off the CPU
+    /// longer than the device's buffer lasts. Ask for the round-robin real-time class for this (the
+    /// device's) thread, as sound servers do; where that is not allowed it stays as it was.
+    /// </summary>
+    private static void AskForRealTimeScheduling()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            // struct sched_param { int sched_priority; }; 0 = the calling thread; 2 = SCHED_RR.
+            var priority = 10;
+            _ = SchedSetScheduler(0, 2, &priority);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "sched_setscheduler")]
+    private static extern int SchedSetScheduler(int pid, int policy, int* param);
+
     private static void WarnOnce(string message)
     {
         if (warned)
@@ -122,7 +145,8 @@ public static unsafe class AudioDevice
     private static void Fill(void* buffer, uint frameCount)
     {
         var output = new Span<float>(buffer, (int)frameCount * 2);
-        Interlocked.Increment(ref callbacks);
+        if (Interlocked.Increment(ref callbacks) == 1)
+            AskForRealTimeScheduling();
         Volatile.Write(ref lastCallbackFrames, (int)frameCount);
         // A capture renders on the main thread; the device then only keeps its timing, silent.
         if (!AudioMixer.DeviceRenders || AudioMixer.Sink != null)
