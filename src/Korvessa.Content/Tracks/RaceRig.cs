@@ -43,6 +43,8 @@ public static partial class RaceRig
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddNitro(rig);
+        AddNitroPickups(rig);
         AddSpeedZones(rig);
         AddCameras(rig);
         AddScreenMud(rig);

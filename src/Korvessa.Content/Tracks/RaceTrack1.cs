@@ -59,6 +59,8 @@ public static class RaceTrack1
             new TrackZone(1210f, 1470f, 63f),
             new TrackZone(1730f, 1930f, 53f),
         ],
+        // Halfway down the cliff-top straight, on the plateau run before the esses, and on the run to the line.
+        NitroPickups = [250f, 1290f, 2030f],
         Checkpoints = [0f, 360f, 720f, 1000f, 1300f, 1650f, 1900f],
         IntroShots =
         [
