@@ -1,10 +1,12 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Audio.Synth;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Garage;
 
@@ -37,6 +39,14 @@ public static class GarageScene
         click.SpatialBlend = 0f;
         click.Volume = 0.6f;
         utility.clickSound = click;
+
+        // The calm loop at the stored music volume; the settings apply their own changes to it.
+        var music = new SceneObject("Garage Music").AddComponent<AudioSource>();
+        music.Clip = GarageMusic.Build();
+        music.Loop = true;
+        music.SpatialBlend = 0f;
+        music.PlayOnAwake = true;
+        music.Volume = 0.6f * (ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f);
 
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
