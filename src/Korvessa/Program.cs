@@ -18,7 +18,8 @@ internal static class Program
             return 2;
         }
 
-        GameScenes.RegisterAll();
+        GameScenes.RegisterAll(new LaunchOptions { Touch = options.Touch });
+        SceneManager.FixedSeed = options.Seed;
         if (options.Help)
         {
             Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
@@ -53,8 +54,6 @@ internal static class Program
         }
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
-        if (options.Touch)
-            InputSystem.AutoSwitchPlatformOverride = true;
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
@@ -67,7 +66,7 @@ internal static class Program
                 return 2;
             }
 
-            var race = new AIRace(scene, options.Laps, options.Seed).Run();
+            var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed).Run();
             foreach (var line in race.Lines())
                 Console.WriteLine(line);
             return race.TimedOut ? 1 : 0;
