@@ -27,6 +27,9 @@ public static class GarageScene
     private static readonly Color FloorColor = new(0.055f, 0.06f, 0.075f);
     private static readonly Color WallColor = new(0.11f, 0.12f, 0.15f);
 
+    // Made once per run on a worker: the same notes every time the garage loads.
+    private static readonly Lazy<Task<Engine.Audio.AudioClip>> Music = new(() => Task.Run(GarageMusic.Build));
+
     public static void Build(Scene scene)
     {
         Lighting(scene);
@@ -42,11 +45,13 @@ public static class GarageScene
 
         // The calm loop at the stored music volume; the settings apply their own changes to it.
         var music = new SceneObject("Garage Music").AddComponent<AudioSource>();
-        music.Clip = GarageMusic.Build();
         music.Loop = true;
         music.SpatialBlend = 0f;
-        music.PlayOnAwake = true;
+        music.PlayOnAwake = false;
         music.Volume = 0.6f * (ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f);
+        var starter = music.SceneObject.AddComponent<MusicWhenReady>();
+        starter.source = music;
+        starter.clip = Music.Value;
 
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
