@@ -10,11 +10,12 @@ public static class GameScenes
 
     public const string RaceTrack1 = Tracks.RaceTrack1.SceneName;
 
-    /// <summary>The scene the game opens with: free drive on the first track until the garage is built.</summary>
+    /// <summary>The scene the game opens with: the race on the first track until the garage is built.</summary>
     public static string FirstScene => RaceTrack1;
 
-    public static void RegisterAll()
+    /// <summary>Registers every scene; the tracks are set up as options says (free drive when not given).</summary>
+    public static void RegisterAll(RaceRigOptions? options = null)
     {
-        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description));
+        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description, options));
     }
 }

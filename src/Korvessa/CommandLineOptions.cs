@@ -21,6 +21,14 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+    public bool Race { get; private set; }
+
+    public int? Laps { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public int? Car { get; private set; }
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -34,6 +42,10 @@ public sealed class CommandLineOptions
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
+        ("--race", "run a whole race with the player's car on its own driver and print the results (use with --headless)"),
+        ("--laps N", "laps of the race (default 3)"),
+        ("--seed S", "seed of every random draw of the race (default 1)"),
+        ("--car N", "race car N instead of the chosen car"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
@@ -61,6 +73,21 @@ public sealed class CommandLineOptions
                     break;
                 case "--touch":
                     o.Touch = true;
+                    break;
+                case "--race":
+                    o.Race = true;
+                    break;
+                case "--laps" or "--seed" or "--car":
+                    if (!TakeValue(args, ref i, "a whole number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var number) || (arg == "--laps" && (number < 1 || number > 99)))
+                        return Fail(arg == "--laps" ? $"--laps needs a number of laps from 1 to 99, not \"{value}\"" : $"{arg} needs a whole number, not \"{value}\"", out error);
+                    if (arg == "--laps")
+                        o.Laps = number;
+                    else if (arg == "--seed")
+                        o.Seed = number;
+                    else
+                        o.Car = number;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -1,5 +1,6 @@
 using Korvessa;
 using Korvessa.Content;
+using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Host;
@@ -18,7 +19,8 @@ internal static class Program
             return 2;
         }
 
-        GameScenes.RegisterAll();
+        // The tracks run the full race; --drive and the drive test drive them freely.
+        GameScenes.RegisterAll(options.Drive || options.DriveTest ? RaceRigOptions.Default : RaceRigOptions.Race);
         if (options.Help)
         {
             Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
@@ -46,6 +48,24 @@ internal static class Program
             return 2;
         }
 
+        if (options.Race && !options.Headless)
+        {
+            Console.Error.WriteLine("Korvessa: --race runs without a window; add --headless");
+            return 2;
+        }
+
+        if (!options.Race && (options.Laps != null || options.Seed != null || options.Car != null))
+        {
+            Console.Error.WriteLine("Korvessa: --laps, --seed and --car go with --race");
+            return 2;
+        }
+
+        if (options.Car is { } car && !Content.Cars.CarCatalogue.TryGet(car, out _))
+        {
+            Console.Error.WriteLine($"Korvessa: there is no car {car}; cars: 0..{Content.Cars.CarCatalogue.Count - 1}");
+            return 2;
+        }
+
         if (options.ScreenshotPath != null && !ScreenshotFile.CanWrite(options.ScreenshotPath, out var unwritable))
         {
             Console.Error.WriteLine($"Korvessa: cannot write the screenshot to {options.ScreenshotPath}: {unwritable}");
@@ -58,6 +78,12 @@ internal static class Program
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
+
+        if (options.Race)
+        {
+            var settings = new HeadlessRace.Settings { Laps = options.Laps ?? 3, Seed = options.Seed ?? 1, CarId = options.Car };
+            return HeadlessRace.Run(Console.Out, Console.Error, scene, settings);
+        }
 
         var frames = options.Frames ?? int.MaxValue;
         if (options.Headless)

@@ -12,7 +12,7 @@ public static partial class RaceRig
     public static void SpawnGrid(RaceRigContext rig)
     {
         var options = rig.Options;
-        var car = CarCatalogue.Get(options.PlayerCarId);
+        var car = CarCatalogue.Get(PlayerCarId(options));
         var slot = rig.Model.GridSlots[0];
         var player = CarCatalogue.CreateCar(car.Id, options.PlayerPaint ?? car.DefaultPaint, "Player", slot.Position + Vector3.UnitY * 0.05f, slot.Rotation);
         player.GetComponent<EasyCarController>()!.Clutch = true;

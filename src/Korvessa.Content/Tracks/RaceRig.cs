@@ -1,5 +1,6 @@
 using Korvessa.Content.Cars;
 using Korvessa.Engine;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Tracks;
 
@@ -14,18 +15,38 @@ public static partial class RaceRig
 {
     public static RaceRigContext Build(Scene scene, TrackDescription track, RaceRigOptions? options = null)
     {
-        CarCatalogue.Prepare((options ?? RaceRigOptions.Default).PlayerCarId);
-        var rig = new RaceRigContext(scene, track, track.BuildModel(track), options ?? RaceRigOptions.Default);
+        options ??= RaceRigOptions.Default;
+        CarCatalogue.Prepare(PlayerCarId(options));
+        var rig = new RaceRigContext(scene, track, track.BuildModel(track), options);
         AddLighting(rig);
         AddTrack(rig);
         AddColliders(rig);
         AddPath(rig);
-        SpawnGrid(rig);
+        if (rig.Options.FreeDrive)
+        {
+            SpawnGrid(rig);
+        }
+        else
+        {
+            AddCheckpoints(rig);
+            AddWrongWayBlockers(rig);
+            AddField(rig);
+        }
+
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
+        else
+            AddRaceControl(rig);
         return rig;
+    }
+
+    /// <summary>The player's car: the one asked for, else in a race the one stored under "CarID"; an unknown car is car 0.</summary>
+    public static int PlayerCarId(RaceRigOptions options)
+    {
+        var id = options.PlayerCarId ?? (options.FreeDrive ? 0 : ProfileStore.Current.GetInt("CarID"));
+        return CarCatalogue.TryGet(id, out _) ? id : 0;
     }
 }

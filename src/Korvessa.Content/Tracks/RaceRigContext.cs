@@ -35,4 +35,20 @@ public sealed class RaceRigContext
 
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
+
+    /// <summary>The checkpoints, once added (a race only).</summary>
+    public Checkpoint_Manager? Checkpoints { get; set; }
+
+    /// <summary>The shared place-marker and minimap-arrow meshes of a race.</summary>
+    public RaceMarkers? Markers { get; set; }
+
+    /// <summary>The grid slots the race manager spawns the field on, pole first.</summary>
+    public List<SceneObject> GridSlots { get; } = new();
+
+    /// <summary>The player's car template of a race, and the opponents' in grid order.</summary>
+    public SceneObject? PlayerTemplate { get; set; }
+
+    public List<SceneObject> OpponentTemplates { get; } = new();
+
+    public Race_Manager? RaceManager { get; set; }
 }

@@ -67,7 +67,12 @@ public sealed class InputSystem : Behaviour
         Update_InputType();
 
         yield return Wait.EndOfFrame;
-        controller = SceneObject.FindWithTag("Player")?.GetComponent<EasyCarController>();
+        var player = SceneObject.FindWithTag("Player");
+        controller = player?.GetComponent<EasyCarController>();
+        // The player drives; its own driver only takes over at the finish.
+        var driver = player?.GetComponent<Car_AI>();
+        if (driver != null)
+            driver.Enabled = false;
     }
 
     /// <summary>Applies the stored touch scheme ("ControlType") and tilt sensitivity.</summary>

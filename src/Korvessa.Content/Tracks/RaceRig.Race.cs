@@ -1,0 +1,143 @@
+using System.Numerics;
+using Korvessa.Content.Cars;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine;
+using Korvessa.Engine.Physics;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+public static partial class RaceRig
+{
+    /// <summary>Name of the track part that holds the gantry's countdown lamps.</summary>
+    public const string StartLampsName = "Start_Lamps";
+
+    /// <summary>The player's name on the standings and the intro's banner.</summary>
+    public const string PlayerName = "Player";
+
+    /// <summary>The opponents, in grid order behind the player.</summary>
+    public static readonly string[] OpponentNames = ["Mara Voss", "Tomas Reyl", "Ines Kaar", "Dario Fenn", "Lio Sandt", "Petra Holm", "Yuri Abend"];
+
+    // Checkpoints and blockers reach past the asphalt over the verges, and well above the road.
+    private const float VolumeMargin = 10f;
+
+    /// <summary>
+    /// The checkpoints across the road at the track's checkpoint distances (0 is the start/finish
+    /// line), each a trigger volume numbered in driving order under one manager.
+    /// </summary>
+    public static void AddCheckpoints(RaceRigContext rig)
+    {
+        var manager = new SceneObject("Checkpoints").AddComponent<Checkpoint_Manager>();
+        var size = new Vector3(2f * (rig.Model.HalfWidth + VolumeMargin), 10f, 2f);
+        manager.triggerSize = size;
+        var distances = rig.Track.Checkpoints;
+        for (var k = 0; k < distances.Length; k++)
+        {
+            var pose = rig.Model.Path.PoseAt(distances[k]);
+            var o = new SceneObject("Checkpoint " + k) { Layer = Physics.IgnoreRaycastLayer };
+            o.SetParent(manager.SceneObject, keepWorldPose: false);
+            o.Transform.SetPositionAndRotation(pose.Position + pose.Up * 3f, pose.Rotation);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+            o.AddComponent<Checkpoint_Trigger>().currentCheckpoint = k;
+            manager.checkpoints.Add(o);
+        }
+
+        manager.totalCheckpoints = distances.Length;
+        rig.Checkpoints = manager;
+    }
+
+    /// <summary>
+    /// A wrong-way blocker a little past every checkpoint, in driving order: a pass-through volume
+    /// with a red and white wall that turns solid (and shows) only behind the player.
+    /// </summary>
+    public static void AddWrongWayBlockers(RaceRigContext rig)
+    {
+        var manager = new SceneObject("WrongWay Blockers").AddComponent<WrongWay_Manager>();
+        var halfSpan = rig.Model.HalfWidth + VolumeMargin;
+        var wall = BlockerMesh(rig.Model.HalfWidth + 2.5f);
+        var material = MaterialLibrary.Lit("Blocker", Color.White, 0.3f, 0.1f);
+        var length = rig.Model.Path.Length;
+        for (var k = 0; k < rig.Track.Checkpoints.Length; k++)
+        {
+            var pose = rig.Model.Path.PoseAt((rig.Track.Checkpoints[k] + rig.Track.BlockerOffset) % length);
+            var o = new SceneObject("Blocker " + k) { Layer = Physics.IgnoreRaycastLayer };
+            o.SetParent(manager.SceneObject, keepWorldPose: false);
+            o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f * halfSpan, 6f, 1.5f);
+            box.Center = new Vector3(0f, 2.5f, 0f);
+            box.IsTrigger = true;
+            o.AddComponent<MeshFilter>().SharedMesh = wall;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = material;
+            r.ShadowCasting = ShadowCastingMode.Off;
+            o.AddComponent<WrongWay_Trigger>();
+        }
+    }
+
+    // Red and white boards across the road on posts, facing both ways.
+    private static Mesh BlockerMesh(float halfSpan)
+    {
+        var b = new FacetBuilder();
+        var boards = (int)MathF.Ceiling(2f * halfSpan / 1.2f);
+        var width = 2f * halfSpan / boards;
+        for (var i = 0; i < boards; i++)
+        {
+            var x = -halfSpan + width * (i + 0.5f);
+            b.Box(new Vector3(x, 1.1f, 0f), new Vector3(width, 0.9f, 0.2f), i % 2 == 0 ? Palette.KerbRed : Palette.KerbWhite);
+        }
+
+        for (var x = -halfSpan; x <= halfSpan + 0.01f; x += 2f * halfSpan / 4f)
+            b.Box(new Vector3(x, 0.7f, 0f), new Vector3(0.18f, 1.4f, 0.18f), Palette.Steel);
+        return b.ToMesh("Blocker");
+    }
+
+    /// <summary>
+    /// The field as templates for the race manager to spawn on the grid slots: the player's chosen
+    /// car, then the opponents, each with its progress, its driver, its lap clock and place markers.
+    /// </summary>
+    public static void AddField(RaceRigContext rig)
+    {
+        var markers = new RaceMarkers();
+        rig.Markers = markers;
+        var slots = rig.GridSlots;
+        for (var i = 0; i < rig.Model.GridSlots.Count; i++)
+        {
+            var pose = rig.Model.GridSlots[i];
+            var slot = new SceneObject("Grid Slot " + (i + 1));
+            slot.Transform.SetPositionAndRotation(pose.Position + Vector3.UnitY * 0.05f, pose.Rotation);
+            slots.Add(slot);
+        }
+
+        var car = CarCatalogue.Get(PlayerCarId(rig.Options));
+        rig.PlayerTemplate = RaceCar(rig, car.Id, rig.Options.PlayerPaint ?? car.DefaultPaint, "Player", PlayerName);
+
+        var opponents = Math.Min(OpponentNames.Length, slots.Count - 1);
+        for (var i = 0; i < opponents; i++)
+        {
+            // Opponents wear every paint but the player's, in turn.
+            var paint = Palette.CarPaints[(i + 1) % Palette.CarPaints.Length];
+            rig.OpponentTemplates.Add(RaceCar(rig, i % CarCatalogue.Count, paint, "Racer", OpponentNames[i]));
+        }
+    }
+
+    private static SceneObject RaceCar(RaceRigContext rig, int carId, Color paint, string tag, string name)
+    {
+        var template = CarCatalogue.CreateTemplate(carId, paint, tag);
+        var position = template.AddComponent<Car_Position>();
+        position.RacerName = name;
+        position.localPositions = rig.Markers!.AddPlaceMarkers(template, 2.6f);
+        template.AddComponent<Lap_Timer>();
+
+        var sensor = new SceneObject("Ray Position") { Layer = template.Layer };
+        sensor.SetParent(template, keepWorldPose: false);
+        sensor.Transform.LocalPosition = new Vector3(0f, 0.55f, 2.1f);
+        var ai = template.AddComponent<Car_AI>();
+        ai.pathName = rig.Track.PathName;
+        ai.rayPosition = sensor;
+        ai.raycastLayers = Layers.Mask(Layers.Cars) | Layers.Mask(Layers.Track);
+        return template;
+    }
+}
