@@ -42,7 +42,7 @@ public sealed class CommandLineOptions
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
-        ("--race", "run a whole race with the player's car on its own driver and print the results (use with --headless)"),
+        ("--race", "race with the player's car on its own driver; with --headless, print the results"),
         ("--laps N", "laps of the race (default 3)"),
         ("--seed S", "seed of every random draw of the race (default 1)"),
         ("--car N", "race car N instead of the chosen car"),

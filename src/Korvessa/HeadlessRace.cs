@@ -31,13 +31,16 @@ public static class HeadlessRace
         public float TimeLimit { get; init; } = 3600f;
     }
 
+    /// <summary>The scene set-up of an autopiloted race: no intro, the laps and car asked for.</summary>
+    public static RaceRigOptions Options(int laps, int? carId) => RaceRigOptions.Race with { Intro = false, TotalLaps = laps, PlayerCarId = carId };
+
     public static int Run(TextWriter output, TextWriter log, string scene, Settings settings)
     {
-        GameScenes.RegisterAll(RaceRigOptions.Race with { Intro = false, TotalLaps = settings.Laps, PlayerCarId = settings.CarId });
+        GameScenes.RegisterAll(Options(settings.Laps, settings.CarId));
         var host = new HeadlessHost();
         RandomSource.Shared.Reseed(settings.Seed);
         SceneManager.LoadScene(scene);
-        WriteFirstRunDefaults();
+        FirstRun.WriteDefaults();
         var scoresBefore = ProfileStore.Current.GetInt("TotalScores");
 
         host.Step();
@@ -49,26 +52,10 @@ public static class HeadlessRace
         }
 
         ApplyTopSpeeds(race, settings.TopSpeeds);
+        new SceneObject("Autopilot").AddComponent<RaceAutopilot>();
         var wall = Stopwatch.StartNew();
         var start = Time.GameTime;
-        if (!host.RunUntil(() => race.canStart, 600))
-        {
-            log.WriteLine("race: the start panel never came up");
-            return 1;
-        }
-
-        race.StartRace_Button();
         var frames = (int)(settings.TimeLimit / host.FrameTime);
-        if (!host.RunUntil(() => race.RaceStarted, frames))
-            return Fail(log, "the field was never released");
-        // From the release the player's own driver races the car, as it does after the finish.
-        var input = SceneObject.FindFirst<InputSystem>();
-        if (input != null)
-            input.canControl = false;
-        var driver = race.playerPosition.GetComponent<Car_AI>();
-        if (driver != null)
-            driver.Enabled = true;
-
         if (!host.RunUntil(() => race.RaceFinished, frames))
             return Fail(log, "the player did not finish within " + settings.TimeLimit + " s");
         var simulated = Time.GameTime - start;
@@ -96,19 +83,6 @@ public static class HeadlessRace
     {
         log.WriteLine("race: " + why);
         return 1;
-    }
-
-    // A race straight from the command line is the player's first visit when the garage never opened:
-    // the garage's first-run defaults (coins, owned car and track, award places) are written as it would.
-    private static void WriteFirstRunDefaults()
-    {
-        if (ProfileStore.Current.GetInt("FirstRun") == 3)
-            return;
-        var once = new SceneObject("First Run");
-        var utility = once.AddComponent<MainUtility>();
-        utility.resetProfileKey = Engine.Input.KeyCode.None;
-        utility.exitKey = Engine.Input.KeyCode.None;
-        SceneObject.Destroy(once);
     }
 
     private static void ApplyTopSpeeds(Race_Manager race, float?[] speeds)

@@ -48,12 +48,6 @@ internal static class Program
             return 2;
         }
 
-        if (options.Race && !options.Headless)
-        {
-            Console.Error.WriteLine("Korvessa: --race runs without a window; add --headless");
-            return 2;
-        }
-
         if (!options.Race && (options.Laps != null || options.Seed != null || options.Car != null))
         {
             Console.Error.WriteLine("Korvessa: --laps, --seed and --car go with --race");
@@ -79,7 +73,7 @@ internal static class Program
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
 
-        if (options.Race)
+        if (options.Race && options.Headless)
         {
             var settings = new HeadlessRace.Settings { Laps = options.Laps ?? 3, Seed = options.Seed ?? 1, CarId = options.Car };
             return HeadlessRace.Run(Console.Out, Console.Error, scene, settings);
@@ -90,6 +84,8 @@ internal static class Program
         {
             var headless = new HeadlessHost();
             SceneManager.LoadScene(scene);
+            if (!options.Drive)
+                FirstRun.WriteDefaults();
             headless.Run(frames);
             ProfileStore.Current.Save();
             return 0;
@@ -110,7 +106,17 @@ internal static class Program
         {
             AudioDevice.Open();
             window.ScreenshotPath = options.ScreenshotPath;
+            if (options.Race)
+            {
+                GameScenes.RegisterAll(HeadlessRace.Options(options.Laps ?? 3, options.Car));
+                RandomSource.Shared.Reseed(options.Seed ?? 1);
+            }
+
             SceneManager.LoadScene(scene);
+            if (!options.Drive)
+                FirstRun.WriteDefaults();
+            if (options.Race)
+                new SceneObject("Autopilot").AddComponent<RaceAutopilot>();
             window.Run(frames);
             ProfileStore.Current.Save();
             AudioDevice.Close();
