@@ -29,6 +29,9 @@ public sealed class CommandLineOptions
 
     public int? Car { get; private set; }
 
+    /// <summary>Top speeds in mph per grid place, the player's first; empty keeps the cars' own.</summary>
+    public float?[] TopSpeeds { get; private set; } = [];
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -46,6 +49,7 @@ public sealed class CommandLineOptions
         ("--laps N", "laps of the race (default 3)"),
         ("--seed S", "seed of every random draw of the race (default 1)"),
         ("--car N", "race car N instead of the chosen car"),
+        ("--top-speeds LIST", "top speeds in mph per grid place, the player's first, such as 74,40,40 (tuning and tests)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
@@ -76,6 +80,21 @@ public sealed class CommandLineOptions
                     break;
                 case "--race":
                     o.Race = true;
+                    break;
+                case "--top-speeds":
+                    if (!TakeValue(args, ref i, "a list of speeds such as 74,40,40", out value, out error))
+                        return null;
+                    var speeds = value.Split(',');
+                    o.TopSpeeds = new float?[speeds.Length];
+                    for (var k = 0; k < speeds.Length; k++)
+                    {
+                        if (speeds[k].Length == 0)
+                            continue;
+                        if (!TryParseCount(speeds[k], out var mph) || mph < 5 || mph > 400)
+                            return Fail($"--top-speeds needs whole speeds from 5 to 400 mph separated by commas, not \"{value}\"", out error);
+                        o.TopSpeeds[k] = mph;
+                    }
+
                     break;
                 case "--laps" or "--seed" or "--car":
                     if (!TakeValue(args, ref i, "a whole number", out value, out error))

@@ -51,8 +51,7 @@ public static class HeadlessRace
             return 1;
         }
 
-        ApplyTopSpeeds(race, settings.TopSpeeds);
-        new SceneObject("Autopilot").AddComponent<RaceAutopilot>();
+        new SceneObject("Autopilot").AddComponent<RaceAutopilot>().topSpeeds = settings.TopSpeeds;
         var wall = Stopwatch.StartNew();
         var start = Time.GameTime;
         var frames = (int)(settings.TimeLimit / host.FrameTime);
@@ -83,23 +82,5 @@ public static class HeadlessRace
     {
         log.WriteLine("race: " + why);
         return 1;
-    }
-
-    private static void ApplyTopSpeeds(Race_Manager race, float?[] speeds)
-    {
-        for (var i = 0; i < speeds.Length && i < race.carPositions.Length; i++)
-        {
-            if (speeds[i] is not { } mph)
-                continue;
-            var car = race.carPositions[i].SceneObject;
-            // The car's own random draws would overwrite the speed every few seconds.
-            SceneObject.Destroy(car.GetComponent<Random_Car_Speed>());
-            var controller = car.GetComponent<EasyCarController>();
-            if (controller != null)
-            {
-                controller.maxSpeed = mph;
-                controller.originalMaxSpeed = mph;
-            }
-        }
     }
 }

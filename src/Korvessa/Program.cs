@@ -48,9 +48,9 @@ internal static class Program
             return 2;
         }
 
-        if (!options.Race && (options.Laps != null || options.Seed != null || options.Car != null))
+        if (!options.Race && (options.Laps != null || options.Seed != null || options.Car != null || options.TopSpeeds.Length > 0))
         {
-            Console.Error.WriteLine("Korvessa: --laps, --seed and --car go with --race");
+            Console.Error.WriteLine("Korvessa: --laps, --seed, --car and --top-speeds go with --race");
             return 2;
         }
 
@@ -75,7 +75,7 @@ internal static class Program
 
         if (options.Race && options.Headless)
         {
-            var settings = new HeadlessRace.Settings { Laps = options.Laps ?? 3, Seed = options.Seed ?? 1, CarId = options.Car };
+            var settings = new HeadlessRace.Settings { Laps = options.Laps ?? 3, Seed = options.Seed ?? 1, CarId = options.Car, TopSpeeds = options.TopSpeeds };
             return HeadlessRace.Run(Console.Out, Console.Error, scene, settings);
         }
 
@@ -116,7 +116,7 @@ internal static class Program
             if (!options.Drive)
                 FirstRun.WriteDefaults();
             if (options.Race)
-                new SceneObject("Autopilot").AddComponent<RaceAutopilot>();
+                new SceneObject("Autopilot").AddComponent<RaceAutopilot>().topSpeeds = options.TopSpeeds;
             window.Run(frames);
             ProfileStore.Current.Save();
             AudioDevice.Close();

@@ -8,7 +8,11 @@ namespace Korvessa.App;
 /// </summary>
 internal sealed class RaceAutopilot : Behaviour
 {
+    /// <summary>Top speed in mph for racer i (0 the player), applied once the field is on the grid; null keeps the car's own.</summary>
+    public float?[] topSpeeds = [];
+
     private Race_Manager? race;
+    private bool speedsSet;
     private bool pressed;
     private bool driving;
 
@@ -17,6 +21,12 @@ internal sealed class RaceAutopilot : Behaviour
         race ??= SceneObject.FindFirst<Race_Manager>();
         if (race == null || driving)
             return;
+        if (!speedsSet)
+        {
+            speedsSet = true;
+            ApplyTopSpeeds();
+        }
+
         if (!pressed && race.canStart)
         {
             pressed = true;
@@ -32,5 +42,23 @@ internal sealed class RaceAutopilot : Behaviour
         var driver = race.playerPosition.GetComponent<Car_AI>();
         if (driver != null)
             driver.Enabled = true;
+    }
+
+    private void ApplyTopSpeeds()
+    {
+        for (var i = 0; i < topSpeeds.Length && i < race!.carPositions.Length; i++)
+        {
+            if (topSpeeds[i] is not { } mph)
+                continue;
+            var car = race.carPositions[i].SceneObject;
+            // The car's own random draws would overwrite the speed every few seconds.
+            SceneObject.Destroy(car.GetComponent<Random_Car_Speed>());
+            var controller = car.GetComponent<EasyCarController>();
+            if (controller != null)
+            {
+                controller.maxSpeed = mph;
+                controller.originalMaxSpeed = mph;
+            }
+        }
     }
 }

@@ -85,7 +85,7 @@ public static partial class RaceRig
         counter.counterAudio = source;
 
         // The gantry's lamps get a material of their own, so lighting them leaves the other lamps alone.
-        var lamps = SceneObject.Find(StartLampsName)?.GetComponent<MeshRenderer>();
+        var lamps = rig.Scene.FindByName(StartLampsName, includeInactive: true)?.GetComponent<MeshRenderer>();
         if (lamps != null)
         {
             lamps.IsStatic = false;

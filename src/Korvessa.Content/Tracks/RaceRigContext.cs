@@ -22,8 +22,14 @@ public sealed class RaceRigContext
 
     public RaceRigOptions Options { get; }
 
-    /// <summary>The player's car once the grid is spawned.</summary>
-    public SceneObject? Player { get; set; }
+    private SceneObject? player;
+
+    /// <summary>The player's car once the grid is spawned (in a race, once the race manager has spawned the field).</summary>
+    public SceneObject? Player
+    {
+        get => player ?? RaceManager?.playerPosition?.SceneObject;
+        set => player = value;
+    }
 
     /// <summary>Every car on the grid, the player's first.</summary>
     public List<SceneObject> Cars { get; } = new();
