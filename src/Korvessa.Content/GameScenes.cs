@@ -1,3 +1,4 @@
+using Korvessa.Content.Garage;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 
@@ -6,16 +7,21 @@ namespace Korvessa.Content;
 /// <summary>Every scene of the game, registered by name.</summary>
 public static class GameScenes
 {
-    public const string Garage = "Garage";
+    public const string Garage = GarageScene.SceneName;
 
     public const string RaceTrack1 = Tracks.RaceTrack1.SceneName;
 
-    /// <summary>The scene the game opens with: the race on the first track until the garage is built.</summary>
-    public static string FirstScene => RaceTrack1;
+    /// <summary>The scene the game opens with.</summary>
+    public static string FirstScene => Garage;
 
-    /// <summary>Registers every scene; the tracks are set up as options says (free drive when not given).</summary>
-    public static void RegisterAll(RaceRigOptions? options = null)
+    /// <summary>Registers every scene; each one is built with what the launch options ask for.</summary>
+    public static void RegisterAll(LaunchOptions? launch = null)
     {
-        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description, options));
+        launch ??= LaunchOptions.Default;
+        var race = launch.Race
+            ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
+            : RaceRigOptions.Default with { Touch = launch.Touch };
+        SceneManager.Register(Garage, GarageScene.Build);
+        SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
     }
 }

@@ -21,16 +21,24 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+    public bool AIRace { get; private set; }
+
+    /// <summary>Laps of the AI race or of the race (--race).</summary>
+    public int Laps { get; private set; } = 3;
+
     public bool Race { get; private set; }
 
-    public int? Laps { get; private set; }
-
-    public int? Seed { get; private set; }
-
+    /// <summary>The car to race (--car); null for the chosen one.</summary>
     public int? Car { get; private set; }
 
     /// <summary>Top speeds in mph per grid place, the player's first; empty keeps the cars' own.</summary>
     public float?[] TopSpeeds { get; private set; } = [];
+
+    /// <summary>Seed of every scene's random draws (--seed); null gives each load a fresh one.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>The AI race's seed when the command line gives none.</summary>
+    public const int DefaultSeed = 1;
 
     public int? Width { get; private set; }
 
@@ -45,12 +53,13 @@ public sealed class CommandLineOptions
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
-        ("--race", "race with the player's car on its own driver; with --headless, print the results"),
-        ("--laps N", "laps of the race (default 3)"),
-        ("--seed S", "seed of every random draw of the race (default 1)"),
+        ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
+        ("--race", "race with the player's car on its own driver, no intro; with --headless, print the results"),
+        ("--laps N", "laps of the AI race or of the race (default 3)"),
         ("--car N", "race car N instead of the chosen car"),
         ("--top-speeds LIST", "top speeds in mph per grid place, the player's first, such as 74,40,40 (tuning and tests)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
+        ("--seed N", "seed every scene's random draws with N (0 to 999999999) so a run can be repeated (the AI race's default is 1)"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
     };
@@ -78,8 +87,18 @@ public sealed class CommandLineOptions
                 case "--touch":
                     o.Touch = true;
                     break;
+                case "--ai-race":
+                    o.AIRace = true;
+                    break;
                 case "--race":
                     o.Race = true;
+                    break;
+                case "--car":
+                    if (!TakeValue(args, ref i, "a car number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var car))
+                        return Fail($"--car needs a car number, not \"{value}\"", out error);
+                    o.Car = car;
                     break;
                 case "--top-speeds":
                     if (!TakeValue(args, ref i, "a list of speeds such as 74,40,40", out value, out error))
@@ -96,17 +115,19 @@ public sealed class CommandLineOptions
                     }
 
                     break;
-                case "--laps" or "--seed" or "--car":
-                    if (!TakeValue(args, ref i, "a whole number", out value, out error))
+                case "--laps":
+                    if (!TakeValue(args, ref i, "a number of laps", out value, out error))
                         return null;
-                    if (!TryParseCount(value, out var number) || (arg == "--laps" && (number < 1 || number > 99)))
-                        return Fail(arg == "--laps" ? $"--laps needs a number of laps from 1 to 99, not \"{value}\"" : $"{arg} needs a whole number, not \"{value}\"", out error);
-                    if (arg == "--laps")
-                        o.Laps = number;
-                    else if (arg == "--seed")
-                        o.Seed = number;
-                    else
-                        o.Car = number;
+                    if (!TryParseCount(value, out var laps) || laps <= 0 || laps > 1000)
+                        return Fail($"--laps needs a whole number from 1 to 1000, not \"{value}\"", out error);
+                    o.Laps = laps;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, "a whole number from 0 to 999999999", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var seed))
+                        return Fail($"--seed needs a whole number from 0 to 999999999, not \"{value}\"", out error);
+                    o.Seed = seed;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Korvessa.Content;
-using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Storage;
@@ -15,14 +13,10 @@ namespace Korvessa.App;
 /// </summary>
 public static class HeadlessRace
 {
-    /// <summary>What to race: laps, the random seed, the player's car, and optional top speeds per grid place (mph).</summary>
+    /// <summary>The random seed and optional top speeds per grid place (mph); laps and car come with the scene's registration.</summary>
     public sealed record Settings
     {
-        public int Laps { get; init; } = 3;
-
         public int Seed { get; init; } = 1;
-
-        public int? CarId { get; init; }
 
         /// <summary>Top speed for racer i (0 the player); a missing or null entry keeps the car's own.</summary>
         public float?[] TopSpeeds { get; init; } = [];
@@ -31,14 +25,10 @@ public static class HeadlessRace
         public float TimeLimit { get; init; } = 3600f;
     }
 
-    /// <summary>The scene set-up of an autopiloted race: no intro, the laps and car asked for.</summary>
-    public static RaceRigOptions Options(int laps, int? carId) => RaceRigOptions.Race with { Intro = false, TotalLaps = laps, PlayerCarId = carId };
-
     public static int Run(TextWriter output, TextWriter log, string scene, Settings settings)
     {
-        GameScenes.RegisterAll(Options(settings.Laps, settings.CarId));
         var host = new HeadlessHost();
-        RandomSource.Shared.Reseed(settings.Seed);
+        SceneManager.FixedSeed = settings.Seed;
         SceneManager.LoadScene(scene);
         FirstRun.WriteDefaults();
         var scoresBefore = ProfileStore.Current.GetInt("TotalScores");

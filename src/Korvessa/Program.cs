@@ -1,6 +1,5 @@
 using Korvessa;
 using Korvessa.Content;
-using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Host;
@@ -19,8 +18,16 @@ internal static class Program
             return 2;
         }
 
-        // The tracks run the full race; --drive and the drive test drive them freely.
-        GameScenes.RegisterAll(options.Drive || options.DriveTest ? RaceRigOptions.Default : RaceRigOptions.Race);
+        // The tracks run the full race; --drive, the drive test and the AI race drive them freely.
+        GameScenes.RegisterAll(new LaunchOptions
+        {
+            Touch = options.Touch,
+            Race = !(options.Drive || options.DriveTest || options.AIRace),
+            Intro = !options.Race,
+            Laps = options.Laps,
+            CarId = options.Car,
+        });
+        SceneManager.FixedSeed = options.Seed;
         if (options.Help)
         {
             Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
@@ -29,7 +36,7 @@ internal static class Program
 
         // The whole command line is checked before the profile is opened, so a typo never touches it.
         // Free drive and the drive test both start on the first track unless told otherwise.
-        var scene = options.Scene ?? (options.Drive || options.DriveTest ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
+        var scene = options.Scene ?? (options.Drive || options.DriveTest || options.AIRace || options.Race ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
@@ -48,9 +55,9 @@ internal static class Program
             return 2;
         }
 
-        if (!options.Race && (options.Laps != null || options.Seed != null || options.Car != null || options.TopSpeeds.Length > 0))
+        if (!options.Race && (options.Car != null || options.TopSpeeds.Length > 0))
         {
-            Console.Error.WriteLine("Korvessa: --laps, --seed, --car and --top-speeds go with --race");
+            Console.Error.WriteLine("Korvessa: --car and --top-speeds go with --race");
             return 2;
         }
 
@@ -67,15 +74,27 @@ internal static class Program
         }
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
-        if (options.Touch)
-            InputSystem.AutoSwitchPlatformOverride = true;
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
 
+        if (options.AIRace)
+        {
+            if (!options.Headless)
+            {
+                Console.Error.WriteLine("Korvessa: --ai-race runs without a window; add --headless");
+                return 2;
+            }
+
+            var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed).Run();
+            foreach (var line in race.Lines())
+                Console.WriteLine(line);
+            return race.TimedOut ? 1 : 0;
+        }
+
         if (options.Race && options.Headless)
         {
-            var settings = new HeadlessRace.Settings { Laps = options.Laps ?? 3, Seed = options.Seed ?? 1, CarId = options.Car, TopSpeeds = options.TopSpeeds };
+            var settings = new HeadlessRace.Settings { Seed = options.Seed ?? CommandLineOptions.DefaultSeed, TopSpeeds = options.TopSpeeds };
             return HeadlessRace.Run(Console.Out, Console.Error, scene, settings);
         }
 
@@ -84,7 +103,7 @@ internal static class Program
         {
             var headless = new HeadlessHost();
             SceneManager.LoadScene(scene);
-            if (!options.Drive)
+            if (scene != GameScenes.Garage && !options.Drive)
                 FirstRun.WriteDefaults();
             headless.Run(frames);
             ProfileStore.Current.Save();
@@ -106,14 +125,8 @@ internal static class Program
         {
             AudioDevice.Open();
             window.ScreenshotPath = options.ScreenshotPath;
-            if (options.Race)
-            {
-                GameScenes.RegisterAll(HeadlessRace.Options(options.Laps ?? 3, options.Car));
-                RandomSource.Shared.Reseed(options.Seed ?? 1);
-            }
-
             SceneManager.LoadScene(scene);
-            if (!options.Drive)
+            if (scene != GameScenes.Garage && !options.Drive)
                 FirstRun.WriteDefaults();
             if (options.Race)
                 new SceneObject("Autopilot").AddComponent<RaceAutopilot>().topSpeeds = options.TopSpeeds;

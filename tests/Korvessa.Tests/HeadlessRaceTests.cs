@@ -20,11 +20,10 @@ public sealed class HeadlessRaceTests
         try
         {
             var profile = Path.Combine(folder, "profile.json");
-            var (code, output, error) = GameProcess.Run(TimeSpan.FromMinutes(4),
-                "--headless", "--race", "--laps", "1", "--top-speeds", speeds, "--profile", profile);
-            Assert.True(code == 0, error);
+            var (code, output) = GameProcess.Run(240_000, "--headless", "--race", "--laps", "1", "--top-speeds", speeds, "--profile", profile);
+            Assert.True(code == 0, output);
 
-            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var lines = ResultLines(output);
             Assert.Equal(9, lines.Length);
             for (var k = 0; k < 8; k++)
             {
@@ -52,9 +51,16 @@ public sealed class HeadlessRaceTests
     [Fact]
     public void TheSameSeedRunsTheSameRace()
     {
-        var first = GameProcess.Run(TimeSpan.FromMinutes(4), "--headless", "--race", "--laps", "1", "--seed", "5");
-        var second = GameProcess.Run(TimeSpan.FromMinutes(4), "--headless", "--race", "--laps", "1", "--seed", "5");
+        var first = GameProcess.Run(240_000, "--headless", "--race", "--laps", "1", "--seed", "5");
+        var second = GameProcess.Run(240_000, "--headless", "--race", "--laps", "1", "--seed", "5");
         Assert.Equal(0, first.Code);
-        Assert.Equal(first.Output, second.Output);
+        Assert.Equal(9, ResultLines(first.Output).Length);
+        Assert.Equal(ResultLines(first.Output), ResultLines(second.Output));
     }
+
+    // The results as printed, without the speed line the race logs beside them.
+    private static string[] ResultLines(string output) =>
+        output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("place=", StringComparison.Ordinal) || l.StartsWith("player_place=", StringComparison.Ordinal))
+            .ToArray();
 }

@@ -2,11 +2,7 @@ namespace Korvessa.Tests;
 
 public sealed class ProgramTests
 {
-    private static (int Code, string Output) RunGame(params string[] args)
-    {
-        var (code, output, error) = GameProcess.Run(TimeSpan.FromSeconds(60), args);
-        return (code, output + error);
-    }
+    private static (int Code, string Output) RunGame(params string[] args) => GameProcess.Run(args);
 
     [Theory]
     [InlineData("--no-such-option")]

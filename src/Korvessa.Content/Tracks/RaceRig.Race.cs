@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvessa.Content.Cars;
 using Korvessa.Content.Procedural;
 using Korvessa.Engine;
 using Korvessa.Engine.Physics;
@@ -11,12 +10,6 @@ public static partial class RaceRig
 {
     /// <summary>Name of the track part that holds the gantry's countdown lamps.</summary>
     public const string StartLampsName = "Start_Lamps";
-
-    /// <summary>The player's name on the standings and the intro's banner.</summary>
-    public const string PlayerName = "Player";
-
-    /// <summary>The opponents, in grid order behind the player.</summary>
-    public static readonly string[] OpponentNames = ["Mara Voss", "Tomas Reyl", "Ines Kaar", "Dario Fenn", "Lio Sandt", "Petra Holm", "Yuri Abend"];
 
     // Checkpoints and blockers reach past the asphalt over the verges, and well above the road.
     private const float VolumeMargin = 10f;
@@ -95,49 +88,25 @@ public static partial class RaceRig
     }
 
     /// <summary>
-    /// The field as templates for the race manager to spawn on the grid slots: the player's chosen
-    /// car, then the opponents, each with its progress, its driver, its lap clock and place markers.
+    /// What a race adds to the field's templates: the grid slots the race manager spawns them on,
+    /// a lap clock on every car and place markers over it.
     /// </summary>
-    public static void AddField(RaceRigContext rig)
+    public static void AddRaceGear(RaceRigContext rig)
     {
         var markers = new RaceMarkers();
         rig.Markers = markers;
-        var slots = rig.GridSlots;
-        for (var i = 0; i < rig.Model.GridSlots.Count; i++)
+        foreach (var pose in rig.Model.GridSlots)
         {
-            var pose = rig.Model.GridSlots[i];
-            var slot = new SceneObject("Grid Slot " + (i + 1));
+            var slot = new SceneObject("Grid Slot " + (rig.GridSlots.Count + 1));
             slot.Transform.SetPositionAndRotation(pose.Position + Vector3.UnitY * 0.05f, pose.Rotation);
-            slots.Add(slot);
+            rig.GridSlots.Add(slot);
         }
 
-        var car = CarCatalogue.Get(PlayerCarId(rig.Options));
-        rig.PlayerTemplate = RaceCar(rig, car.Id, rig.Options.PlayerPaint ?? car.DefaultPaint, "Player", PlayerName);
-
-        var opponents = Math.Min(OpponentNames.Length, slots.Count - 1);
-        for (var i = 0; i < opponents; i++)
+        foreach (var car in rig.Cars)
         {
-            // Opponents wear every paint but the player's, in turn.
-            var paint = Palette.CarPaints[(i + 1) % Palette.CarPaints.Length];
-            rig.OpponentTemplates.Add(RaceCar(rig, i % CarCatalogue.Count, paint, "Racer", OpponentNames[i]));
+            car.GetComponent<Car_Position>()!.localPositions = markers.AddPlaceMarkers(car, 2.6f);
+            if (car.GetComponent<Lap_Timer>() == null)
+                car.AddComponent<Lap_Timer>();
         }
-    }
-
-    private static SceneObject RaceCar(RaceRigContext rig, int carId, Color paint, string tag, string name)
-    {
-        var template = CarCatalogue.CreateTemplate(carId, paint, tag);
-        var position = template.AddComponent<Car_Position>();
-        position.RacerName = name;
-        position.localPositions = rig.Markers!.AddPlaceMarkers(template, 2.6f);
-        template.AddComponent<Lap_Timer>();
-
-        var sensor = new SceneObject("Ray Position") { Layer = template.Layer };
-        sensor.SetParent(template, keepWorldPose: false);
-        sensor.Transform.LocalPosition = new Vector3(0f, 0.55f, 2.1f);
-        var ai = template.AddComponent<Car_AI>();
-        ai.pathName = rig.Track.PathName;
-        ai.rayPosition = sensor;
-        ai.raycastLayers = Layers.Mask(Layers.Cars) | Layers.Mask(Layers.Track);
-        return template;
     }
 }

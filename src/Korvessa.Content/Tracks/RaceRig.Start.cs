@@ -29,8 +29,8 @@ public static partial class RaceRig
         race.startCutscene = options.Intro && rig.Track.IntroShots.Length > 0;
         race.playerPrefabs = new SceneObject[Math.Max(1, Cars.CarCatalogue.Count)];
         // Only the chosen car is built; every entry holds it, so the manager's own pick of "CarID" lands on it.
-        Array.Fill(race.playerPrefabs, rig.PlayerTemplate!);
-        race.racerPrefabs = rig.OpponentTemplates.ToArray();
+        Array.Fill(race.playerPrefabs, rig.Cars[0]);
+        race.racerPrefabs = rig.Cars.GetRange(1, rig.Cars.Count - 1).ToArray();
         race.spawnPositions = rig.GridSlots.ToArray();
         race.playerArrow = rig.Markers!.ArrowTemplate("Player Arrow", UIStyle.Default.Accent);
         race.racerArrow = rig.Markers.ArrowTemplate("Racer Arrow", new Color(0.85f, 0.9f, 1f));

@@ -9,38 +9,60 @@ namespace Korvessa.Content.Tracks;
 /// the track's meshes and colliders, the grid, the chase cameras and camera switch, the shake
 /// object, the screen mud, the input dispatcher). Each step lives in its own file of this class
 /// and reads what the earlier ones left in the <see cref="RaceRigContext"/>; a new step is one
-/// file plus one line in <see cref="Build"/>.
+/// file plus one line in <see cref="BuildInSteps"/>.
 /// </summary>
 public static partial class RaceRig
 {
     public static RaceRigContext Build(Scene scene, TrackDescription track, RaceRigOptions? options = null)
     {
+        RaceRigContext? built = null;
+        foreach (var _ in BuildInSteps(scene, track, options, rig => built = rig))
+        {
+        }
+
+        return built!;
+    }
+
+    /// <summary>
+    /// The same build in steps, one a frame while the garage shows its loading bar; each value is the
+    /// progress so far. The track's model is the long step, so it gets most of the bar.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(Scene scene, TrackDescription track, RaceRigOptions? options = null,
+        Action<RaceRigContext>? built = null)
+    {
         options ??= RaceRigOptions.Default;
         CarCatalogue.Prepare(PlayerCarId(options));
+        yield return 0.05f;
         var rig = new RaceRigContext(scene, track, track.BuildModel(track), options);
+        yield return 0.55f;
         AddLighting(rig);
         AddTrack(rig);
+        yield return 0.7f;
         AddColliders(rig);
         AddPath(rig);
-        if (rig.Options.FreeDrive)
-        {
-            SpawnGrid(rig);
-        }
-        else
+        yield return 0.85f;
+        if (!rig.Options.FreeDrive)
         {
             AddCheckpoints(rig);
             AddWrongWayBlockers(rig);
-            AddField(rig);
         }
 
+        // In a race the cars are templates the race manager spawns on the grid; in a free drive they stand there.
+        SpawnGrid(rig);
+        SpawnOpponents(rig);
+        AddDrivers(rig);
+        if (!rig.Options.FreeDrive)
+            AddRaceGear(rig);
+        AddSpeedZones(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);
+        AddPauseMenu(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else
             AddRaceControl(rig);
-        return rig;
+        built?.Invoke(rig);
     }
 
     /// <summary>The player's car: the one asked for, else in a race the one stored under "CarID"; an unknown car is car 0.</summary>

@@ -24,20 +24,23 @@ public sealed class RaceRigContext
 
     private SceneObject? player;
 
-    /// <summary>The player's car once the grid is spawned (in a race, once the race manager has spawned the field).</summary>
+    /// <summary>The player's car once the grid is spawned; in a race its template until the race manager has spawned the field.</summary>
     public SceneObject? Player
     {
-        get => player ?? RaceManager?.playerPosition?.SceneObject;
+        get => RaceManager?.playerPosition?.SceneObject ?? player;
         set => player = value;
     }
 
-    /// <summary>Every car on the grid, the player's first.</summary>
+    /// <summary>Every car on the grid (in a race, every car template), the player's first.</summary>
     public List<SceneObject> Cars { get; } = new();
 
     /// <summary>The track's racing line and the AI drivers' waypoint loop along it.</summary>
     public RacingLine? RacingLine { get; set; }
 
     public Waypoint_System? Path { get; set; }
+
+    /// <summary>Every trigger box of the track's speed zones.</summary>
+    public List<Speed_Limiter> SpeedZones { get; } = new();
 
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
@@ -50,11 +53,6 @@ public sealed class RaceRigContext
 
     /// <summary>The grid slots the race manager spawns the field on, pole first.</summary>
     public List<SceneObject> GridSlots { get; } = new();
-
-    /// <summary>The player's car template of a race, and the opponents' in grid order.</summary>
-    public SceneObject? PlayerTemplate { get; set; }
-
-    public List<SceneObject> OpponentTemplates { get; } = new();
 
     public Race_Manager? RaceManager { get; set; }
 }

@@ -25,4 +25,7 @@ public sealed record RaceRigOptions
 
     /// <summary>Laps of a race.</summary>
     public int TotalLaps { get; init; } = 3;
+
+    /// <summary>The touch interface (the mouse as a finger) instead of the keyboard.</summary>
+    public bool Touch { get; init; }
 }

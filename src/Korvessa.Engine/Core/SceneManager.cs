@@ -10,6 +10,7 @@ public static class SceneManager
     private static Scene? active;
     private static Scene? building;
     private static SceneLoadOperation? pending;
+    private static readonly Random SeedSource = new();
 
     /// <summary>Raised after a new scene became active (hosts reset per-scene state here).</summary>
     public static event Action<Scene>? SceneActivated;
@@ -33,6 +34,15 @@ public static class SceneManager
     }
 
     public static string ActiveSceneName => ActiveScene.Name;
+
+    /// <summary>
+    /// When set, every scene load uses this seed, so the same inputs give the same race (the command
+    /// line's --seed, tests); null gives every load a fresh seed.
+    /// </summary>
+    public static int? FixedSeed { get; set; }
+
+    /// <summary>The load in progress, or null; a loading screen reads its progress.</summary>
+    public static SceneLoadOperation? PendingLoad => pending;
 
     /// <summary>Where new scene objects go: the scene being built during a load, else the active scene.</summary>
     internal static Scene SceneForNewObjects => building ?? ActiveScene;
@@ -86,6 +96,7 @@ public static class SceneManager
         if (pending != null)
         {
             // A newer request replaces an unfinished one; its half-built scene is thrown away.
+            pending.Steps?.Dispose();
             pending.Building?.Unload();
         }
 
@@ -101,7 +112,8 @@ public static class SceneManager
             return;
         if (op.Building == null)
         {
-            op.Building = new Scene(op.SceneName);
+            op.Building = new Scene(op.SceneName) { Seed = FixedSeed ?? SeedSource.Next() };
+            EngineServices.SceneStarting(op.Building.Seed);
             op.Steps = Builders[op.SceneName](op.Building).GetEnumerator();
         }
 
@@ -123,8 +135,9 @@ public static class SceneManager
         }
         catch (Exception e)
         {
-            Log.Error($"Scene \"{op.SceneName}\" failed to build: {e}");
-            finished = true;
+            building = null;
+            Fail(op, e);
+            return;
         }
         finally
         {
@@ -141,9 +154,29 @@ public static class SceneManager
         op.IsDone = true;
     }
 
+    /// <summary>A build that threw is thrown away whole: the player stays in the scene that was running.</summary>
+    private static void Fail(SceneLoadOperation op, Exception e)
+    {
+        pending = null;
+        Log.Error($"Scene \"{op.SceneName}\" failed to build; staying in \"{ActiveScene.Name}\": {e}");
+        try
+        {
+            op.Steps?.Dispose();
+        }
+        catch (Exception disposeError)
+        {
+            Log.Error($"Scene \"{op.SceneName}\" failed to clean up its build: {disposeError}");
+        }
+
+        op.Building?.Unload();
+        op.Building = null;
+        op.Failed = true;
+        op.IsDone = true;
+    }
+
     private static void Activate(Scene scene)
     {
-        Storage.ProfileStore.CurrentIfOpen?.Save();
+        EngineServices.Flush();
         if (active != null)
         {
             SceneUnloading?.Invoke(active);
@@ -152,6 +185,7 @@ public static class SceneManager
 
         active = scene;
         Time.MarkSceneLoaded();
+        EngineServices.SceneStarting(scene.Seed);
         scene.Activate();
         SceneActivated?.Invoke(scene);
     }
@@ -164,6 +198,7 @@ public static class SceneManager
         active?.Unload();
         active = null;
         building = null;
+        FixedSeed = null;
         if (!keepRegistrations)
             Builders.Clear();
     }

@@ -67,7 +67,7 @@ public sealed class RaceRigRaceTests : IDisposable
         var rig = Load();
         var race = rig.RaceManager!;
         Assert.Equal(4, race.carPositions.Length);
-        Assert.Equal(new[] { RaceRig.PlayerName, "Mara Voss", "Tomas Reyl", "Ines Kaar" }, race.racerNames);
+        Assert.Equal(new[] { RaceRig.PlayerName }.Concat(RaceRig.RacerNames.Take(3)), race.racerNames);
         for (var i = 0; i < 4; i++)
         {
             var car = race.carPositions[i];
