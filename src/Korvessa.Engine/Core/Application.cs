@@ -87,6 +87,12 @@ public static class Application
     }
 
     /// <summary>
+    /// Opens a checked web address; the system browser by default. Tests put a recorder here so a
+    /// test run never opens a real browser.
+    /// </summary>
+    public static Func<Uri, bool> UrlOpener { get; set; } = OpenInSystemBrowser;
+
+    /// <summary>
     /// Opens a web address in the user's browser. Only http and https addresses are opened, and the
     /// address is handed to the opener as one argument, never through a shell.
     /// </summary>
@@ -98,6 +104,12 @@ public static class Application
             return false;
         }
 
+        return UrlOpener(uri);
+    }
+
+    /// <summary>Hands the address to the desktop's opener as one argument (no shell).</summary>
+    public static bool OpenInSystemBrowser(Uri uri)
+    {
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {

@@ -39,9 +39,11 @@ public static class InputManager
 
     public static bool GetKey(KeyCode key) => Held(current, key);
 
-    public static bool GetKeyDown(KeyCode key) => Held(current, key) && !Held(previous, key);
+    /// <summary>True on the frame the key went down, also for a tap let go again within the frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => (Held(current, key) && !Held(previous, key)) || Flag(current.WentDown, key);
 
-    public static bool GetKeyUp(KeyCode key) => !Held(current, key) && Held(previous, key);
+    /// <summary>True on the frame the key went up, also for a tap pressed and let go within the frame.</summary>
+    public static bool GetKeyUp(KeyCode key) => (!Held(current, key) && Held(previous, key)) || Flag(current.WentUp, key);
 
     /// <summary>True on the frame any key went down.</summary>
     public static bool AnyKeyDown
@@ -50,7 +52,7 @@ public static class InputManager
         {
             for (var i = 1; i < InputSnapshot.KeyCount; i++)
             {
-                if (current.Keys[i] && !previous.Keys[i])
+                if ((current.Keys[i] && !previous.Keys[i]) || current.WentDown[i])
                     return true;
             }
 
@@ -153,7 +155,9 @@ public static class InputManager
         return value;
     }
 
-    private static bool Held(InputSnapshot s, KeyCode key) => (uint)key < InputSnapshot.KeyCount && s.Keys[(int)key];
+    private static bool Held(InputSnapshot s, KeyCode key) => Flag(s.Keys, key);
+
+    private static bool Flag(bool[] flags, KeyCode key) => (uint)key < InputSnapshot.KeyCount && flags[(int)key];
 
     private static void Reset()
     {
