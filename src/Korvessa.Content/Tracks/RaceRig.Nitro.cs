@@ -28,7 +28,7 @@ public static partial class RaceRig
         if (rig.Player == null)
             return;
 
-        var kind = CarCatalogue.Kind(rig.Options.PlayerCarId);
+        var kind = CarCatalogue.Kind(PlayerCarId(rig.Options));
         var (flames, sound) = NitroJets(rig.Player, kind);
         var exhaust = kind.Model.Exhausts.Length > 0 ? kind.Model.Exhausts[0] : new Vector3(0f, 0.4f, -2f);
         var glow = CarBuilder.Child(rig.Player, "NitroLight", new Vector3(0f, exhaust.Y + 0.2f, exhaust.Z - 0.8f), Quaternion.Identity).AddComponent<Light>();
