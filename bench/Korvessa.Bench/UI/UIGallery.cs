@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Korvessa.Engine;
-using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Backend;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Layout;
 using Raylib_cs;
 using Color = Korvessa.Engine.Rendering.Color;
-using Image = Korvessa.Engine.UI.Image;
 using Texture2D = Korvessa.Engine.Rendering.Texture2D;
 
 namespace Korvessa.Bench.UI;

@@ -5,6 +5,7 @@ using Korvessa.Engine;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Content.Tracks;
 

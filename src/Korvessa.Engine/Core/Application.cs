@@ -26,10 +26,15 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; hosts stop their loop when they see it.</summary>
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>Screen (render target) size in pixels that game code sees.</summary>
-    public static int ScreenWidth { get; set; } = 1280;
+    /// <summary>Screen size headless runs lay out in, until a window or a resolution says otherwise.</summary>
+    public const int DefaultScreenWidth = 1280;
 
-    public static int ScreenHeight { get; set; } = 720;
+    public const int DefaultScreenHeight = 720;
+
+    /// <summary>Screen (render target) size in pixels that game code sees.</summary>
+    public static int ScreenWidth { get; set; } = DefaultScreenWidth;
+
+    public static int ScreenHeight { get; set; } = DefaultScreenHeight;
 
     /// <summary>Hooks run at the very end of every frame (profile store saving, audio device upkeep).</summary>
     public static event Action? FrameEnded;
@@ -119,6 +124,8 @@ public static class Application
         Time.Reset();
         InputManager.Reset();
         Audio.AudioMixer.Reset();
+        ScreenWidth = DefaultScreenWidth;
+        ScreenHeight = DefaultScreenHeight;
         QuitRequested = false;
         InFrame = false;
     }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Engine.UI;
 

@@ -1,4 +1,6 @@
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Engine.UI;
 

@@ -162,9 +162,16 @@ public sealed class InputSystem : Behaviour
 
     public void Switch_Camera() => SceneObject.FindFirst<CameraSwitch>()?.NextCamera();
 
-    /// <summary>Pauses the race through the scene's pause menu, once the game has one.</summary>
+    /// <summary>The pause key: pauses the race through the scene's pause menu, or resumes it when paused.</summary>
     public void Pause_Game()
     {
+        var menu = SceneObject.FindFirst<Pause_Menu>();
+        if (menu == null)
+            return;
+        if (menu.IsPaused)
+            menu.Resume();
+        else
+            menu.Pause();
     }
 
     public void LoadLevel(string name) => SceneManager.LoadScene(name);

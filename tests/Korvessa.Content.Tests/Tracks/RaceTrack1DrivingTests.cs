@@ -1,11 +1,10 @@
 using System.Numerics;
 using Korvessa.Content.Cars;
-using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Storage;
-using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Content.Tests.Tracks;
 

@@ -62,6 +62,7 @@ public sealed class MaterialTests : EngineFixture
     [InlineData("Korvessa/Transparent", BlendMode.Alpha, 3000, false)]
     [InlineData("Korvessa/Particle", BlendMode.Alpha, 3000, false)]
     [InlineData("Korvessa/ParticleAdditive", BlendMode.Additive, 3000, false)]
+    [InlineData("Korvessa/Additive", BlendMode.Additive, 3000, false)]
     [InlineData("Korvessa/Sky", BlendMode.Opaque, 1000, false)]
     public void BuiltInShadersCarryTheirRenderState(string name, BlendMode blend, int queue, bool castsShadows)
     {

@@ -135,6 +135,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void FogTintsUnlitObjectsButNotAddedGlow()
+    {
+        var host = window.Fresh();
+        LookAlongZ();
+        var settings = RenderSettings.Current;
+        settings.Fog = true;
+        settings.FogMode = FogMode.Linear;
+        settings.FogStartDistance = 1f;
+        settings.FogEndDistance = 40f;
+        settings.FogColor = new Color(0f, 0f, 1f);
+        Block(new Vector3(-3f, 0f, 20f), Color.Red);
+        var glow = Block(new Vector3(3f, 0f, 20f), Color.Red);
+        glow.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Additive) { Color = Color.Red };
+        host.Run(2);
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        var camera = Camera.Main!;
+        var pixels = host.Renderer.ReadPixels();
+        var unlit = Sample(pixels, w, h, new Vector2(camera.WorldToScreenPoint(new Vector3(-3f, 0f, 19f)).X, h / 2f));
+        var added = Sample(pixels, w, h, new Vector2(camera.WorldToScreenPoint(new Vector3(3f, 0f, 19f)).X, h / 2f));
+        Assert.True(unlit.Z > 0.3f, $"unlit block {unlit} is not fogged");
+        Assert.True(added.X > 0.9f && added.Z < 0.05f, $"additive block {added} took the fog colour");
+    }
+
+    [WindowFact]
     public void HalfRenderScaleStillFillsTheWindow()
     {
         var host = window.Fresh();

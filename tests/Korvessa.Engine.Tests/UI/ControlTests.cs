@@ -1,6 +1,9 @@
 using System.Numerics;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Events;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Engine.Tests.UI;
 

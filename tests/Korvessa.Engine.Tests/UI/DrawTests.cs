@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Engine.Tests.UI;
 

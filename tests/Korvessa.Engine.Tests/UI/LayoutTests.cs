@@ -1,6 +1,10 @@
 using System.Numerics;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Events;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Engine.Tests.UI;
 

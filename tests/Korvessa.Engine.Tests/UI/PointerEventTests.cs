@@ -1,5 +1,8 @@
 using System.Numerics;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Events;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Engine.Tests.UI;
 
@@ -180,7 +183,7 @@ public sealed class PointerEventTests : UIFixture
         template.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(600f, 300f));
         template.MakeTemplate();
         var menu = template.AddComponent<Menu>();
-        var lockIcon = UIFactory.Icon(template, Korvessa.Engine.UI.ProceduralSprites.Lock, Korvessa.Engine.Rendering.Color.White, "Lock").SceneObject;
+        var lockIcon = UIFactory.Icon(template, Korvessa.Engine.UI.Drawing.ProceduralSprites.Lock, Korvessa.Engine.Rendering.Color.White, "Lock").SceneObject;
         var select = Button(template, "Track 3", 50f, 50f);
         select.OnClick.Add(menu.SelectLevel, 3);
         var unlock = Button(template, "Unlock", 50f, 150f);

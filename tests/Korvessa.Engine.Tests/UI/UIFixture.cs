@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Engine.Tests.UI;
 

@@ -3,6 +3,9 @@ using Korvessa.Engine.Input;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Tests.Rendering;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Backend;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Engine.Tests.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvessa.Engine;
 using Korvessa.Engine.Physics;
-using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Game.Tests.Vehicle;
 

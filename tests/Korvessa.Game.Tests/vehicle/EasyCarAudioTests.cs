@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvessa.Engine;
-using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Game.Tests.Vehicle;
 

@@ -177,8 +177,11 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     private GlProgram? Compile(Shader shader)
     {
         var common = commonSource ??= Shader.ReadBuiltinSource("Common");
-        var vs = CompileStage(shader, ShaderType.VertexShader, "#version 330 core\n#define VERTEX\n" + common + "\n#line 1\n" + shader.Source);
-        var fs = CompileStage(shader, ShaderType.FragmentShader, "#version 330 core\n#define FRAGMENT\n" + common + "\n#line 1\n" + shader.Source);
+        var defines = "";
+        for (var i = 0; i < shader.Defines.Count; i++)
+            defines += "#define " + shader.Defines[i] + "\n";
+        var vs = CompileStage(shader, ShaderType.VertexShader, "#version 330 core\n#define VERTEX\n" + defines + common + "\n#line 1\n" + shader.Source);
+        var fs = CompileStage(shader, ShaderType.FragmentShader, "#version 330 core\n#define FRAGMENT\n" + defines + common + "\n#line 1\n" + shader.Source);
         if (vs == 0 || fs == 0)
             return null;
         var handle = gl.CreateProgram();

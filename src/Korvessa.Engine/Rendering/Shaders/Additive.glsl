@@ -1,40 +1,7 @@
+//@variant-of Unlit
 //@blend additive
 //@zwrite off
 //@cull off
 //@queue 3000
 //@shadows off
-//@property _Color 1 1 1 1
-//@property _MainTex white
-#ifdef VERTEX
-layout(location = 0) in vec3 a_Position;
-layout(location = 3) in vec4 a_Color;
-layout(location = 4) in vec2 a_UV;
-uniform vec4 _MainTex_ST;
-out vec3 v_WorldPos;
-out vec2 v_UV;
-out vec4 v_Color;
-
-void main()
-{
-    vec4 world = u_Model * vec4(a_Position, 1.0);
-    v_WorldPos = world.xyz;
-    v_UV = a_UV * _MainTex_ST.xy + _MainTex_ST.zw;
-    v_Color = a_Color;
-    gl_Position = u_ViewProj * world;
-}
-#endif
-
-#ifdef FRAGMENT
-in vec3 v_WorldPos;
-in vec2 v_UV;
-in vec4 v_Color;
-uniform vec4 _Color;
-uniform sampler2D _MainTex;
-out vec4 o_Color;
-
-void main()
-{
-    vec4 c = _Color * texture(_MainTex, v_UV) * v_Color;
-    o_Color = c;
-}
-#endif
+//@define KORV_ADDITIVE

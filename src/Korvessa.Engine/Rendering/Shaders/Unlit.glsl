@@ -30,6 +30,11 @@ out vec4 o_Color;
 void main()
 {
     vec4 c = _Color * texture(_MainTex, v_UV) * v_Color;
+#ifdef KORV_ADDITIVE
+    // Added light is not fogged towards the fog colour: that would add the fog colour itself.
+    o_Color = c;
+#else
     o_Color = vec4(korvFog(c.rgb, v_WorldPos), c.a);
+#endif
 }
 #endif

@@ -1,0 +1,7 @@
+namespace Korvessa.Engine.UI.Events;
+
+/// <summary>Told when the pointer leaves the element.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told once when a press on the element starts moving (past the drag threshold, unless turned off).</summary>
-public interface IBeginDragHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the player backs out (Escape) while the element or one of its children is selected.</summary>
-public interface ICancelHandler
-{
-    void OnCancel(BaseEventData eventData);
-}

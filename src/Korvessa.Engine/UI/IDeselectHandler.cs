@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the element stops being the selection.</summary>
-public interface IDeselectHandler
-{
-    void OnDeselect(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told every frame the pointer moves while it drags the element; positions keep coming even outside it.</summary>
-public interface IDragHandler
-{
-    void OnDrag(PointerEventData eventData);
-}

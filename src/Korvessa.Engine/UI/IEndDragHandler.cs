@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when a drag of the element ends (its button is released).</summary>
-public interface IEndDragHandler
-{
-    void OnEndDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the player presses an arrow while the element is selected; mark the event used to keep the selection.</summary>
-public interface IMoveHandler
-{
-    void OnMove(AxisEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the pointer is released over the same element it pressed.</summary>
-public interface IPointerClickHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}

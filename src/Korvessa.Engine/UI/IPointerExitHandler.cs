@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the pointer leaves the element.</summary>
-public interface IPointerExitHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}

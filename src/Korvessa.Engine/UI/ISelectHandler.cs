@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the element becomes the event system's selection.</summary>
-public interface ISelectHandler
-{
-    void OnSelect(BaseEventData eventData);
-}

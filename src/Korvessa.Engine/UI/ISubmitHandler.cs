@@ -1,7 +1,0 @@
-namespace Korvessa.Engine.UI;
-
-/// <summary>Told when the player confirms the selected element (Enter or Space).</summary>
-public interface ISubmitHandler
-{
-    void OnSubmit(BaseEventData eventData);
-}
