@@ -1,6 +1,7 @@
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvessa.Engine;
 using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Game.Tests.Menu;
 

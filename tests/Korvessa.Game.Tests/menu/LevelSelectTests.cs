@@ -2,6 +2,7 @@ using Korvessa.Engine;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Game.Tests.Menu;
 

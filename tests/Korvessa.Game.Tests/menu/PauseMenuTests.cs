@@ -3,6 +3,7 @@ using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa.Game.Tests.Menu;
 
