@@ -17,6 +17,10 @@ internal static class CarGallery
     private static readonly (string Name, Func<CarDesign> Build)[] Cars =
     {
         ("sports-coupe", SportsCoupe.Build),
+        ("rally-car", RallyCar.Build),
+        ("muscle-car", MuscleCar.Build),
+        ("pickup-truck", PickupTruck.Build),
+        ("supercar", Supercar.Build),
     };
 
     public static int Run(string[] args)
@@ -46,7 +50,7 @@ internal static class CarGallery
                 if (only != null && only != name)
                     continue;
                 var design = build();
-                Console.WriteLine($"{name}: {design.StockTriangleCount} triangles stock, {design.MaxTriangleCount} at most (body {design.Model.Body.TriangleCount})");
+                Console.WriteLine($"{name}: {design.StockTriangleCount} triangles stock, {design.MaxTriangleCount} at most (body {design.Model.Body.TriangleCount}, tyre {design.Model.WheelRight.TriangleCount}, rims {string.Join("/", Array.ConvertAll(design.RimsRight, r => r.TriangleCount))}, steering {design.Model.SteeringWheel.TriangleCount})");
                 Studio studio = null!;
                 CarCustomParts custom = null!;
                 SceneManager.Register("Gallery " + name, _ =>
@@ -55,8 +59,8 @@ internal static class CarGallery
                     custom = CarAssembly.Build(design, sounds, Palette.CarPaints[0], "Player", name).Custom;
                 });
                 SceneManager.LoadScene("Gallery " + name);
-                Shoot(host, studio, folder, name + "-front", new Vector3(4.2f, 1.7f, 5.2f));
-                Shoot(host, studio, folder, name + "-rear", new Vector3(-4.4f, 1.9f, -5.0f));
+                Shoot(host, studio, folder, name + "-front", new Vector3(4.4f, 2.5f, 5.4f));
+                Shoot(host, studio, folder, name + "-rear", new Vector3(-4.6f, 2.6f, -5.2f));
                 Dress(custom, 1, 1, 1, 1, Palette.CarPaints[1]);
                 Shoot(host, studio, folder, name + "-custom1", new Vector3(4.6f, 2.4f, -4.6f));
                 Dress(custom, 2, 2, 2, 2, Palette.CarPaints[5]);

@@ -269,6 +269,37 @@ public sealed class CarBodyBuilder
         }
     }
 
+    /// <summary>Rubber mud flaps hanging behind every wheel, with a light strip along their foot.</summary>
+    public void MudFlaps(float trackHalf, Color color)
+    {
+        var s = Shape;
+        Facets.Target = CarModel.TrimSlot;
+        foreach (var axle in new[] { s.FrontAxle, s.RearAxle })
+        {
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var top = MathF.Min(s.ArchTopY - 0.1f, 0.62f);
+                const float bottom = 0.1f;
+                var z = axle - s.ArchHalf + 0.02f;
+                Facets.Box(new Vector3(side * trackHalf, 0.5f * (top + bottom), z), new Vector3(0.24f, top - bottom, 0.02f), color);
+                Facets.Box(new Vector3(side * trackHalf, bottom + 0.03f, z - 0.012f), new Vector3(0.2f, 0.04f, 0.006f), Palette.Shade(color, 2.5f));
+            }
+        }
+    }
+
+    /// <summary>A pair of round spot lamps in the front bumper or on a bar.</summary>
+    public void SpotLamps(Vector3 right, float radius)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var c = right * new Vector3(side, 1, 1);
+            Facets.Target = CarModel.TrimSlot;
+            Facets.Cylinder(c - new Vector3(0, 0, 0.07f), new Vector3(0, 0, 0.07f), radius * 1.1f, radius * 1.15f, 8, Palette.Plastic, true, false);
+            Facets.Target = CarModel.LampSlot;
+            Facets.Cylinder(c, new Vector3(0, 0, 0.008f), radius, radius, 8, Palette.HeadLamp, false, true);
+        }
+    }
+
     public Mesh ToMesh(string name) => Facets.ToMesh(name);
 
     private static bool Within(Vector2 span, float z) => span.Y > span.X && z > span.X && z < span.Y;

@@ -98,6 +98,35 @@ public static class CarKitBuilder
         return b.ToMesh(name);
     }
 
+    /// <summary>A black vinyl top over the whole roof, wrapping down to the glass edges.</summary>
+    public static Mesh VinylRoof(CarShape shape, string name)
+    {
+        var b = new FacetBuilder(5);
+        var (z0, z1) = RoofSpan(shape, 0.01f);
+        var vinyl = Palette.Shade(Palette.Plastic, 1.15f);
+        b.Target = CarModel.TrimSlot;
+        var steps = 3;
+        for (var i = 0; i < steps; i++)
+        {
+            var za = z0 + (z1 - z0) * i / steps;
+            var zb = z0 + (z1 - z0) * (i + 1) / steps;
+            var ya = shape.TopYAt(za) + 0.008f;
+            var yb = shape.TopYAt(zb) + 0.008f;
+            var wa = shape.TopWAt(za) + 0.008f;
+            var wb = shape.TopWAt(zb) + 0.008f;
+            // Follows the roof's section (centre, mid, edge) just proud of the paint.
+            Span(-1f, -0.55f, -0.04f, -0.012f);
+            Span(-0.55f, 0f, -0.012f, 0f);
+            Span(0f, 0.55f, 0f, -0.012f);
+            Span(0.55f, 1f, -0.012f, -0.04f);
+
+            void Span(float x0, float x1, float d0, float d1) => b.Quad(
+                new Vector3(x0 * wa, ya + d0, za), new Vector3(x0 * wb, yb + d0, zb), new Vector3(x1 * wb, yb + d1, zb), new Vector3(x1 * wa, ya + d1, za), vinyl);
+        }
+
+        return b.ToMesh(name);
+    }
+
     /// <summary>A scoop on the roof feeding the cabin, with two vents behind it.</summary>
     public static Mesh RoofVent(CarShape shape, string name)
     {
@@ -205,6 +234,104 @@ public static class CarKitBuilder
             b.Box(new Vector3(x, shape.SillY - 0.02f, 0.5f * (zFront + zRear)), new Vector3(0.05f, 0.08f, zFront - zRear), Palette.Black);
         }
 
+        return b.ToMesh(name);
+    }
+
+    /// <summary>A raised scoop on the bonnet with a black mouth facing forward.</summary>
+    public static Mesh BonnetScoop(CarShape shape, float z, float halfWidth, float height, float length, string name)
+    {
+        var b = new FacetBuilder(5);
+        var y0 = shape.TopYAt(z - length * 0.5f);
+        var y1 = shape.TopYAt(z + length * 0.5f);
+        var y = MathF.Max(y0, y1);
+        b.Target = CarModel.PaintSlot;
+        b.Box(new Vector3(0, y + height * 0.5f - 0.02f, z), new Vector3(halfWidth * 2f, height + 0.04f, length), Color.White);
+        b.Target = CarModel.TrimSlot;
+        b.Box(new Vector3(0, y + height * 0.55f, z + length * 0.5f + 0.004f), new Vector3(halfWidth * 2f - 0.08f, height * 0.6f, 0.01f), Palette.Black);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>Chrome side exhausts along both sills, from behind the front wheels to ahead of the rear ones.</summary>
+    public static Mesh SidePipes(CarShape shape, string name)
+    {
+        var b = new FacetBuilder(5);
+        b.Target = CarModel.TrimSlot;
+        var z0 = shape.RearAxle + shape.ArchHalf + 0.1f;
+        var z1 = shape.FrontAxle - shape.ArchHalf - 0.05f;
+        for (var s = -1; s <= 1; s += 2)
+        {
+            var x = s * (shape.MaxWAt(0.5f * (z0 + z1)) + 0.04f);
+            var y = shape.SillY + 0.02f;
+            b.Cylinder(new Vector3(x, y, z0), new Vector3(0, 0, z1 - z0), 0.05f, 0.05f, 8, Palette.Chrome, true, true);
+            b.Beam(new Vector3(x - s * 0.01f, y + 0.01f, z0 + 0.1f), new Vector3(x - s * 0.01f, y + 0.01f, z1 - 0.1f), 0.07f, 0.08f, Vector3.UnitX * s, Palette.Shade(Palette.Steel, 0.5f));
+        }
+
+        return b.ToMesh(name);
+    }
+
+    /// <summary>Small winglets on both front corners.</summary>
+    public static Mesh Canards(CarShape shape, float y, string name)
+    {
+        var b = new FacetBuilder(5);
+        b.Target = CarModel.TrimSlot;
+        var z = shape.Nose - 0.22f;
+        var x = shape.MaxWAt(z) + 0.01f;
+        for (var s = -1; s <= 1; s += 2)
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                b.Push(Matrix4x4.CreateRotationZ(-s * 0.18f) * Matrix4x4.CreateTranslation(s * (x - 0.02f * i), y + 0.1f * i, z - 0.08f * i));
+                b.Box(Vector3.Zero, new Vector3(0.16f, 0.016f, 0.2f), Palette.Black);
+                b.Pop();
+            }
+        }
+
+        return b.ToMesh(name);
+    }
+
+    /// <summary>A painted shell over a load bed, level with the cab roof, with side windows.</summary>
+    public static Mesh Canopy(CarShape shape, string name)
+    {
+        var b = new FacetBuilder(5);
+        var z0 = shape.Bed.X + 0.02f;
+        var z1 = shape.Bed.Y - 0.02f;
+        var roof = shape.TopYAt(shape.RoofFront) - 0.03f;
+        var belt = shape.BeltYAt(0.5f * (z0 + z1));
+        var w = shape.BeltWAt(0.5f * (z0 + z1)) - 0.01f;
+        var h = roof - belt;
+        b.Target = CarModel.PaintSlot;
+        b.Box(new Vector3(0, belt + h * 0.5f, 0.5f * (z0 + z1)), new Vector3(w * 2f, h, z1 - z0), Color.White);
+        b.Target = CarModel.GlassSlot;
+        for (var s = -1; s <= 1; s += 2)
+            b.Box(new Vector3(s * (w + 0.004f), belt + h * 0.55f, 0.5f * (z0 + z1)), new Vector3(0.01f, h * 0.55f, (z1 - z0) * 0.8f), Palette.Glass);
+        b.Box(new Vector3(0, belt + h * 0.55f, z0 - 0.004f), new Vector3(w * 1.7f, h * 0.6f, 0.01f), Palette.Glass);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>A sun visor over the top of the windscreen.</summary>
+    public static Mesh Visor(CarShape shape, string name)
+    {
+        var b = new FacetBuilder(5);
+        var z = shape.RoofFront;
+        var y = shape.TopYAt(z);
+        var w = shape.TopWAt(z);
+        b.Target = CarModel.PaintSlot;
+        b.Push(Matrix4x4.CreateRotationX(0.25f) * Matrix4x4.CreateTranslation(0, y + 0.01f, z + 0.12f));
+        b.Box(Vector3.Zero, new Vector3(w * 2f - 0.04f, 0.025f, 0.3f), Color.White);
+        b.Pop();
+        return b.ToMesh(name);
+    }
+
+    /// <summary>A blower poking through the bonnet: a chrome case with a black intake on top.</summary>
+    public static Mesh Blower(CarShape shape, float z, string name)
+    {
+        var b = new FacetBuilder(5);
+        var y = shape.TopYAt(z);
+        b.Target = CarModel.TrimSlot;
+        b.Box(new Vector3(0, y + 0.07f, z), new Vector3(0.34f, 0.16f, 0.42f), Palette.Chrome);
+        b.Box(new Vector3(0, y + 0.2f, z + 0.04f), new Vector3(0.28f, 0.1f, 0.2f), Palette.Black);
+        for (var s = -1; s <= 1; s += 2)
+            b.Box(new Vector3(s * 0.07f, y + 0.27f, z + 0.04f), new Vector3(0.1f, 0.04f, 0.16f), Palette.Shade(Palette.Steel, 0.6f));
         return b.ToMesh(name);
     }
 

@@ -10,15 +10,20 @@ public static class CarSteeringWheel
     public static Mesh Build(float radius, int spokes, Color marker, string name)
     {
         var b = new FacetBuilder(1);
-        const int segments = 14;
-        const float tube = 0.036f;
+        // The rim is a ring with a square section: four quads per segment, no hidden end caps.
+        const int segments = 10;
+        const float tube = 0.018f;
         for (var i = 0; i < segments; i++)
         {
             var a0 = MathF.Tau * i / segments;
             var a1 = MathF.Tau * (i + 1) / segments;
-            var p0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0) * radius;
-            var p1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0) * radius;
-            b.Beam(p0, p1 + Vector3.Normalize(p1 - p0) * 0.01f, tube, tube, Vector3.UnitZ, Palette.Plastic);
+            var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
+            var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
+            Vector3 P(Vector3 d, float r, float z) => d * (radius + r) + new Vector3(0, 0, z);
+            b.Quad(P(d0, tube, -tube), P(d1, tube, -tube), P(d1, tube, tube), P(d0, tube, tube), Palette.Plastic);
+            b.Quad(P(d0, -tube, tube), P(d1, -tube, tube), P(d1, -tube, -tube), P(d0, -tube, -tube), Palette.Plastic);
+            b.Quad(P(d0, tube, tube), P(d1, tube, tube), P(d1, -tube, tube), P(d0, -tube, tube), Palette.Plastic);
+            b.Quad(P(d0, -tube, -tube), P(d1, -tube, -tube), P(d1, tube, -tube), P(d0, tube, -tube), Palette.Plastic);
         }
 
         // Spokes fan out from the bottom: two gives left and right, three adds one down, four splits the bottom.

@@ -10,7 +10,7 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class CarWheelBuilder
 {
-    private const int Segments = 14;
+    private const int Segments = 12;
 
     /// <summary>Share of the wheel's radius that is rim.</summary>
     public const float RimShare = 0.66f;
@@ -44,10 +44,10 @@ public static class CarWheelBuilder
             for (var i = 0; i < Segments; i++)
             {
                 var a = MathF.Tau * (i + 0.5f) / Segments;
-                var x = (i % 2 == 0 ? 0.22f : -0.22f) * width;
+                var x = (i % 2 == 0 ? 0.2f : -0.2f) * width;
                 var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
                 b.Push(new Vector3(x, 0, 0) + Around(i + 0.5f) * (radius - 0.012f), rot);
-                b.Box(Vector3.Zero, new Vector3(width * 0.5f, 0.03f, radius * 0.2f), Palette.Tyre);
+                b.Box(Vector3.Zero, new Vector3(width * 0.55f, 0.024f, radius * 0.24f), Palette.Tyre);
                 b.Pop();
             }
         }
@@ -137,6 +137,29 @@ public static class CarWheelBuilder
         b.Cylinder(new Vector3(face, 0, 0), Vector3.UnitX * 0.006f, radius * 0.085f, radius * 0.07f, 6, Palette.RimDark, false, true);
         return b.ToMesh(name);
     }
+
+    /// <summary>One rim mesh per style for the right-hand wheels and one for the left, in option order.</summary>
+    public static (Mesh[] Right, Mesh[] Left) Rims(float radius, float width, string name, params RimStyle[] styles)
+    {
+        var right = new Mesh[styles.Length];
+        var left = new Mesh[styles.Length];
+        for (var i = 0; i < styles.Length; i++)
+        {
+            right[i] = Rim(styles[i], radius, width, false, name + "_Rim" + i + "Right");
+            left[i] = Rim(styles[i], radius, width, true, name + "_Rim" + i + "Left");
+        }
+
+        return (right, left);
+    }
+
+    /// <summary>Wheel centres at rest in the controller's order (front right, front left, rear right, rear left).</summary>
+    public static Vector3[] Centers(float trackHalf, float radius, float frontAxle, float rearAxle) => new[]
+    {
+        new Vector3(trackHalf, radius, frontAxle),
+        new Vector3(-trackHalf, radius, frontAxle),
+        new Vector3(trackHalf, radius, rearAxle),
+        new Vector3(-trackHalf, radius, rearAxle),
+    };
 
     private static void Spokes(FacetBuilder b, int count, float x, float reach, float width, float thickness, float twist, Color color)
     {

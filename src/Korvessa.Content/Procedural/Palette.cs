@@ -45,7 +45,7 @@ public static class Palette
     public static readonly Color TyreWall = Color.FromHex(0x222224);
     public static readonly Color RimSilver = Color.FromHex(0xC9CDD2);
     public static readonly Color RimDark = Color.FromHex(0x2A2B2F);
-    public static readonly Color Glass = Color.FromHex(0x1E2A33, 0.55f);
+    public static readonly Color Glass = Color.FromHex(0x1E2A33, 0.95f);
     public static readonly Color HeadLamp = Color.FromHex(0xFFF6E0);
     public static readonly Color BrakeLamp = Color.FromHex(0xB0141A);
     public static readonly Color ReverseLamp = Color.FromHex(0xE9E9E9);
