@@ -8,13 +8,14 @@ public static class GameScenes
 {
     public const string Garage = "Garage";
 
-    public const string RaceTrack1 = RaceTrack1Model.SceneName;
+    public const string RaceTrack1 = Tracks.RaceTrack1.SceneName;
 
     /// <summary>The scene the game opens with: free drive on the first track until the garage is built.</summary>
     public static string FirstScene => RaceTrack1;
 
-    public static void RegisterAll()
+    /// <param name="race">How the track scenes set up their race; null for the game's own (the profile's car).</param>
+    public static void RegisterAll(RaceRigOptions? race = null)
     {
-        SceneManager.Register(RaceTrack1, scene => RaceTrack1Scene.Build(scene));
+        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description, race));
     }
 }

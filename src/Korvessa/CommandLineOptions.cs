@@ -21,6 +21,9 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+    /// <summary>The car to drive (its garage number), for this run only; null keeps the profile's choice.</summary>
+    public int? Car { get; private set; }
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -30,13 +33,14 @@ public sealed class CommandLineOptions
         ("--headless", "run without a window: null renderer, silent audio, fixed frame time"),
         ("--scene NAME", "start in the scene NAME instead of the first scene"),
         ("--frames N", "stop after N frames"),
-        ("--screenshot FILE", "save the last frame as a PNG (window only)"),
+        ("--screenshot FILE", "save the last frame as a PNG (window only; FILE must end in .png)"),
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
-        ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
+        ("--drive-test", "drive the car with scripted inputs and print its figures (use with --headless)"),
+        ("--car N", "drive car N (0 is the hot hatch; the garage's order) for this run, leaving the profile's choice alone"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
-        ("--help", "list the options"),
+        ("--help", "list the options, the controls and the scenes"),
     };
 
     /// <summary>Parses args; on a bad option returns null and sets error to a message for the player.</summary>
@@ -47,13 +51,7 @@ public sealed class CommandLineOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return args[++i];
-                return null;
-            }
-
+            string? value;
             switch (arg)
             {
                 case "--headless":
@@ -72,32 +70,43 @@ public sealed class CommandLineOptions
                     o.Help = true;
                     break;
                 case "--scene":
-                    o.Scene = Value();
-                    if (string.IsNullOrWhiteSpace(o.Scene))
-                        return Fail("--scene needs a scene name", out error);
+                    if (!TakeValue(args, ref i, "a scene name", out value, out error))
+                        return null;
+                    o.Scene = value;
                     break;
                 case "--frames":
-                    var frames = Value();
-                    if (!int.TryParse(frames, out var n) || n <= 0)
-                        return Fail($"--frames needs a positive whole number, not \"{frames}\"", out error);
+                    if (!TakeValue(args, ref i, "a positive whole number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var n) || n <= 0)
+                        return Fail($"--frames needs a positive whole number, not \"{value}\"", out error);
                     o.Frames = n;
                     break;
                 case "--screenshot":
-                    o.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath))
-                        return Fail("--screenshot needs a file name", out error);
+                    if (!TakeValue(args, ref i, "a file name ending in .png", out value, out error))
+                        return null;
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot writes PNG files only; give a name ending in .png, not \"{value}\"", out error);
+                    o.ScreenshotPath = value;
                     break;
                 case "--profile":
-                    o.ProfilePath = Value();
-                    if (string.IsNullOrWhiteSpace(o.ProfilePath))
-                        return Fail("--profile needs a file name", out error);
+                    if (!TakeValue(args, ref i, "a file name", out value, out error))
+                        return null;
+                    o.ProfilePath = value;
+                    break;
+                case "--car":
+                    if (!TakeValue(args, ref i, "a car number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var car) || car >= Content.Cars.CarCatalogue.Count)
+                        return Fail($"--car needs a car number from 0 to {Content.Cars.CarCatalogue.Count - 1}, not \"{value}\"", out error);
+                    o.Car = car;
                     break;
                 case "--size":
-                    var size = Value();
-                    var parts = size?.Split('x');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) ||
+                    if (!TakeValue(args, ref i, "WIDTHxHEIGHT such as 1280x720", out value, out error))
+                        return null;
+                    var parts = value.Split('x');
+                    if (parts.Length != 2 || !TryParseCount(parts[0], out var w) || !TryParseCount(parts[1], out var h) ||
                         w < 320 || h < 240 || w > 8192 || h > 8192)
-                        return Fail($"--size needs WIDTHxHEIGHT such as 1280x720, not \"{size}\"", out error);
+                        return Fail($"--size needs WIDTHxHEIGHT such as 1280x720, not \"{value}\"", out error);
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -109,17 +118,67 @@ public sealed class CommandLineOptions
         return o;
     }
 
+    /// <summary>
+    /// Takes the value after args[i]. A missing value, a blank one, or one that starts with '-' (an
+    /// option typed where a value belongs, as in "--profile --headless") is an error.
+    /// </summary>
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string what, out string value, out string? error)
+    {
+        var option = args[i];
+        value = "";
+        error = null;
+        if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+        {
+            Fail($"{option} needs {what}", out error);
+            return false;
+        }
+
+        if (args[i + 1].StartsWith('-'))
+        {
+            Fail($"{option} needs {what}, not the option-like \"{args[i + 1]}\"", out error);
+            return false;
+        }
+
+        value = args[++i];
+        return true;
+    }
+
+    /// <summary>Plain ASCII digits only: no sign, no spaces, no other scripts' digits.</summary>
+    internal static bool TryParseCount(string text, out int value)
+    {
+        value = 0;
+        if (text.Length == 0 || text.Length > 9)
+            return false;
+        foreach (var c in text)
+        {
+            if (c is < '0' or > '9')
+                return false;
+            value = value * 10 + (c - '0');
+        }
+
+        return true;
+    }
+
     private static CommandLineOptions? Fail(string message, out string error)
     {
         error = message + " (see --help)";
         return null;
     }
 
-    public static string HelpText()
+    /// <summary>The --help text: the options, then the controls and the scenes given.</summary>
+    public static string HelpText(IEnumerable<string> scenes, IEnumerable<(string Keys, string Action)> controls)
     {
-        var lines = new List<string> { "Korvessa: a racing game.", "", "Usage: Korvessa [options]", "" };
+        var lines = new List<string> { "Korvessa: a racing game.", "", "Usage: Korvessa [options]", "", "Options:" };
         foreach (var (option, text) in Usage)
             lines.Add($"  {option,-20} {text}");
+        lines.Add("");
+        lines.Add("Controls:");
+        foreach (var (keys, action) in controls)
+            lines.Add($"  {keys,-28} {action}");
+        lines.Add("");
+        lines.Add("Scenes (for --scene):");
+        foreach (var scene in scenes)
+            lines.Add("  " + scene);
         return string.Join(Environment.NewLine, lines);
     }
 }

@@ -1,5 +1,6 @@
 using Korvessa;
 using Korvessa.Content;
+using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Host;
@@ -18,18 +19,16 @@ internal static class Program
             return 2;
         }
 
+        GameScenes.RegisterAll(options.Car is { } car ? RaceRigOptions.Default with { PlayerCarId = car } : null);
         if (options.Help)
         {
-            Console.WriteLine(CommandLineOptions.HelpText());
+            Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
             return 0;
         }
 
-        ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
-        GameScenes.RegisterAll();
+        // The whole command line is checked before the profile is opened, so a typo never touches it.
         // Free drive and the drive test both start on the first track unless told otherwise.
         var scene = options.Scene ?? (options.Drive || options.DriveTest ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
-        if (options.Touch)
-            InputSystem.AutoSwitchPlatformOverride = true;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
@@ -42,16 +41,24 @@ internal static class Program
             return 2;
         }
 
-        if (options.DriveTest)
+        if (options.DriveTest && !options.Headless)
         {
-            if (!options.Headless)
-            {
-                Console.Error.WriteLine("Korvessa: --drive-test runs without a window; add --headless");
-                return 2;
-            }
-
-            return DriveTest.Run(Console.Out, scene);
+            Console.Error.WriteLine("Korvessa: --drive-test runs without a window; add --headless");
+            return 2;
         }
+
+        if (options.ScreenshotPath != null && !ScreenshotFile.CanWrite(options.ScreenshotPath, out var unwritable))
+        {
+            Console.Error.WriteLine($"Korvessa: cannot write the screenshot to {options.ScreenshotPath}: {unwritable}");
+            return 1;
+        }
+
+        ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
+        if (options.Touch)
+            InputSystem.AutoSwitchPlatformOverride = true;
+
+        if (options.DriveTest)
+            return DriveTest.Run(Console.Out, scene);
 
         var frames = options.Frames ?? int.MaxValue;
         if (options.Headless)
@@ -82,6 +89,11 @@ internal static class Program
             window.Run(frames);
             ProfileStore.Current.Save();
             AudioDevice.Close();
+            if (window.ScreenshotFailure != null)
+            {
+                Console.Error.WriteLine($"Korvessa: could not save the screenshot to {options.ScreenshotPath}: {window.ScreenshotFailure}");
+                return 1;
+            }
         }
 
         return 0;

@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     [Fact]
     public void OptionsAreParsed()
     {
-        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768" }, out var error);
+        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768", "--car", "5" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -15,6 +15,8 @@ public sealed class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("p.json", o.ProfilePath);
         Assert.Equal((1024, 768), (o.Width, o.Height));
+        Assert.Equal(5, o.Car);
+        Assert.Null(CommandLineOptions.Parse(new[] { "--headless" }, out _)!.Car);
     }
 
     [Theory]
@@ -25,6 +27,22 @@ public sealed class CommandLineTests
     [InlineData("--scene")]
     [InlineData("--size", "big")]
     [InlineData("--screenshot", "--headless")]
+    [InlineData("--frames", " 5")]
+    [InlineData("--frames", "5 ")]
+    [InlineData("--frames", "+5")]
+    [InlineData("--frames", "\u0665")]
+    [InlineData("--size", "1024x+768")]
+    [InlineData("--size", " 1024x768")]
+    [InlineData("--profile", "-x")]
+    [InlineData("--scene", "-x")]
+    [InlineData("--screenshot", "-shot.png")]
+    [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--screenshot", "shot")]
+    [InlineData("--screenshot", "shot.png.jpg")]
+    [InlineData("--car", "6")]
+    [InlineData("--car", "-1")]
+    [InlineData("--car", "supercar")]
+    [InlineData("--car")]
     public void BadOptionsGiveAClearMessage(params string[] args)
     {
         Assert.Null(CommandLineOptions.Parse(args, out var error));
@@ -32,10 +50,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsEveryOption()
+    public void HelpListsEveryOptionTheScenesAndTheControls()
     {
-        var help = CommandLineOptions.HelpText();
-        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch" })
+        var help = CommandLineOptions.HelpText(["Garage", "Race_Track_1"], Controls.List());
+        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--car", "--touch" })
             Assert.Contains(option, help);
+        foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12" })
+            Assert.Contains(line, help);
     }
+
+    [Theory]
+    [InlineData("Screenshot.PNG")]
+    [InlineData("/tmp/a-b/shot.png")]
+    public void APngScreenshotNameIsTaken(string name) =>
+        Assert.Equal(name, CommandLineOptions.Parse(["--screenshot", name], out _)?.ScreenshotPath);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korvessa.Content.Cars;
 using Korvessa.Content.Procedural;
-using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Rendering;
@@ -14,15 +13,6 @@ namespace Korvessa.Bench.Cars;
 /// </summary>
 internal static class CarGallery
 {
-    private static readonly (string Name, Func<CarDesign> Build)[] Cars =
-    {
-        ("sports-coupe", SportsCoupe.Build),
-        ("rally-car", RallyCar.Build),
-        ("muscle-car", MuscleCar.Build),
-        ("pickup-truck", PickupTruck.Build),
-        ("supercar", Supercar.Build),
-    };
-
     public static int Run(string[] args)
     {
         var folder = args.Length > 0 ? args[0] : "car-gallery";
@@ -44,31 +34,32 @@ internal static class CarGallery
         using (host)
         {
             host.FixedFrameTime = 1f / 60f;
-            var sounds = CarSoundSynth.Build(150f, 1);
-            foreach (var (name, build) in Cars)
+            foreach (var car in CarCatalogue.All)
             {
-                if (only != null && only != name)
+                var name = car.TemplateName;
+                if (only != null && only != name && only != car.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))
                     continue;
-                var design = build();
-                Console.WriteLine($"{name}: {design.StockTriangleCount} triangles stock, {design.MaxTriangleCount} at most (body {design.Model.Body.TriangleCount}, tyre {design.Model.WheelRight.TriangleCount}, rims {string.Join("/", Array.ConvertAll(design.RimsRight, r => r.TriangleCount))}, steering {design.Model.SteeringWheel.TriangleCount})");
+                var model = CarCatalogue.Kind(car.Id).Model;
+                Console.WriteLine($"{car.Id} {name}: {model.TriangleCount} triangles stock, {model.MaxTriangleCount} at most (body {model.Body.TriangleCount}, " +
+                    $"tyre {model.WheelRight.TriangleCount}, rims {string.Join("/", Array.ConvertAll(model.Rims, r => r.Right.TriangleCount))}, steering {model.SteeringWheel.TriangleCount})");
                 Studio studio = null!;
                 CarCustomParts custom = null!;
                 SceneManager.Register("Gallery " + name, _ =>
                 {
                     studio = BuildStudio(day: true);
-                    custom = CarAssembly.Build(design, sounds, Palette.CarPaints[0], "Player", name).Custom;
+                    var parts = CarBuilder.BuildParts(CarCatalogue.Kind(car.Id), car.DefaultPaint, "Player");
+                    parts.Root.SetActive(true);
+                    custom = parts.Custom;
                 });
                 SceneManager.LoadScene("Gallery " + name);
                 Shoot(host, studio, folder, name + "-front", new Vector3(4.4f, 2.5f, 5.4f));
                 Shoot(host, studio, folder, name + "-rear", new Vector3(-4.6f, 2.6f, -5.2f));
-                Dress(custom, 1, 1, 1, 1, Palette.CarPaints[1]);
+                Dress(custom, 1, model.Paints[1], 0.06f);
                 Shoot(host, studio, folder, name + "-custom1", new Vector3(4.6f, 2.4f, -4.6f));
-                Dress(custom, 2, 2, 2, 2, Palette.CarPaints[5]);
-                custom.Body.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
+                Dress(custom, 2, model.Paints[5], -0.04f);
                 Shoot(host, studio, folder, name + "-custom2", new Vector3(-4.6f, 2.4f, 4.6f));
-                Dress(custom, 0, 0, 0, 0, Palette.CarPaints[4]);
-                custom.Body.Transform.LocalPosition = Vector3.Zero;
-                custom.Neon.Material!.Color = new Color(0.2f, 0.9f, 1f, 1f);
+                Dress(custom, 0, model.Paints[4], 0f);
+                custom.SetNeon(model.Neons[1]);
                 studio.Night();
                 Shoot(host, studio, folder, name + "-neon", new Vector3(4.0f, 1.4f, 4.8f));
             }
@@ -79,21 +70,15 @@ internal static class CarGallery
         return 0;
     }
 
-    private static void Dress(CarCustomParts custom, int rim, int roof, int spoiler, int item, Color paint)
+    /// <summary>Every group set to one option, with a paint and a ride height.</summary>
+    private static void Dress(CarCustomParts custom, int option, Color paint, float rideHeight)
     {
-        foreach (var wheel in custom.Rims)
-            for (var v = 0; v < wheel.Length; v++)
-                wheel[v].SetActive(v == rim);
-        Show(custom.Roofs, roof);
-        Show(custom.Spoilers, spoiler);
-        Show(custom.Items, item);
-        custom.PaintMaterial.Color = paint;
-    }
-
-    private static void Show(SceneObject[] variants, int index)
-    {
-        for (var v = 0; v < variants.Length; v++)
-            variants[v].SetActive(v == index);
+        custom.ShowRim(option);
+        custom.ShowRoof(option);
+        custom.ShowSpoiler(option);
+        custom.ShowItem(option);
+        custom.SetPaint(paint);
+        custom.SetRideHeight(rideHeight);
     }
 
     private static void Shoot(WindowHost host, Studio studio, string folder, string name, Vector3 eye)

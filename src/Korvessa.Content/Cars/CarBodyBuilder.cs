@@ -244,24 +244,29 @@ public sealed class CarBodyBuilder
             b.Box(new Vector3(x, c.SeatY + 0.72f, c.SeatZ - 0.32f), new Vector3(0.26f, 0.16f, 0.1f), Palette.Seat);
         }
 
+        // Whatever sits low over the rear axle stays inside the arch walls, so nothing shows in the wheel openings.
+        var inside = MathF.Min(w, Shape.ArchTuckX - 0.03f);
         if (!float.IsNaN(c.RearBenchZ))
         {
-            b.Box(new Vector3(0, c.SeatY, c.RearBenchZ), new Vector3(w * 2f - 0.2f, 0.14f, 0.45f), Palette.Seat);
-            b.Box(new Vector3(0, c.SeatY + 0.29f, c.RearBenchZ - 0.25f), new Vector3(w * 2f - 0.2f, 0.5f, 0.1f), Palette.Seat);
+            b.Box(new Vector3(0, c.SeatY, c.RearBenchZ), new Vector3(inside * 2f, 0.14f, 0.45f), Palette.Seat);
+            b.Box(new Vector3(0, c.SeatY + 0.29f, c.RearBenchZ - 0.25f), new Vector3(inside * 2f, 0.5f, 0.1f), Palette.Seat);
         }
 
         var lining = Palette.Shade(Palette.Interior, 1.6f);
-        var front = c.DashZ - 0.1f;
-        b.Quad(new Vector3(-w + 0.2f, c.LiningY, c.RearWallZ), new Vector3(w - 0.2f, c.LiningY, c.RearWallZ), new Vector3(w - 0.2f, c.LiningY, front), new Vector3(-w + 0.2f, c.LiningY, front), lining);
-        b.Quad(new Vector3(-w, c.FloorY, c.RearWallZ), new Vector3(-w, c.FloorY, c.DashZ + 0.2f), new Vector3(w, c.FloorY, c.DashZ + 0.2f), new Vector3(w, c.FloorY, c.RearWallZ), Palette.Interior);
+        var liningFront = c.DashZ - 0.1f;
+        b.Quad(new Vector3(-w + 0.2f, c.LiningY, c.RearWallZ), new Vector3(w - 0.2f, c.LiningY, c.RearWallZ), new Vector3(w - 0.2f, c.LiningY, liningFront), new Vector3(-w + 0.2f, c.LiningY, liningFront), lining);
+        b.Quad(new Vector3(-inside, c.FloorY, c.RearWallZ), new Vector3(-inside, c.FloorY, c.DashZ + 0.2f), new Vector3(inside, c.FloorY, c.DashZ + 0.2f), new Vector3(inside, c.FloorY, c.RearWallZ), Palette.Interior);
         var top = c.DashY - 0.02f;
+        // The door cards run between the arches.
+        var rear = MathF.Max(c.RearWallZ, Shape.RearAxle + Shape.ArchHalf);
+        var front = MathF.Min(c.DashZ + 0.2f, Shape.FrontAxle - Shape.ArchHalf);
         for (var s = -1; s <= 1; s += 2)
         {
             var x = s * w;
-            var lo = new Vector3(x, c.FloorY + 0.05f, c.RearWallZ);
-            var hi = new Vector3(x, top, c.RearWallZ);
-            var lo2 = new Vector3(x, c.FloorY + 0.05f, c.DashZ + 0.2f);
-            var hi2 = new Vector3(x, top, c.DashZ + 0.2f);
+            var lo = new Vector3(x, c.FloorY + 0.05f, rear);
+            var hi = new Vector3(x, top, rear);
+            var lo2 = new Vector3(x, c.FloorY + 0.05f, front);
+            var hi2 = new Vector3(x, top, front);
             if (s > 0)
                 b.Quad(lo, lo2, hi2, hi, Palette.Seat);
             else

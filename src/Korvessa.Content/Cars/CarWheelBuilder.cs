@@ -40,14 +40,14 @@ public static class CarWheelBuilder
 
         if (knobbly)
         {
-            // Staggered blocks, so the tread reads as off-road from any side.
-            for (var i = 0; i < Segments; i++)
+            // Staggered blocks on every other facet, so the tread reads as off-road from any side.
+            for (var i = 0; i < Segments; i += 2)
             {
                 var a = MathF.Tau * (i + 0.5f) / Segments;
-                var x = (i % 2 == 0 ? 0.2f : -0.2f) * width;
-                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+                var x = (i % 4 == 0 ? 0.2f : -0.2f) * width;
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
                 b.Push(new Vector3(x, 0, 0) + Around(i + 0.5f) * (radius - 0.012f), rot);
-                b.Box(Vector3.Zero, new Vector3(width * 0.55f, 0.024f, radius * 0.24f), Palette.Tyre);
+                b.Box(Vector3.Zero, new Vector3(width * 0.55f, 0.024f, radius * 0.3f), Palette.Tyre);
                 b.Pop();
             }
         }
@@ -138,19 +138,29 @@ public static class CarWheelBuilder
         return b.ToMesh(name);
     }
 
-    /// <summary>One rim mesh per style for the right-hand wheels and one for the left, in option order.</summary>
-    public static (Mesh[] Right, Mesh[] Left) Rims(float radius, float width, string name, params RimStyle[] styles)
+    /// <summary>One rim option per style, in option order, each with its right-hand and left-hand mesh.</summary>
+    public static CarRim[] Rims(float radius, float width, string name, params RimStyle[] styles)
     {
-        var right = new Mesh[styles.Length];
-        var left = new Mesh[styles.Length];
+        var rims = new CarRim[styles.Length];
         for (var i = 0; i < styles.Length; i++)
         {
-            right[i] = Rim(styles[i], radius, width, false, name + "_Rim" + i + "Right");
-            left[i] = Rim(styles[i], radius, width, true, name + "_Rim" + i + "Left");
+            rims[i] = new CarRim(StyleName(styles[i]),
+                Rim(styles[i], radius, width, false, name + "_Rim" + i + "Right"),
+                Rim(styles[i], radius, width, true, name + "_Rim" + i + "Left"));
         }
 
-        return (right, left);
+        return rims;
     }
+
+    public static string StyleName(RimStyle style) => style switch
+    {
+        RimStyle.FiveSpoke => "Five spoke",
+        RimStyle.MultiSpoke => "Multi spoke",
+        RimStyle.DeepDish => "Deep dish",
+        RimStyle.Turbine => "Turbine",
+        RimStyle.Steel => "Steel",
+        _ => "Twin spoke",
+    };
 
     /// <summary>Wheel centres at rest in the controller's order (front right, front left, rear right, rear left).</summary>
     public static Vector3[] Centers(float trackHalf, float radius, float frontAxle, float rearAxle) => new[]

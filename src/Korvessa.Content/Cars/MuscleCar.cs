@@ -9,7 +9,38 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class MuscleCar
 {
-    public const string TemplateName = "MuscleCar";
+    public static readonly CarDefinition Definition = new()
+    {
+        Id = 3,
+        DisplayName = "Muscle Car",
+        TemplateName = "MuscleCar",
+        Price = 4500,
+        CustomizationNumber = 3,
+        BuildModel = BuildModel,
+        Sound = new CarSound(EngineHz: 92f, Seed: 45),
+        DefaultPaint = Palette.CarPaints[6],
+        Tuning = new CarTuning
+        {
+            Drive = DriveType.Rear,
+            Mass = 1650f,
+            AngularDrag = 0.7f,
+            EnginePower = 2000f,
+            BrakePower = 1200f,
+            MaxSteer = 32f,
+            MaxSpeed = 98f,
+            NumberOfGears = 4,
+            NextGearSpeed = 110f,
+            GearShiftDelay = 0.4f,
+            GearRatio = [0f, 1.5f, 1.25f, 1.1f, 1f],
+            HandBrakeFriction = 1.3f,
+            ForwardStiffness = 2.1f,
+            SidewaysStiffness = 1.8f,
+            SuspensionDistance = 0.2f,
+            Spring = 50000f,
+            Damper = 5000f,
+            WheelMass = 22f,
+        },
+    };
 
     private const float WheelRadius = 0.35f;
     private const float WheelWidth = 0.28f;
@@ -54,7 +85,7 @@ public static class MuscleCar
         RearWallZ = -1.4f,
     };
 
-    public static CarDesign Build()
+    public static CarModel BuildModel()
     {
         var body = new CarBodyBuilder(Shape);
         body.Shell();
@@ -87,15 +118,14 @@ public static class MuscleCar
                 new Vector3(x + 0.08f, Shape.TopYAt(-1.8f) + 0.004f, -1.8f), new Vector3(x + 0.08f, Shape.TopYAt(-2.3f) + 0.004f, -2.3f), Palette.Plate);
         }
 
-        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, TemplateName, RimStyle.DeepDish, RimStyle.FiveSpoke, RimStyle.Turbine);
+        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, "MuscleCar", RimStyle.DeepDish, RimStyle.FiveSpoke, RimStyle.Turbine);
         var lip = CarKitBuilder.Ducktail(Shape, -2.3f, 0.78f, "MuscleCar_Lip");
-        var model = new CarModel
+        return new CarModel
         {
             Body = body.ToMesh("MuscleCar_Body"),
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "MuscleCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "MuscleCar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.2f, 4, Palette.Chrome, "MuscleCar_SteeringWheel"),
-            Spoiler = lip,
             WheelCenters = CarWheelBuilder.Centers(TrackHalf, WheelRadius, FrontAxle, RearAxle),
             WheelRadius = WheelRadius,
             WheelWidth = WheelWidth,
@@ -107,17 +137,13 @@ public static class MuscleCar
             ReverseLamps = new[] { new Vector3(0.1f, 0.74f, -2.46f), new Vector3(-0.1f, 0.74f, -2.46f) },
             Exhausts = new[] { new Vector3(0.5f, 0.24f, -2.52f), new Vector3(-0.5f, 0.24f, -2.52f) },
             ColliderCenter = new Vector3(0f, 0.7f, 0.02f),
+            CabinCenter = new Vector3(0f, 1.13f, -0.3f),
+            CabinSize = new Vector3(1.4f, 0.32f, 2.0f),
             ColliderSize = new Vector3(1.94f, 0.86f, 4.9f),
-        };
-
-        return new CarDesign
-        {
-            Model = model,
-            RimsRight = rims.Right,
-            RimsLeft = rims.Left,
-            Roofs = new[] { null, CarKitBuilder.VinylRoof(Shape, "MuscleCar_VinylRoof"), CarKitBuilder.GlassRoof(Shape, "MuscleCar_GlassRoof") },
-            Spoilers = new[] { lip, CarKitBuilder.Wing(Shape, -2.1f, 0.3f, 0.84f, 0.26f, "MuscleCar_Wing"), null },
-            Items = new[] { CarKitBuilder.BonnetScoop(Shape, 1.7f, 0.3f, 0.1f, 0.7f, "MuscleCar_Scoop"), CarKitBuilder.Blower(Shape, 1.6f, "MuscleCar_Blower"), CarKitBuilder.SidePipes(Shape, "MuscleCar_SidePipes") },
+            Rims = rims,
+            Roofs = new[] { CarPart.None("Stock"), new CarPart("Vinyl top", CarKitBuilder.VinylRoof(Shape, "MuscleCar_VinylRoof")), new CarPart("Glass roof", CarKitBuilder.GlassRoof(Shape, "MuscleCar_GlassRoof")) },
+            Spoilers = new[] { new CarPart("Lip", lip), new CarPart("Wing", CarKitBuilder.Wing(Shape, -2.1f, 0.3f, 0.84f, 0.26f, "MuscleCar_Wing")), CarPart.None() },
+            Items = new[] { new CarPart("Bonnet scoop", CarKitBuilder.BonnetScoop(Shape, 1.7f, 0.3f, 0.1f, 0.7f, "MuscleCar_Scoop")), new CarPart("Blower", CarKitBuilder.Blower(Shape, 1.6f, "MuscleCar_Blower")), new CarPart("Side pipes", CarKitBuilder.SidePipes(Shape, "MuscleCar_SidePipes")) },
             NeonHalfSize = new Vector2(1.2f, 2.7f),
         };
     }

@@ -10,7 +10,38 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class PickupTruck
 {
-    public const string TemplateName = "PickupTruck";
+    public static readonly CarDefinition Definition = new()
+    {
+        Id = 4,
+        DisplayName = "Pickup Truck",
+        TemplateName = "PickupTruck",
+        Price = 6500,
+        CustomizationNumber = 4,
+        BuildModel = BuildModel,
+        Sound = new CarSound(EngineHz: 108f, Seed: 57),
+        DefaultPaint = Palette.TruckPaints[0],
+        Tuning = new CarTuning
+        {
+            Drive = DriveType.AllWheels,
+            Mass = 2100f,
+            AngularDrag = 1.2f,
+            EnginePower = 1450f,
+            BrakePower = 1600f,
+            MaxSteer = 34f,
+            MaxSpeed = 108f,
+            NumberOfGears = 5,
+            NextGearSpeed = 122f,
+            GearShiftDelay = 0.4f,
+            GearRatio = [0f, 1.45f, 1.25f, 1.12f, 1.05f, 1f],
+            HandBrakeFriction = 1.2f,
+            ForwardStiffness = 2.4f,
+            SidewaysStiffness = 2.3f,
+            SuspensionDistance = 0.28f,
+            Spring = 70000f,
+            Damper = 7000f,
+            WheelMass = 28f,
+        },
+    };
 
     private const float WheelRadius = 0.41f;
     private const float WheelWidth = 0.27f;
@@ -55,20 +86,7 @@ public static class PickupTruck
         RearWallZ = -0.66f,
     };
 
-    /// <summary>The truck's own colour list: work and outdoor colours rather than the cars' bright paints.</summary>
-    public static readonly Engine.Rendering.Color[] Paints =
-    {
-        Engine.Rendering.Color.FromHex(0x2F5A3A), // forest green
-        Engine.Rendering.Color.FromHex(0xB0121A), // fire red
-        Engine.Rendering.Color.FromHex(0xE8E6DE), // glacier white
-        Engine.Rendering.Color.FromHex(0x1E2F52), // navy
-        Engine.Rendering.Color.FromHex(0xC9A56A), // desert sand
-        Engine.Rendering.Color.FromHex(0x8C9096), // gunmetal silver
-        Engine.Rendering.Color.FromHex(0xE0721C), // safety orange
-        Engine.Rendering.Color.FromHex(0x151618), // midnight black
-    };
-
-    public static CarDesign Build()
+    public static CarModel BuildModel()
     {
         var body = new CarBodyBuilder(Shape);
         body.Shell();
@@ -98,38 +116,33 @@ public static class PickupTruck
             f.Box(new Vector3(s * 0.98f, 0.5f, -0.05f), new Vector3(0.14f, 0.04f, 1.2f), Palette.Black);
         }
 
-        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, TemplateName, RimStyle.Steel, RimStyle.DeepDish, RimStyle.FiveSpoke);
+        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, "PickupTruck", RimStyle.Steel, RimStyle.DeepDish, RimStyle.FiveSpoke);
         var cabSpoiler = CarKitBuilder.RoofSpoiler(Shape, 0.3f, "PickupTruck_CabSpoiler");
-        var model = new CarModel
+        return new CarModel
         {
             Body = body.ToMesh("PickupTruck_Body"),
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "PickupTruck_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "PickupTruck_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.21f, 4, Palette.Plastic, "PickupTruck_SteeringWheel"),
-            Spoiler = cabSpoiler,
             WheelCenters = CarWheelBuilder.Centers(TrackHalf, WheelRadius, FrontAxle, RearAxle),
             WheelRadius = WheelRadius,
             WheelWidth = WheelWidth,
             CenterOfMass = new Vector3(0f, 0.5f, 0.3f),
-            SteeringWheelPosition = new Vector3(Cabin.DriverX, 1.2f, 0.72f),
-            DashboardCamera = new Vector3(Cabin.DriverX, 1.62f, 0.05f),
+            SteeringWheelPosition = new Vector3(Cabin.DriverX, 1.3f, 0.68f),
+            DashboardCamera = new Vector3(Cabin.DriverX, 1.58f, 0.05f),
             HeadLamps = new[] { new Vector3(0.66f, 1.0f, 2.58f), new Vector3(-0.66f, 1.0f, 2.58f) },
             BrakeLamps = new[] { new Vector3(0.86f, 1.0f, -2.55f), new Vector3(-0.86f, 1.0f, -2.55f) },
             ReverseLamps = new[] { new Vector3(0.86f, 0.8f, -2.55f), new Vector3(-0.86f, 0.8f, -2.55f) },
             Exhausts = new[] { new Vector3(0.6f, 0.46f, -2.44f) },
             ColliderCenter = new Vector3(0f, 0.86f, 0.02f),
+            CabinCenter = new Vector3(0f, 1.56f, -0.05f),
+            CabinSize = new Vector3(1.6f, 0.6f, 1.3f),
             ColliderSize = new Vector3(1.9f, 0.84f, 5.1f),
-        };
-
-        return new CarDesign
-        {
-            Model = model,
-            RimsRight = rims.Right,
-            RimsLeft = rims.Left,
-            Roofs = new[] { null, CarKitBuilder.Canopy(Shape, "PickupTruck_Canopy"), CarKitBuilder.Visor(Shape, "PickupTruck_Visor") },
-            Spoilers = new[] { cabSpoiler, CarKitBuilder.Wing(Shape, -2.22f, 0.56f, 0.86f, 0.26f, "PickupTruck_BedWing"), null },
-            Items = new[] { null, CarKitBuilder.BullBar(Shape, 0.9f, 0.8f, "PickupTruck_BullBar"), CarKitBuilder.LightBar(Shape, "PickupTruck_LightBar") },
-            Paints = Paints,
+            Rims = rims,
+            Roofs = new[] { CarPart.None("Open bed"), new CarPart("Canopy", CarKitBuilder.Canopy(Shape, "PickupTruck_Canopy")), new CarPart("Sun visor", CarKitBuilder.Visor(Shape, "PickupTruck_Visor")) },
+            Spoilers = new[] { new CarPart("Cab spoiler", cabSpoiler), new CarPart("Bed wing", CarKitBuilder.Wing(Shape, -2.22f, 0.56f, 0.86f, 0.26f, "PickupTruck_BedWing")), CarPart.None() },
+            Items = new[] { CarPart.None(), new CarPart("Bull bar", CarKitBuilder.BullBar(Shape, 0.9f, 0.8f, "PickupTruck_BullBar")), new CarPart("Light bar", CarKitBuilder.LightBar(Shape, "PickupTruck_LightBar")) },
+            Paints = Palette.TruckPaints,
             NeonHalfSize = new Vector2(1.25f, 2.8f),
         };
     }

@@ -9,7 +9,37 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class RallyCar
 {
-    public const string TemplateName = "RallyCar";
+    public static readonly CarDefinition Definition = new()
+    {
+        Id = 2,
+        DisplayName = "Rally Car",
+        TemplateName = "RallyCar",
+        Price = 3000,
+        CustomizationNumber = 2,
+        BuildModel = BuildModel,
+        Sound = new CarSound(EngineHz: 190f, Seed: 33),
+        DefaultPaint = Palette.CarPaints[2],
+        Tuning = new CarTuning
+        {
+            Drive = DriveType.AllWheels,
+            Mass = 1250f,
+            AngularDrag = 1.0f,
+            EnginePower = 800f,
+            BrakePower = 1100f,
+            MaxSteer = 38f,
+            MaxSpeed = 86f,
+            NumberOfGears = 5,
+            NextGearSpeed = 96f,
+            GearShiftDelay = 0.25f,
+            GearRatio = [0f, 1.45f, 1.25f, 1.14f, 1.06f, 1f],
+            HandBrakeFriction = 1.6f,
+            ForwardStiffness = 2.6f,
+            SidewaysStiffness = 2.4f,
+            SuspensionDistance = 0.26f,
+            Spring = 38000f,
+            Damper = 4200f,
+        },
+    };
 
     private const float WheelRadius = 0.34f;
     private const float WheelWidth = 0.22f;
@@ -53,7 +83,7 @@ public static class RallyCar
         RearWallZ = -1.30f,
     };
 
-    public static CarDesign Build()
+    public static CarModel BuildModel()
     {
         var body = new CarBodyBuilder(Shape);
         body.Shell();
@@ -80,15 +110,14 @@ public static class RallyCar
         f.Beam(new Vector3(-0.58f, Cabin.LiningY - 0.03f, -0.4f), new Vector3(0.58f, Cabin.LiningY - 0.03f, -0.4f), 0.04f, 0.04f, Vector3.UnitY, Palette.Shade(Palette.Steel, 0.8f));
         f.Box(new Vector3(0, 0.3f, 1.85f), new Vector3(1.0f, 0.03f, 0.5f), Palette.Shade(Palette.Steel, 0.6f));
 
-        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, TemplateName, RimStyle.TwinSpoke, RimStyle.Steel, RimStyle.FiveSpoke);
+        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, "RallyCar", RimStyle.TwinSpoke, RimStyle.Steel, RimStyle.FiveSpoke);
         var wing = CarKitBuilder.Wing(Shape, -1.78f, 0.2f, 0.74f, 0.26f, "RallyCar_Wing");
-        var model = new CarModel
+        return new CarModel
         {
             Body = body.ToMesh("RallyCar_Body"),
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "RallyCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "RallyCar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.18f, 3, Palette.LineYellow, "RallyCar_SteeringWheel"),
-            Spoiler = wing,
             WheelCenters = CarWheelBuilder.Centers(TrackHalf, WheelRadius, FrontAxle, RearAxle),
             WheelRadius = WheelRadius,
             WheelWidth = WheelWidth,
@@ -100,17 +129,13 @@ public static class RallyCar
             ReverseLamps = new[] { new Vector3(0.3f, 0.52f, -2.14f), new Vector3(-0.3f, 0.52f, -2.14f) },
             Exhausts = new[] { new Vector3(-0.45f, 0.36f, -2.16f) },
             ColliderCenter = new Vector3(0f, 0.8f, 0.02f),
+            CabinCenter = new Vector3(0f, 1.33f, -0.3f),
+            CabinSize = new Vector3(1.3f, 0.42f, 1.9f),
             ColliderSize = new Vector3(1.78f, 0.9f, 4.14f),
-        };
-
-        return new CarDesign
-        {
-            Model = model,
-            RimsRight = rims.Right,
-            RimsLeft = rims.Left,
-            Roofs = new[] { CarKitBuilder.RoofVent(Shape, "RallyCar_RoofVent"), null, CarKitBuilder.CarbonRoof(Shape, "RallyCar_CarbonRoof") },
-            Spoilers = new[] { wing, CarKitBuilder.Ducktail(Shape, -1.92f, 0.64f, "RallyCar_Ducktail"), null },
-            Items = new[] { null, CarKitBuilder.LightBar(Shape, "RallyCar_LightBar"), CarKitBuilder.RoofRack(Shape, "RallyCar_RoofRack") },
+            Rims = rims,
+            Roofs = new[] { new CarPart("Roof scoop", CarKitBuilder.RoofVent(Shape, "RallyCar_RoofVent")), CarPart.None("Plain"), new CarPart("Carbon roof", CarKitBuilder.CarbonRoof(Shape, "RallyCar_CarbonRoof")) },
+            Spoilers = new[] { new CarPart("Wing", wing), new CarPart("Ducktail", CarKitBuilder.Ducktail(Shape, -1.92f, 0.64f, "RallyCar_Ducktail")), CarPart.None() },
+            Items = new[] { CarPart.None(), new CarPart("Light bar", CarKitBuilder.LightBar(Shape, "RallyCar_LightBar")), new CarPart("Roof rack", CarKitBuilder.RoofRack(Shape, "RallyCar_RoofRack")) },
             NeonHalfSize = new Vector2(1.1f, 2.4f),
         };
     }

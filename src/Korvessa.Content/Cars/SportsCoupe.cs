@@ -9,7 +9,37 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class SportsCoupe
 {
-    public const string TemplateName = "SportsCoupe";
+    public static readonly CarDefinition Definition = new()
+    {
+        Id = 1,
+        DisplayName = "Sports Coupe",
+        TemplateName = "SportsCoupe",
+        Price = 1500,
+        CustomizationNumber = 1,
+        BuildModel = BuildModel,
+        Sound = new CarSound(EngineHz: 150f, Seed: 21),
+        DefaultPaint = Palette.CarPaints[1],
+        Tuning = new CarTuning
+        {
+            Drive = DriveType.Rear,
+            Mass = 1320f,
+            AngularDrag = 0.7f,
+            EnginePower = 1250f,
+            BrakePower = 1000f,
+            MaxSteer = 34f,
+            MaxSpeed = 84f,
+            NumberOfGears = 6,
+            NextGearSpeed = 96f,
+            GearShiftDelay = 0.3f,
+            GearRatio = [0f, 1.4f, 1.22f, 1.12f, 1.06f, 1.02f, 1f],
+            HandBrakeFriction = 1.2f,
+            ForwardStiffness = 2.3f,
+            SidewaysStiffness = 2.0f,
+            SuspensionDistance = 0.18f,
+            Spring = 46000f,
+            Damper = 4600f,
+        },
+    };
 
     private const float WheelRadius = 0.33f;
     private const float WheelWidth = 0.23f;
@@ -51,33 +81,7 @@ public static class SportsCoupe
         RearWallZ = -1.25f,
     };
 
-    public static readonly CarHandling Handling = new()
-    {
-        Mass = 1320f,
-        AngularDrag = 0.7f,
-        Drive = DriveType.Rear,
-        EnginePower = 1100f,
-        BrakePower = 1000f,
-        MaxSteer = 34f,
-        MaxSpeed = 86f,
-        NumberOfGears = 6,
-        NextGearSpeed = 96f,
-        GearShiftDelay = 0.3f,
-        GearRatio = new[] { 0f, 1.4f, 1.22f, 1.12f, 1.06f, 1.02f, 1f },
-        HandBrakeFriction = 1.2f,
-        ForwardStiffness = 2.3f,
-        SidewaysStiffness = 2.0f,
-        SuspensionDistance = 0.18f,
-        Spring = 46000f,
-        Damper = 4600f,
-        EngineHz = 150f,
-        SoundSeed = 21,
-    };
-
-    public static readonly Vector3 CabinColliderCenter = new(0f, 1.08f, -0.4f);
-    public static readonly Vector3 CabinColliderSize = new(1.3f, 0.36f, 1.8f);
-
-    public static CarDesign Build()
+    public static CarModel BuildModel()
     {
         var body = new CarBodyBuilder(Shape);
         body.Shell();
@@ -102,14 +106,14 @@ public static class SportsCoupe
             f.Box(new Vector3(s * 0.32f, Shape.TopYAt(1.5f) + 0.005f, 1.5f), new Vector3(0.22f, 0.012f, 0.3f), Palette.Black);
         f.Box(new Vector3(0, 0.2f, -2.18f), new Vector3(1.2f, 0.06f, 0.2f), Palette.Black);
 
-        var model = new CarModel
+        var ducktail = CarKitBuilder.Ducktail(Shape, -2.08f, 0.66f, "SportsCoupe_Ducktail");
+        return new CarModel
         {
             Body = body.ToMesh("SportsCoupe_Body"),
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "SportsCoupe_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "SportsCoupe_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.17f, 2, Palette.Accent, "SportsCoupe_SteeringWheel"),
-            Spoiler = CarKitBuilder.Ducktail(Shape, -2.08f, 0.66f, "SportsCoupe_Ducktail"),
-            WheelCenters = WheelCenters(),
+            WheelCenters = CarWheelBuilder.Centers(TrackHalf, WheelRadius, FrontAxle, RearAxle),
             WheelRadius = WheelRadius,
             WheelWidth = WheelWidth,
             CenterOfMass = new Vector3(0f, 0.3f, 0.05f),
@@ -120,33 +124,14 @@ public static class SportsCoupe
             ReverseLamps = new[] { new Vector3(0.3f, 0.36f, -2.27f), new Vector3(-0.3f, 0.36f, -2.27f) },
             Exhausts = new[] { new Vector3(0.34f, 0.22f, -2.3f), new Vector3(-0.34f, 0.22f, -2.3f) },
             ColliderCenter = new Vector3(0f, 0.68f, 0.03f),
+            CabinCenter = new Vector3(0f, 1.08f, -0.4f),
+            CabinSize = new Vector3(1.3f, 0.36f, 1.8f),
             ColliderSize = new Vector3(1.8f, 0.86f, 4.46f),
-        };
-
-        return new CarDesign
-        {
-            Model = model,
-            RimsRight = Rims(false),
-            RimsLeft = Rims(true),
-            Roofs = new[] { null, CarKitBuilder.GlassRoof(Shape, "SportsCoupe_GlassRoof"), CarKitBuilder.CarbonRoof(Shape, "SportsCoupe_CarbonRoof") },
-            Spoilers = new[] { model.Spoiler, CarKitBuilder.Wing(Shape, -1.95f, 0.22f, 0.78f, 0.28f, "SportsCoupe_Wing"), null },
-            Items = new[] { null, CarKitBuilder.Splitter(Shape, 0.8f, "SportsCoupe_Splitter"), CarKitBuilder.RoofRack(Shape, "SportsCoupe_RoofRack") },
+            Rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, "SportsCoupe", RimStyle.FiveSpoke, RimStyle.MultiSpoke, RimStyle.TwinSpoke),
+            Roofs = new[] { CarPart.None("Stock"), new CarPart("Glass roof", CarKitBuilder.GlassRoof(Shape, "SportsCoupe_GlassRoof")), new CarPart("Carbon roof", CarKitBuilder.CarbonRoof(Shape, "SportsCoupe_CarbonRoof")) },
+            Spoilers = new[] { new CarPart("Ducktail", ducktail), new CarPart("Wing", CarKitBuilder.Wing(Shape, -1.95f, 0.22f, 0.78f, 0.28f, "SportsCoupe_Wing")), CarPart.None() },
+            Items = new[] { CarPart.None(), new CarPart("Splitter", CarKitBuilder.Splitter(Shape, 0.8f, "SportsCoupe_Splitter")), new CarPart("Roof rack", CarKitBuilder.RoofRack(Shape, "SportsCoupe_RoofRack")) },
             NeonHalfSize = new Vector2(1.1f, 2.5f),
         };
     }
-
-    private static Engine.Rendering.Mesh[] Rims(bool left) => new[]
-    {
-        CarWheelBuilder.Rim(RimStyle.FiveSpoke, WheelRadius, WheelWidth, left, "SportsCoupe_Rim0"),
-        CarWheelBuilder.Rim(RimStyle.MultiSpoke, WheelRadius, WheelWidth, left, "SportsCoupe_Rim1"),
-        CarWheelBuilder.Rim(RimStyle.TwinSpoke, WheelRadius, WheelWidth, left, "SportsCoupe_Rim2"),
-    };
-
-    private static Vector3[] WheelCenters() => new[]
-    {
-        new Vector3(TrackHalf, WheelRadius, FrontAxle),
-        new Vector3(-TrackHalf, WheelRadius, FrontAxle),
-        new Vector3(TrackHalf, WheelRadius, RearAxle),
-        new Vector3(-TrackHalf, WheelRadius, RearAxle),
-    };
 }

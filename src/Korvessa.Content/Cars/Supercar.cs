@@ -9,7 +9,37 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class Supercar
 {
-    public const string TemplateName = "Supercar";
+    public static readonly CarDefinition Definition = new()
+    {
+        Id = 5,
+        DisplayName = "Supercar",
+        TemplateName = "Supercar",
+        Price = 9000,
+        CustomizationNumber = 5,
+        BuildModel = BuildModel,
+        Sound = new CarSound(EngineHz: 215f, Seed: 69),
+        DefaultPaint = Palette.CarPaints[5],
+        Tuning = new CarTuning
+        {
+            Drive = DriveType.Rear,
+            Mass = 1350f,
+            AngularDrag = 0.8f,
+            EnginePower = 1900f,
+            BrakePower = 1400f,
+            MaxSteer = 32f,
+            MaxSpeed = 120f,
+            NumberOfGears = 6,
+            NextGearSpeed = 130f,
+            GearShiftDelay = 0.22f,
+            GearRatio = [0f, 1.45f, 1.25f, 1.14f, 1.07f, 1.03f, 1f],
+            HandBrakeFriction = 1.2f,
+            ForwardStiffness = 2.6f,
+            SidewaysStiffness = 2.4f,
+            SuspensionDistance = 0.16f,
+            Spring = 52000f,
+            Damper = 5200f,
+        },
+    };
 
     private const float WheelRadius = 0.34f;
     private const float WheelWidth = 0.27f;
@@ -53,7 +83,7 @@ public static class Supercar
         RearWallZ = -0.6f,
     };
 
-    public static CarDesign Build()
+    public static CarModel BuildModel()
     {
         var body = new CarBodyBuilder(Shape);
         body.Shell();
@@ -89,15 +119,14 @@ public static class Supercar
         for (var i = -2; i <= 2; i++)
             f.Box(new Vector3(i * 0.3f, 0.2f, -2.2f), new Vector3(0.02f, 0.12f, 0.28f), Palette.Black);
 
-        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, TemplateName, RimStyle.Turbine, RimStyle.MultiSpoke, RimStyle.TwinSpoke);
+        var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, "Supercar", RimStyle.Turbine, RimStyle.MultiSpoke, RimStyle.TwinSpoke);
         var wing = CarKitBuilder.Wing(Shape, -1.92f, 0.34f, 0.92f, 0.34f, "Supercar_Wing");
-        var model = new CarModel
+        return new CarModel
         {
             Body = body.ToMesh("Supercar_Body"),
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "Supercar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "Supercar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.15f, 2, Palette.KerbRed, "Supercar_SteeringWheel"),
-            Spoiler = wing,
             WheelCenters = CarWheelBuilder.Centers(TrackHalf, WheelRadius, FrontAxle, RearAxle),
             WheelRadius = WheelRadius,
             WheelWidth = WheelWidth,
@@ -109,17 +138,13 @@ public static class Supercar
             ReverseLamps = new[] { new Vector3(0.2f, 0.45f, -2.29f), new Vector3(-0.2f, 0.45f, -2.29f) },
             Exhausts = new[] { new Vector3(0.12f, 0.3f, -2.34f), new Vector3(-0.12f, 0.3f, -2.34f) },
             ColliderCenter = new Vector3(0f, 0.56f, 0.01f),
+            CabinCenter = new Vector3(0f, 1.02f, -0.1f),
+            CabinSize = new Vector3(1.2f, 0.22f, 1.3f),
             ColliderSize = new Vector3(1.96f, 0.76f, 4.52f),
-        };
-
-        return new CarDesign
-        {
-            Model = model,
-            RimsRight = rims.Right,
-            RimsLeft = rims.Left,
-            Roofs = new[] { null, CarKitBuilder.CarbonRoof(Shape, "Supercar_CarbonRoof"), CarKitBuilder.RoofVent(Shape, "Supercar_RoofScoop") },
-            Spoilers = new[] { wing, CarKitBuilder.Ducktail(Shape, -2.12f, 0.8f, "Supercar_Ducktail"), null },
-            Items = new[] { null, CarKitBuilder.Splitter(Shape, 0.86f, "Supercar_Splitter"), CarKitBuilder.Canards(Shape, 0.3f, "Supercar_Canards") },
+            Rims = rims,
+            Roofs = new[] { CarPart.None("Stock"), new CarPart("Carbon roof", CarKitBuilder.CarbonRoof(Shape, "Supercar_CarbonRoof")), new CarPart("Roof scoop", CarKitBuilder.RoofVent(Shape, "Supercar_RoofScoop")) },
+            Spoilers = new[] { new CarPart("Wing", wing), new CarPart("Ducktail", CarKitBuilder.Ducktail(Shape, -2.12f, 0.8f, "Supercar_Ducktail")), CarPart.None() },
+            Items = new[] { CarPart.None(), new CarPart("Splitter", CarKitBuilder.Splitter(Shape, 0.86f, "Supercar_Splitter")), new CarPart("Canards", CarKitBuilder.Canards(Shape, 0.3f, "Supercar_Canards")) },
             NeonHalfSize = new Vector2(1.25f, 2.55f),
         };
     }

@@ -64,6 +64,32 @@ public static class Palette
         Color.FromHex(0x7D3CC8), // violet
     };
 
+    /// <summary>The truck's paints: work and outdoor colours rather than the cars' bright ones.</summary>
+    public static readonly Color[] TruckPaints =
+    {
+        Color.FromHex(0x2F5A3A), // forest green
+        Color.FromHex(0xB0121A), // fire red
+        Color.FromHex(0xE8E6DE), // glacier white
+        Color.FromHex(0x1E2F52), // navy
+        Color.FromHex(0xC9A56A), // desert sand
+        Color.FromHex(0x8C9096), // gunmetal silver
+        Color.FromHex(0xE0721C), // safety orange
+        Color.FromHex(0x151618), // midnight black
+    };
+
+    /// <summary>The neon options in picker order; the first is off, so a stock car throws no light.</summary>
+    public static readonly Color[] Neons =
+    {
+        new(0f, 0f, 0f, 0f),
+        new(0.15f, 0.9f, 1f), // ice cyan
+        new(1f, 0.2f, 0.75f), // hot magenta
+        new(0.45f, 1f, 0.2f), // acid green
+        new(1f, 0.15f, 0.1f), // red
+        new(0.25f, 0.35f, 1f), // deep blue
+        new(1f, 0.65f, 0.1f), // amber
+        new(0.65f, 0.3f, 1f), // ultraviolet
+    };
+
     /// <summary>A colour a little lighter or darker (k above or below 1), for facet variation.</summary>
     public static Color Shade(Color c, float k) => new(MathF.Min(c.R * k, 1f), MathF.Min(c.G * k, 1f), MathF.Min(c.B * k, 1f), c.A);
 }

@@ -8,6 +8,9 @@ public sealed class TrackModel
 {
     public required string Name { get; init; }
 
+    /// <summary>The data the model was built from.</summary>
+    public required TrackDescription Description { get; init; }
+
     public required TrackPath Path { get; init; }
 
     /// <summary>Road half-width in metres (centre to the edge of the asphalt).</summary>

@@ -16,12 +16,20 @@ public sealed class WindowHost : IDisposable
 {
     public const string Title = "Korvessa";
 
+    /// <summary>The keys the window itself answers, for the player's help.</summary>
+    public static readonly (string Keys, string Action)[] WindowKeys =
+    {
+        ("F11 / Alt+Enter", "full screen on and off"),
+        ("F12", "save a screenshot under screenshots/"),
+    };
+
     private readonly RaylibInputSource input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrameTime;
     private int appliedFrameRate = -1;
     private bool fullScreen;
     private string? pendingScreenshot;
+    private string? screenshotPath;
     private bool disposed;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> at once when there is no display.</summary>
@@ -50,7 +58,18 @@ public sealed class WindowHost : IDisposable
     public GlRenderer Renderer { get; }
 
     /// <summary>Where the last frame is saved as a PNG when <see cref="Run"/> ends (the --screenshot option); null for none.</summary>
-    public string? ScreenshotPath { get; set; }
+    public string? ScreenshotPath
+    {
+        get => screenshotPath;
+        set
+        {
+            screenshotPath = value;
+            ScreenshotFailure = value == null ? null : "the game ended before its last frame was drawn";
+        }
+    }
+
+    /// <summary>Why the <see cref="ScreenshotPath"/> picture was not saved; null once it was (or none was asked for).</summary>
+    public string? ScreenshotFailure { get; private set; }
 
     /// <summary>Milliseconds the last engine frame took (game logic and the 3D passes, without presenting).</summary>
     public double LastEngineFrameMs { get; private set; }
@@ -202,26 +221,31 @@ public sealed class WindowHost : IDisposable
         return result;
     }
 
-    private static void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
-        try
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var saved = false;
+        var reason = "the picture could not be encoded as PNG";
+        unsafe
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, Path.GetFullPath(path));
-            Raylib.UnloadImage(image);
-            if (ok)
-                Log.Info($"Screenshot saved to {path}");
-            else
-                Log.Warning($"Could not save the screenshot to {path}.");
+            var size = 0;
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var png = Raylib.ExportImageToMemory(image, type, &size);
+            if (png != null)
+            {
+                saved = ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size), out reason);
+                Raylib.MemFree(png);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not save the screenshot to {path}: {e.Message}");
-        }
+
+        Raylib.UnloadImage(image);
+        if (path == ScreenshotPath)
+            ScreenshotFailure = saved ? null : reason;
+        if (saved)
+            Log.Info($"Screenshot saved to {path}");
+        else
+            Log.Warning($"Could not save the screenshot to {path}: {reason}");
     }
 
     public void Dispose()

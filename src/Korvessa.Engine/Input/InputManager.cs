@@ -17,6 +17,13 @@ public static class InputManager
     /// <summary>Axis units per second the axis falls back to 0 when released.</summary>
     public const float Gravity = 3f;
 
+    // Keys of the two axes: positive, its alternative, negative, its alternative.
+    private static readonly (KeyCode Positive, KeyCode PositiveAlt, KeyCode Negative, KeyCode NegativeAlt) HorizontalKeys =
+        (KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A);
+
+    private static readonly (KeyCode Positive, KeyCode PositiveAlt, KeyCode Negative, KeyCode NegativeAlt) VerticalKeys =
+        (KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S);
+
     private static InputSnapshot current = new();
     private static InputSnapshot previous = new();
     private static float horizontal;
@@ -57,6 +64,14 @@ public static class InputManager
         _ => 0f,
     };
 
+    /// <summary>The keys that drive an axis ("Horizontal" or "Vertical"): toward +1, its alternative, toward -1, its alternative.</summary>
+    public static (KeyCode Positive, KeyCode PositiveAlt, KeyCode Negative, KeyCode NegativeAlt) AxisKeys(string name) => name switch
+    {
+        Horizontal => HorizontalKeys,
+        Vertical => VerticalKeys,
+        _ => throw new ArgumentException($"There is no axis named \"{name}\".", nameof(name)),
+    };
+
     /// <summary>Unsmoothed axis value: -1, 0 or 1 from keys, or the pad's analog value.</summary>
     public static float GetAxisRaw(string name) => name switch
     {
@@ -87,8 +102,8 @@ public static class InputManager
         (previous, current) = (current, previous);
         Source.Poll(current);
         var dt = Time.UnscaledDeltaTime;
-        horizontal = StepAxis(horizontal, RawKeys(current, KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A), current.PadHorizontal, dt);
-        vertical = StepAxis(vertical, RawKeys(current, KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S), current.PadVertical, dt);
+        horizontal = StepAxis(horizontal, RawKeys(current, HorizontalKeys), current.PadHorizontal, dt);
+        vertical = StepAxis(vertical, RawKeys(current, VerticalKeys), current.PadVertical, dt);
     }
 
     /// <summary>
@@ -113,22 +128,22 @@ public static class InputManager
 
     private static float RawHorizontal(InputSnapshot s)
     {
-        var keys = RawKeys(s, KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A);
+        var keys = RawKeys(s, HorizontalKeys);
         return keys != 0f ? keys : GameMath.Clamp(s.PadHorizontal, -1f, 1f);
     }
 
     private static float RawVertical(InputSnapshot s)
     {
-        var keys = RawKeys(s, KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S);
+        var keys = RawKeys(s, VerticalKeys);
         return keys != 0f ? keys : GameMath.Clamp(s.PadVertical, -1f, 1f);
     }
 
-    private static float RawKeys(InputSnapshot s, KeyCode positive, KeyCode positiveAlt, KeyCode negative, KeyCode negativeAlt)
+    private static float RawKeys(InputSnapshot s, (KeyCode Positive, KeyCode PositiveAlt, KeyCode Negative, KeyCode NegativeAlt) keys)
     {
         var value = 0f;
-        if (Held(s, positive) || Held(s, positiveAlt))
+        if (Held(s, keys.Positive) || Held(s, keys.PositiveAlt))
             value += 1f;
-        if (Held(s, negative) || Held(s, negativeAlt))
+        if (Held(s, keys.Negative) || Held(s, keys.NegativeAlt))
             value -= 1f;
         return value;
     }

@@ -22,15 +22,24 @@ public sealed class ProfileStore : IDisposable
 
     private static ProfileStore? current;
 
+    /// <summary>Largest profile file read, in bytes; a real profile is a few kilobytes, so a bigger file is not one.</summary>
+    public const int MaximumFileBytes = 4 << 20;
+
     private readonly Dictionary<string, ProfileValue> values = new(StringComparer.Ordinal);
     private readonly string? directory;
     private readonly string? tempPath;
+
+    // The file actually written: the profile path with its symbolic links resolved once at open, so a
+    // linked profile (into a synced folder, say) is updated where it lives and the link stays a link.
+    private readonly string? target;
+    private FileStream? lockFile;
     private readonly ArrayBufferWriter<byte> snapshot = new(4096);
     private readonly Utf8JsonWriter snapshotWriter;
     private readonly Func<bool> writeSnapshot;
 
-    // False for an in-memory store, and when a bad file could not be moved aside: it must not be overwritten.
-    private readonly bool canWrite;
+    // False for an in-memory store, a path that is not a usable file, a file that could not be read or
+    // moved aside (it must not be overwritten), and while another game holds the profile.
+    private bool canWrite;
     private bool dirty;
     private double lastTickSave = double.NegativeInfinity;
     private Task<bool>? pendingWrite;
@@ -38,7 +47,7 @@ public sealed class ProfileStore : IDisposable
     // Only touched by the write itself; writes never overlap, so no lock is needed.
     private bool writeFailing;
 
-    private ProfileStore(string? path)
+    private ProfileStore(string? path, bool exclusive = true)
     {
         Path = path;
         snapshotWriter = new Utf8JsonWriter(snapshot, ProfileFormat.WriterOptions);
@@ -46,9 +55,33 @@ public sealed class ProfileStore : IDisposable
         if (path is null)
             return;
 
-        directory = System.IO.Path.GetDirectoryName(path);
-        tempPath = path + ".tmp";
-        canWrite = Load(path);
+        if (!TryResolveTarget(path, out target, out string problem))
+        {
+            Log.Warning("profile: " + path + " " + problem + "; playing on a profile that is never saved, and the path is left as it is");
+            return;
+        }
+
+        directory = System.IO.Path.GetDirectoryName(target);
+        // One temporary file per process: two games on one profile must never write into the same one.
+        tempPath = target + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var kind = FileProbe.KindOf(target!, followLinks: true);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            // Never open, lock beside or move a device, pipe or folder: /dev/null is not ours to replace.
+            Log.Warning("profile: " + path + " is " + FileProbe.Describe(kind) + ", not a profile file; playing on a profile that is never saved, and the path is left as it is");
+            return;
+        }
+
+        if (!exclusive)
+        {
+            Load(target!, mayMoveAside: false);
+            return;
+        }
+
+        bool locked = TakeLock();
+        if (!locked)
+            Log.Warning("profile: another game is using " + path + "; this one reads it but saves nothing");
+        canWrite = Load(target!, locked) && locked;
     }
 
     /// <summary>
@@ -67,6 +100,9 @@ public sealed class ProfileStore : IDisposable
     /// <summary>The file this store loads and saves, or null for an in-memory store.</summary>
     public string? Path { get; }
 
+    /// <summary>False when nothing will be saved: in memory, a path that is not a usable file, or another game holds the profile.</summary>
+    public bool IsSaved => canWrite;
+
     internal int Count => values.Count;
 
     /// <summary>Opens the profile at <see cref="ResolvePath"/>(<paramref name="explicitPath"/>), loading what it holds.</summary>
@@ -74,6 +110,9 @@ public sealed class ProfileStore : IDisposable
 
     /// <summary>A store that is never saved, for tests and tools.</summary>
     public static ProfileStore InMemory() => new(null);
+
+    /// <summary>What the file at path holds right now, without taking the profile or changing anything on disk (tests and tools).</summary>
+    internal static ProfileStore Peek(string path) => new(System.IO.Path.GetFullPath(path), exclusive: false);
 
     /// <summary>
     /// Where the profile lives: the explicit path if given, else the file named by
@@ -209,8 +248,17 @@ public sealed class ProfileStore : IDisposable
         return !dirty;
     }
 
-    /// <summary>Saves what is unsaved and waits for it; the store stays usable.</summary>
-    public void Dispose() => Save();
+    /// <summary>
+    /// Saves what is unsaved, waits for it and lets go of the profile so another game may take it. The
+    /// store stays readable and writable, but in memory only from then on.
+    /// </summary>
+    public void Dispose()
+    {
+        Save();
+        canWrite = false;
+        lockFile?.Dispose();
+        lockFile = null;
+    }
 
     /// <summary>Waits for a background save started by <see cref="Tick"/>, if any.</summary>
     internal void WaitForPendingWrite()
@@ -240,7 +288,7 @@ public sealed class ProfileStore : IDisposable
     // Runs on a pool thread for Tick, on the caller's for Save; never two at once.
     private bool WriteSnapshot()
     {
-        string path = Path!;
+        string path = target!;
         try
         {
             if (!string.IsNullOrEmpty(directory))
@@ -253,6 +301,10 @@ public sealed class ProfileStore : IDisposable
                 stream.Write(snapshot.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
+
+            // The swapped-in file keeps the player's permissions (a private 0600 profile stays private).
+            if (!OperatingSystem.IsWindows() && File.Exists(path))
+                File.SetUnixFileMode(tempPath!, File.GetUnixFileMode(path));
             File.Move(tempPath!, path, overwrite: true);
 
             if (writeFailing)
@@ -274,15 +326,31 @@ public sealed class ProfileStore : IDisposable
         }
     }
 
-    // Returns whether the file may be written: false only when a bad file is still in the way.
-    private bool Load(string path)
+    // Returns whether the file may be written: false when a file that is there could not be read, or
+    // is bad and could not be moved aside. Either way it must stay as it is.
+    private bool Load(string path, bool mayMoveAside)
     {
         string problem;
+        switch (FileProbe.KindOf(path, followLinks: true))
+        {
+            case FileKind.Missing:
+                return true;
+            case FileKind.Regular:
+                break;
+            case var kind:
+                Log.Warning("profile: " + path + " is " + FileProbe.Describe(kind) + ", not a profile file; playing on a profile that is never saved, and the path is left as it is");
+                return false;
+        }
+
+        byte[] bytes;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            if (ProfileFormat.TryRead(bytes, values, out problem))
-                return true;
+            if (!TryReadCapped(path, out bytes))
+            {
+                Log.Warning("profile: " + path + " is larger than " + (MaximumFileBytes >> 20).ToString(CultureInfo.InvariantCulture)
+                    + " MB, far more than a profile holds; leaving it as it is and playing on a profile that is never saved");
+                return false;
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -290,11 +358,122 @@ public sealed class ProfileStore : IDisposable
         }
         catch (Exception e) when (IsFileError(e))
         {
-            problem = "cannot read it: " + e.Message;
+            // Unreadable (permissions, a read error) is not corrupt: the file may be fine, so it is never replaced.
+            Log.Warning("profile: cannot read " + path + " (" + e.Message + "); leaving it as it is and playing on a profile that is never saved");
+            return false;
         }
 
+        if (ProfileFormat.TryRead(bytes, values, out problem))
+            return true;
         values.Clear();
+        if (!mayMoveAside)
+        {
+            Log.Warning("profile: " + path + " is unusable (" + problem + "); the game that holds it will deal with it");
+            return false;
+        }
+
         return MoveAside(path, problem);
+    }
+
+    /// <summary>Reads the whole file unless it is bigger than <see cref="MaximumFileBytes"/>; false when it is.</summary>
+    private static bool TryReadCapped(string path, out byte[] bytes)
+    {
+        bytes = Array.Empty<byte>();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        if (FileProbe.KindOf(stream.SafeFileHandle) != FileKind.Regular)
+            throw new IOException("it stopped being a regular file while it was opened");
+        var buffer = new byte[Math.Min(MaximumFileBytes + 1, Math.Max(4096, stream.Length + 1))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > MaximumFileBytes)
+                    return false;
+                Array.Resize(ref buffer, Math.Min(MaximumFileBytes + 1, buffer.Length * 2));
+            }
+
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0)
+                break;
+            total += read;
+        }
+
+        if (total > MaximumFileBytes)
+            return false;
+        bytes = buffer.AsSpan(0, total).ToArray();
+        return true;
+    }
+
+    /// <summary>
+    /// Follows the profile path through its symbolic links to the file to read and write. False (with
+    /// the reason) for a link that loops or cannot be followed.
+    /// </summary>
+    private static bool TryResolveTarget(string path, out string? resolved, out string problem)
+    {
+        resolved = path;
+        problem = "";
+        if (FileProbe.KindOf(path, followLinks: false) != FileKind.SymbolicLink)
+            return true;
+        try
+        {
+            var final = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            resolved = final?.FullName ?? path;
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            problem = "is a link that cannot be followed (" + e.Message + ")";
+            resolved = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Holds an advisory lock beside the profile for the life of the store, so a second game on the same
+    /// profile knows to stay read-only. With the lock, leftovers of a game that was killed mid-save go.
+    /// </summary>
+    private bool TakeLock()
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(directory))
+                Directory.CreateDirectory(directory);
+            // FileShare.None is an exclusive advisory lock (flock) on Unix, held until the stream closes.
+            lockFile = new FileStream(target + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+        }
+        catch (IOException) when (File.Exists(target + ".lock"))
+        {
+            return false;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // Nowhere to put a lock (a read-only folder): saving will fail and say so on its own.
+            return true;
+        }
+
+        RemoveStaleTemporaryFiles();
+        return true;
+    }
+
+    private void RemoveStaleTemporaryFiles()
+    {
+        if (string.IsNullOrEmpty(directory))
+            return;
+        string name = System.IO.Path.GetFileName(target!);
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(directory, name + ".tmp*"))
+            {
+                string suffix = System.IO.Path.GetFileName(file)[name.Length..];
+                if (suffix == ".tmp" || suffix.StartsWith(".tmp-", StringComparison.Ordinal))
+                    TryDelete(file);
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // A leftover temporary file is harmless; the profile itself is whole.
+        }
     }
 
     private static bool MoveAside(string path, string problem)

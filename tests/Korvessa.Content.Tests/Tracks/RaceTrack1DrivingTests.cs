@@ -51,8 +51,8 @@ public sealed class RaceTrack1DrivingTests : IDisposable
     {
         Assert.Equal(4, Car.Wheel_Colliders.Length);
         for (var i = 0; i < 4; i++)
-            Assert.EndsWith(HotHatch.WheelNames[i][6..], Car.Wheel_Colliders[i].SceneObject.Name);
-        Assert.Equal(HotHatchTuning.Mass, Body.Mass);
+            Assert.EndsWith(CarBuilder.WheelNames[i][6..], Car.Wheel_Colliders[i].SceneObject.Name);
+        Assert.Equal(HotHatch.Definition.Tuning.Mass, Body.Mass);
         Assert.NotNull(SceneObject.Find("Dashboard Camera"));
         Assert.Equal(4, SceneObject.FindFirst<CameraSwitch>()!.cameraView.Count);
 
@@ -73,7 +73,7 @@ public sealed class RaceTrack1DrivingTests : IDisposable
 
         Drive(0.3f, -1f, 0f);
         Assert.All(Car.brakeLights, l => Assert.Equal(1f, l.Intensity));
-        Assert.Equal(HotHatch.LensGlowBraking, Car.brakeMaterial!.GetColor(Engine.Rendering.Material.EmissionColorId).R, 3);
+        Assert.Equal(HotHatch.Definition.LensGlowBraking, Car.brakeMaterial!.GetColor(Engine.Rendering.Material.EmissionColorId).R, 3);
     }
 
     // A 20 m/s hit on the wall is reported at about 1 m/s: the sweep brakes the car several steps before the contact forms.

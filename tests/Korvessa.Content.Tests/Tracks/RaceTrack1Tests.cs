@@ -71,7 +71,7 @@ public class RaceTrack1Tests
     public void The_terrain_stays_under_the_road_and_meets_the_roadside()
     {
         var mesher = new RoadMesher(Track.Path, Track.HalfWidth);
-        var terrain = new CoastTerrain(Track.Path, mesher.OuterEdge - 0.5f, mesher.OuterDrop + 0.05f);
+        var terrain = TrackTerrain.Under(Track.Path, mesher, CoastLand.Natural);
         for (var i = 0; i < Track.Path.Count; i += 7)
         {
             var pose = Track.Path.PoseAtSample(i);
@@ -88,7 +88,7 @@ public class RaceTrack1Tests
     [Fact]
     public void Grid_slots_stand_on_the_road_behind_the_line_facing_the_race_direction()
     {
-        Assert.Equal(RaceTrack1Model.GridSlotCount, Track.GridSlots.Count);
+        Assert.Equal(RaceTrack1.Description.GridSlotCount, Track.GridSlots.Count);
         for (var i = 0; i < Track.GridSlots.Count; i++)
         {
             var slot = Track.GridSlots[i];
@@ -103,12 +103,47 @@ public class RaceTrack1Tests
     }
 
     [Fact]
+    public void Checkpoints_and_zones_lie_on_the_lap_and_every_intro_shot_sees_its_target_over_the_land()
+    {
+        var d = RaceTrack1.Description;
+        var length = Track.Path.Length;
+        Assert.Equal(0f, d.Checkpoints[0]);
+        for (var i = 1; i < d.Checkpoints.Length; i++)
+            Assert.InRange(d.Checkpoints[i], d.Checkpoints[i - 1] + 100f, length - 100f);
+
+        // The slow zone covers the tightest corner.
+        var tightest = 0;
+        for (var i = 0; i < Track.Path.Count; i++)
+        {
+            if (MathF.Abs(Track.Path.Curvatures[i]) > MathF.Abs(Track.Path.Curvatures[tightest]))
+                tightest = i;
+        }
+
+        Assert.All(d.Zones, z => Assert.InRange(z.From, 0f, MathF.Min(z.To, length)));
+        Assert.Contains(d.Zones, z => z.From <= Track.Path.Distances[tightest] && Track.Path.Distances[tightest] <= z.To);
+
+        var terrain = TrackTerrain.Under(Track.Path, new RoadMesher(Track.Path, Track.HalfWidth), CoastLand.Natural);
+        Assert.NotEmpty(d.IntroShots);
+        foreach (var shot in d.IntroShots)
+        {
+            Assert.True(shot.Seconds > 0f);
+            Assert.True(shot.Position.Y > CoastLand.SeaLevel + 2f, $"shot at {shot.Position} is in the sea");
+            Assert.True(Track.Path.Nearest(shot.LookAt, 40f, out _, out _, out _), $"shot at {shot.Position} looks away from the road");
+            for (var t = 0f; t < 0.97f; t += 0.01f)
+            {
+                var p = Vector3.Lerp(shot.Position, shot.LookAt, t);
+                Assert.True(terrain.Height(p.X, p.Z) < p.Y - 0.5f, $"the land hides {shot.LookAt} from the shot at {shot.Position}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_far_coast_stands_beyond_the_land_facing_the_circuit_and_rises_well_above_the_sea()
     {
         var horizon = Track.Visuals.Single(p => p.Name == "Horizon").Mesh;
         var t = horizon.GetTriangles(0);
         var v = horizon.Vertices;
-        var area = RaceTrack1Model.TerrainArea;
+        var area = RaceTrack1.Terrain.Area;
         var middle = new Vector3(0.5f * (area.X + area.Z), 0, 0.5f * (area.Y + area.W));
         var hills = 0;
         var top = 0f;
@@ -136,7 +171,7 @@ public class RaceTrack1Tests
         var cameraObject = new SceneObject("Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
-        camera.FarClip = RaceTrack1Scene.FarClip;
+        camera.FarClip = RaceRig.FarClip;
         var worst = 0;
         for (var d = 0f; d < Track.Path.Length; d += 20f)
         {
@@ -148,7 +183,7 @@ public class RaceTrack1Tests
             var seen = 0;
             foreach (var part in Track.Visuals)
             {
-                var reach = RaceTrack1Scene.CullDistance(part.Kind);
+                var reach = RaceRig.CullDistance(part.Kind);
                 var b = part.Mesh.Bounds;
                 var near = Vector3.Distance(Vector3.Clamp(eye, b.Min, b.Max), eye);
                 if (near <= reach && InView(planes, b))

@@ -185,6 +185,7 @@ public sealed class WindowTests : IDisposable
         {
             host.ScreenshotPath = path;
             host.Run(3);
+            Assert.Null(host.ScreenshotFailure);
             host.ScreenshotPath = null;
             var bytes = File.ReadAllBytes(path);
             Assert.True(bytes.Length > 10_000);
@@ -193,6 +194,35 @@ public sealed class WindowTests : IDisposable
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenSaysWhy()
+    {
+        var host = window.Fresh();
+        DemoScene.Build();
+        var folder = Path.Combine(Path.GetTempPath(), "korvessa-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Passes every check made before the game runs, then the disk is full.
+            var full = Path.Combine(folder, "full.png");
+            File.CreateSymbolicLink(full, "/dev/full");
+            var inFolder = Path.Combine(folder, "taken.png");
+            Directory.CreateDirectory(inFolder);
+            foreach (var path in new[] { full, inFolder })
+            {
+                host.ScreenshotPath = path;
+                host.Run(2);
+                Assert.False(string.IsNullOrEmpty(host.ScreenshotFailure), path);
+            }
+
+            host.ScreenshotPath = null;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

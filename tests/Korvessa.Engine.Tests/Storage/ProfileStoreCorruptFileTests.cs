@@ -76,7 +76,7 @@ public sealed class ProfileStoreCorruptFileTests
         store.SetInt("Money", 10);
         Assert.True(store.Save());
         using var reloadCapture = Log.Capture();
-        Assert.Equal(10, ProfileStore.Open(path).GetInt("Money"));
+        Assert.Equal(10, ProfileStore.Peek(path).GetInt("Money"));
         Assert.Empty(reloadCapture.Messages(LogLevel.Warning));
         Assert.Equal(contents, File.ReadAllBytes(aside));
     }
@@ -111,9 +111,9 @@ public sealed class ProfileStoreCorruptFileTests
         using var dir = new TempDirectory();
         string path = dir.PathOf("profile.json");
         File.WriteAllText(path, "first");
-        ProfileStore.Open(path);
+        ProfileStore.Open(path).Dispose();
         File.WriteAllText(path, "second");
-        ProfileStore.Open(path);
+        ProfileStore.Open(path).Dispose();
 
         var kept = Directory.GetFiles(dir.Root, "profile.json.corrupt-*").Select(File.ReadAllText).Order();
         Assert.Equal(["first", "second"], kept);

@@ -71,7 +71,7 @@ public sealed class ProfileStoreCrashTests
     private static int CheckWholeSave(string path, int kill, int lastCounter)
     {
         using var capture = Log.Capture();
-        var store = ProfileStore.Open(path);
+        using var store = ProfileStore.Open(path);
         string after = "after kill " + kill + ": ";
         Assert.True(!capture.Messages(LogLevel.Warning).Any(), after + string.Join("; ", capture.Messages(LogLevel.Warning)));
         Assert.True(store.Count == 2 * KeyCount, after + store.Count + " keys");

@@ -11,7 +11,7 @@ public sealed class ProfileStoreTests
         BitConverter.Int32BitsToSingle(0x7FC00001), BitConverter.Int32BitsToSingle(unchecked((int)0xFF800123)),
     ];
 
-    private static ProfileStore Reload(string path) => ProfileStore.Open(path);
+    private static ProfileStore Reload(string path) => ProfileStore.Peek(path);
 
     [Fact]
     public void ValuesSurviveAReloadWithExactFloatBits()

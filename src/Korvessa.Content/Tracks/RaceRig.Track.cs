@@ -1,16 +1,14 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
 using Korvessa.Engine;
+using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
 
-/// <summary>
-/// Builds the "Race_Track_1" scene: the circuit's chunks with their materials, a warm late-afternoon
-/// sun low over the sea with soft shadows, the sky gradient and haze, and the cars on the grid.
-/// </summary>
-public static class RaceTrack1Scene
+public static partial class RaceRig
 {
+    /// <summary>How far the race cameras see.</summary>
     public const float FarClip = 3200f;
 
     /// <summary>How far a camera draws a kind of part; scenery goes first, the horizon never.</summary>
@@ -22,7 +20,7 @@ public static class RaceTrack1Scene
         _ => 1400f,
     };
 
-    /// <summary>Per-layer cull distances for a camera on this track (0 means the far clip).</summary>
+    /// <summary>Per-layer cull distances for a race camera (0 means the far clip).</summary>
     public static float[] LayerCullDistances()
     {
         var d = new float[32];
@@ -31,50 +29,40 @@ public static class RaceTrack1Scene
         return d;
     }
 
-    public static TrackModel Build(Scene scene)
+    /// <summary>The sky, haze, ambient light and the shadowing sun, with the sun-shafts caster far along the light.</summary>
+    public static void AddLighting(RaceRigContext rig)
     {
-        var model = RaceTrack1Model.Build();
-        Lighting(scene, model);
-        BuildTrack(model);
-        RaceTrack1Gameplay.AddColliders(model);
-        RaceTrack1Gameplay.SpawnPlayer(model, Palette.CarPaints[0]);
-        RaceTrack1Gameplay.AddCameras(model.GridSlots[0]);
-        RaceTrack1Gameplay.AddMudOverlay();
-        RaceTrack1Gameplay.AddInput();
-        return model;
-    }
-
-    private static void Lighting(Scene scene, TrackModel model)
-    {
-        var settings = RenderSettings.Of(scene);
-        settings.Skybox = MaterialLibrary.Sky(new Color(0.28f, 0.48f, 0.78f), new Color(0.96f, 0.80f, 0.62f), new Color(0.42f, 0.46f, 0.5f), 0.05f);
-        settings.Fog = true;
+        var light = rig.Track.Lighting;
+        var settings = RenderSettings.Of(rig.Scene);
+        settings.Skybox = MaterialLibrary.Sky(light.SkyTop, light.SkyHorizon, light.SkyGround, light.SunSize);
+        settings.Fog = light.FogDensity > 0f;
         settings.FogMode = FogMode.Exponential;
-        settings.FogDensity = 0.00038f;
-        settings.FogColor = new Color(0.86f, 0.8f, 0.72f);
-        settings.AmbientSkyColor = new Color(0.46f, 0.54f, 0.68f);
-        settings.AmbientEquatorColor = new Color(0.58f, 0.52f, 0.45f);
-        settings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.2f);
-        settings.AmbientIntensity = 0.9f;
-        settings.ShadowDistance = 90f;
+        settings.FogDensity = light.FogDensity;
+        settings.FogColor = light.FogColor;
+        settings.AmbientSkyColor = light.AmbientSky;
+        settings.AmbientEquatorColor = light.AmbientEquator;
+        settings.AmbientGroundColor = light.AmbientGround;
+        settings.AmbientIntensity = light.AmbientIntensity;
+        settings.ShadowDistance = light.ShadowDistance;
 
         var sunObject = new SceneObject("Sun");
-        sunObject.Transform.Rotation = GameMath.LookRotation(-model.SunDirection, Vector3.UnitY);
+        sunObject.Transform.Rotation = GameMath.LookRotation(-light.SunDirection, Vector3.UnitY);
         var sun = sunObject.AddComponent<Light>();
         sun.Type = LightType.Directional;
-        sun.Color = new Color(1f, 0.86f, 0.68f);
-        sun.Intensity = 1.25f;
+        sun.Color = light.SunColor;
+        sun.Intensity = light.SunIntensity;
         sun.Shadows = LightShadows.Soft;
         sun.ShadowResolution = ShadowResolution.High;
-        sun.ShadowStrength = 0.75f;
+        sun.ShadowStrength = light.ShadowStrength;
         settings.Sun = sun;
 
         // The sun-shafts effect takes its sun from this object, far out along the light.
         var caster = new SceneObject("Shaft_Caster");
-        caster.Transform.Position = model.StartLine.Position + model.SunDirection * 2000f;
+        caster.Transform.Position = rig.Model.StartLine.Position + light.SunDirection * 2000f;
     }
 
-    private static void BuildTrack(TrackModel model)
+    /// <summary>The track's meshes as static objects on the layers the cameras cull by.</summary>
+    public static void AddTrack(RaceRigContext rig)
     {
         var root = new SceneObject("Track");
         var materials = new Dictionary<TrackPartKind, Material>
@@ -88,7 +76,7 @@ public static class RaceTrack1Scene
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
         };
 
-        foreach (var part in model.Visuals)
+        foreach (var part in rig.Model.Visuals)
         {
             var o = new SceneObject(part.Name)
             {
@@ -98,7 +86,7 @@ public static class RaceTrack1Scene
                     TrackPartKind.Sea or TrackPartKind.Distant => Layers.Distant,
                     _ => Layers.Track,
                 },
-                Tag = part.Kind switch { TrackPartKind.Road => "Road", TrackPartKind.Ground => "Ground", _ => SceneObject.Untagged },
+                Tag = SurfaceTag(part.Kind),
             };
             o.SetParent(root, keepWorldPose: false);
             o.AddComponent<MeshFilter>().SharedMesh = part.Mesh;
@@ -109,4 +97,20 @@ public static class RaceTrack1Scene
         }
     }
 
+    /// <summary>The track's colliders: road tagged "Road", verge and terrain "Ground", and the walls.</summary>
+    public static void AddColliders(RaceRigContext rig)
+    {
+        var root = new SceneObject("Track Colliders");
+        foreach (var part in rig.Model.Colliders)
+        {
+            var o = new SceneObject(part.Name) { Layer = Layers.Track, Tag = SurfaceTag(part.Kind) };
+            o.SetParent(root, keepWorldPose: false);
+            var c = o.AddComponent<MeshCollider>();
+            c.Mesh = part.Mesh;
+            c.Friction = part.Kind == TrackPartKind.Barrier ? 0.2f : 0.8f;
+        }
+    }
+
+    private static string SurfaceTag(TrackPartKind kind) =>
+        kind switch { TrackPartKind.Road => "Road", TrackPartKind.Ground => "Ground", _ => SceneObject.Untagged };
 }

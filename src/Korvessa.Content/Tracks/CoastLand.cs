@@ -6,24 +6,10 @@ namespace Korvessa.Content.Tracks;
 
 /// <summary>
 /// The land of the coastal circuit: a plateau rising gently inland to hills, ending in cliffs over
-/// a beach and the sea to the south, east and west. Near the road the land settles just under the
-/// roadside so the two meet without gaps.
+/// a beach and the sea to the south, east and west.
 /// </summary>
-public sealed class CoastTerrain
+public static class CoastLand
 {
-    private readonly TrackPath path;
-    private readonly float innerBand;
-    private readonly float blendWidth;
-    private readonly float edgeDrop;
-
-    public CoastTerrain(TrackPath path, float innerBand, float edgeDrop, float blendWidth = 45f)
-    {
-        this.path = path;
-        this.innerBand = innerBand;
-        this.edgeDrop = edgeDrop;
-        this.blendWidth = blendWidth;
-    }
-
     public const float SeaLevel = 0f;
 
     /// <summary>The coastline's z at x: the cliff top is just inland (north) of it.</summary>
@@ -51,24 +37,6 @@ public sealed class CoastTerrain
         var shore = MathF.Max(1.2f + s * 0.06f, -6f);
         return shore + (land - shore) * f;
     }
-
-    /// <summary>Height of the ground at (x, z), road-side band included.</summary>
-    public float Height(float x, float z)
-    {
-        var natural = Natural(x, z);
-        if (!path.Nearest(new Vector3(x, 0, z), innerBand + blendWidth, out _, out var across, out var roadHeight))
-            return natural;
-        var d = MathF.Abs(across);
-        var under = roadHeight - edgeDrop;
-        if (d <= innerBand)
-            return under;
-        var t = Noise.SmoothStep(innerBand, innerBand + blendWidth, d);
-        return under + (natural - under) * t;
-    }
-
-    /// <summary>Distance from (x, z) to the centre line, or +∞ when further than reach.</summary>
-    public float RoadDistance(float x, float z, float reach) =>
-        path.Nearest(new Vector3(x, 0, z), reach, out _, out var across, out _) ? MathF.Abs(across) : float.PositiveInfinity;
 
     /// <summary>The colour of a terrain facet from where it is and how steep.</summary>
     public static Color FacetColor(Vector3 center, Vector3 normal)

@@ -1,6 +1,6 @@
 using Korvessa.Engine;
 
-namespace Korvessa.Content.Tracks;
+namespace Korvessa;
 
 /// <summary>
 /// Stands in for the race start on a track without a race: once the cars have started it gives the

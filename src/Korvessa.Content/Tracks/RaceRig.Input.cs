@@ -1,0 +1,17 @@
+using Korvessa.Engine;
+
+namespace Korvessa.Content.Tracks;
+
+public static partial class RaceRig
+{
+    /// <summary>The keyboard dispatcher (the executable's --touch switches the touch interface on).</summary>
+    public static void AddInput(RaceRigContext rig)
+    {
+        var input = new SceneObject("Input").AddComponent<InputSystem>();
+        input.autoSwitchPlatform = false;
+        input.canControl = true;
+    }
+
+    /// <summary>Releases the cars as soon as they have started: no clutch, no countdown.</summary>
+    public static void AddFreeDrive(RaceRigContext rig) => new SceneObject("Free Drive").AddComponent<FreeDrive>();
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>
+/// "Race_Track_1", the coastal circuit: a long straight along the cliff top, a fast sweeper
+/// climbing inland, a hairpin under the hills, esses across the plateau and a slow left back
+/// onto the straight; sea to the south, a lighthouse on the western headland, a warm
+/// late-afternoon sun low over the sea.
+/// </summary>
+public static class RaceTrack1
+{
+    public const string SceneName = "Race_Track_1";
+
+    /// <summary>The land round the circuit, cut into chunks.</summary>
+    public static readonly TerrainGrid Terrain = new(new Vector4(-720f, -360f, 720f, 600f), Cell: 12f, CellsPerChunk: 8, CoarseDistance: 170f);
+
+    public static readonly TrackDescription Description = new()
+    {
+        SceneName = SceneName,
+        HalfWidth = 6f,
+        SampleSpacing = 3f,
+        ControlPoints =
+        [
+            new(-210f, 20.2f, -155f),
+            new(-100f, 20.5f, -158f),
+            new(120f, 21f, -152f),
+            new(260f, 22f, -140f),
+            new(345f, 24f, -100f),
+            new(385f, 27f, -20f),
+            new(380f, 31f, 70f),
+            new(345f, 34f, 140f),
+            new(296f, 36f, 192f),
+            new(258f, 37f, 222f),
+            new(220f, 37f, 212f),
+            new(208f, 36f, 178f),
+            new(218f, 35f, 138f),
+            new(190f, 34f, 98f),
+            new(130f, 32f, 80f),
+            new(40f, 30f, 110f),
+            new(-50f, 31f, 95f),
+            new(-140f, 33f, 130f),
+            new(-230f, 32f, 110f),
+            new(-320f, 30f, 60f),
+            new(-400f, 27f, 10f),
+            new(-440f, 24f, -50f),
+            new(-425f, 21f, -118f),
+            new(-380f, 20f, -146f),
+            new(-310f, 20f, -151f),
+        ],
+        GridSlotCount = 8,
+        Checkpoints = [0f, 360f, 720f, 1000f, 1300f, 1650f, 1900f],
+        // The hairpin under the hills and the esses out of it.
+        Zones = [new(920f, 1060f, 45f), new(1060f, 1200f, 70f)],
+        IntroShots =
+        [
+            new(new Vector3(-120f, 32f, -215f), new Vector3(-230f, 21f, -155f), 3f),
+            new(new Vector3(280f, 58f, 250f), new Vector3(228f, 37f, 212f), 3f),
+            new(new Vector3(-245f, 23f, -170f), new Vector3(-205f, 21.5f, -155f), 3.5f),
+        ],
+        Lighting = new TrackLighting
+        {
+            SkyTop = new Color(0.28f, 0.48f, 0.78f),
+            SkyHorizon = new Color(0.96f, 0.80f, 0.62f),
+            SkyGround = new Color(0.42f, 0.46f, 0.5f),
+            FogDensity = 0.00038f,
+            FogColor = new Color(0.86f, 0.8f, 0.72f),
+            AmbientSky = new Color(0.46f, 0.54f, 0.68f),
+            AmbientEquator = new Color(0.58f, 0.52f, 0.45f),
+            AmbientGround = new Color(0.26f, 0.24f, 0.2f),
+            AmbientIntensity = 0.9f,
+            SunDirection = Vector3.Normalize(new Vector3(-0.55f, 0.42f, -0.72f)),
+            SunColor = new Color(1f, 0.86f, 0.68f),
+            SunIntensity = 1.25f,
+            ShadowStrength = 0.75f,
+            ShadowDistance = 90f,
+        },
+        BuildModel = RaceTrack1Model.Build,
+    };
+}

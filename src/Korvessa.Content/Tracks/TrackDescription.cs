@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>
+/// Everything that makes one track itself, as data: its scene name, centre line (the control
+/// points' heights are its elevation), road width, grid, checkpoints, zones, intro shots, light,
+/// and the builder of its land and scenery. <see cref="RaceRig"/> turns it into a race scene.
+/// </summary>
+public sealed class TrackDescription
+{
+    public required string SceneName { get; init; }
+
+    /// <summary>The closed centre line's control points (x, height, z) in the race direction; the first is the start line.</summary>
+    public required Vector3[] ControlPoints { get; init; }
+
+    /// <summary>Metres between the centre line's samples.</summary>
+    public float SampleSpacing { get; init; } = 3f;
+
+    /// <summary>Road half-width in metres (centre to the edge of the asphalt).</summary>
+    public required float HalfWidth { get; init; }
+
+    /// <summary>Road samples per road chunk (one culled object each).</summary>
+    public int SegmentsPerChunk { get; init; } = 24;
+
+    public int GridSlotCount { get; init; } = 8;
+
+    /// <summary>Metres from the start line back to pole, and between one slot and the next.</summary>
+    public float GridFirst { get; init; } = 10f;
+
+    public float GridSpacing { get; init; } = 7f;
+
+    /// <summary>Metres either side of the centre line the slots alternate to (pole on the left).</summary>
+    public float GridStagger { get; init; } = 2.7f;
+
+    /// <summary>Checkpoints as distances along the centre line in metres, the start line (0) first.</summary>
+    public float[] Checkpoints { get; init; } = [];
+
+    public TrackZone[] Zones { get; init; } = [];
+
+    /// <summary>Name of the AI drivers' waypoint loop.</summary>
+    public string PathName { get; init; } = "Path_1";
+
+    /// <summary>Metres the racing line keeps from the edge of the asphalt (car half-width and room to err).</summary>
+    public float LineMargin { get; init; } = 1.6f;
+
+    /// <summary>Metres between the AI drivers' waypoints along the racing line.</summary>
+    public float WaypointSpacing { get; init; } = 9f;
+
+    public IntroShot[] IntroShots { get; init; } = [];
+
+    public required TrackLighting Lighting { get; init; }
+
+    /// <summary>Builds the track's model: road, land and scenery (the road and grid through <see cref="TrackBuilder"/>).</summary>
+    public required Func<TrackDescription, TrackModel> BuildModel { get; init; }
+
+    public TrackPath BuildPath() => new(ControlPoints, SampleSpacing);
+
+    /// <summary>The grid slots behind the start line, pole first, facing the race direction.</summary>
+    public List<TrackPose> GridSlots(TrackPath path)
+    {
+        var slots = new List<TrackPose>(GridSlotCount);
+        for (var i = 0; i < GridSlotCount; i++)
+        {
+            var pose = path.PoseAt(-(GridFirst + GridSpacing * i));
+            var across = i % 2 == 0 ? -GridStagger : GridStagger;
+            slots.Add(pose with { Position = pose.Offset(across) });
+        }
+
+        return slots;
+    }
+}

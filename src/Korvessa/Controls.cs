@@ -1,0 +1,43 @@
+using System.Text;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Input;
+
+namespace Korvessa.App;
+
+/// <summary>The keys a player needs, read from the game's own bindings so --help never drifts from them.</summary>
+public static class Controls
+{
+    public static List<(string Keys, string Action)> List()
+    {
+        var bindings = new InputSystem();
+        var vertical = InputManager.AxisKeys(InputManager.Vertical);
+        var horizontal = InputManager.AxisKeys(InputManager.Horizontal);
+        var list = new List<(string, string)>
+        {
+            (Name(vertical.Positive) + " / " + Name(vertical.PositiveAlt), "accelerate"),
+            (Name(vertical.Negative) + " / " + Name(vertical.NegativeAlt), "brake, then reverse"),
+            (Name(horizontal.Negative) + " / " + Name(horizontal.NegativeAlt) + ", " + Name(horizontal.Positive) + " / " + Name(horizontal.PositiveAlt), "steer left, right"),
+            (Name(bindings.HandBrake), "hand brake"),
+            (Name(bindings.Nitro), "nitro"),
+            (Name(bindings.CameraSwitch), "next camera view"),
+            (Name(bindings.Pause), "pause"),
+        };
+        list.AddRange(WindowHost.WindowKeys);
+        return list;
+    }
+
+    /// <summary>"LeftShift" as "Left Shift", "UpArrow" as "Up Arrow".</summary>
+    public static string Name(KeyCode key)
+    {
+        var raw = key.ToString();
+        var text = new StringBuilder(raw.Length + 4);
+        for (var i = 0; i < raw.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(raw[i]) && char.IsLower(raw[i - 1]))
+                text.Append(' ');
+            text.Append(raw[i]);
+        }
+
+        return text.ToString();
+    }
+}

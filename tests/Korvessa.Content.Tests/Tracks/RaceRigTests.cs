@@ -1,0 +1,91 @@
+using System.Numerics;
+using Korvessa.Content.Tracks;
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Physics;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
+
+namespace Korvessa.Content.Tests.Tracks;
+
+/// <summary>A track that is nothing but data and a road still gets the whole race scene from the rig.</summary>
+public sealed class RaceRigTests : IDisposable
+{
+    private static readonly TrackDescription Oval = new()
+    {
+        SceneName = "Test_Oval",
+        HalfWidth = 6f,
+        ControlPoints = Enumerable.Range(0, 12)
+            .Select(i => new Vector3(120f * MathF.Sin(MathF.Tau * i / 12f), 5f, 80f * MathF.Cos(MathF.Tau * i / 12f)))
+            .ToArray(),
+        GridSlotCount = 4,
+        Lighting = RaceTrack1.Description.Lighting,
+        BuildModel = d => new TrackBuilder(d).ToModel(),
+    };
+
+    private readonly HeadlessHost host = new(1f / 60f);
+
+    public RaceRigTests()
+    {
+        Log.PrintToConsole = false;
+        Application.Reset();
+        ProfileStore.Current = ProfileStore.InMemory();
+    }
+
+    public void Dispose()
+    {
+        Application.Reset();
+        Log.PrintToConsole = true;
+    }
+
+    private RaceRigContext Load(RaceRigOptions options)
+    {
+        RaceRigContext? rig = null;
+        SceneManager.Register(Oval.SceneName, scene => rig = RaceRig.Build(scene, Oval, options));
+        SceneManager.LoadScene(Oval.SceneName);
+        host.Run(2);
+        return rig!;
+    }
+
+    [Fact]
+    public void A_free_drive_puts_the_player_on_pole_with_cameras_mud_and_input_and_releases_the_car()
+    {
+        var rig = Load(RaceRigOptions.Default);
+
+        var player = SceneObject.FindWithTag("Player")!;
+        Assert.Same(rig.Player, player);
+        Assert.True(Vector3.Distance(rig.Model.GridSlots[0].Position, player.Transform.Position) < 1f);
+        Assert.Same(rig.MainCamera, SceneObject.FindWithTag("MainCamera")!.GetComponent<Camera>());
+        Assert.NotNull(SceneObject.FindFirst<CameraSwitch>());
+        Assert.NotNull(SceneObject.FindFirst<Screen_Mud>());
+        Assert.NotNull(SceneObject.Find("Shaft_Caster"));
+        Assert.True(SceneObject.FindFirst<InputSystem>()!.canControl);
+        Assert.False(player.GetComponent<EasyCarController>()!.Clutch);
+        Assert.Contains(SceneObject.FindAllWithTag("Road"), o => o.GetComponent<MeshCollider>() != null);
+    }
+
+    [Fact]
+    public void Without_free_drive_the_car_waits_for_a_race_start_and_the_chosen_paint_is_on_it()
+    {
+        var paint = new Color(0.2f, 0.7f, 0.3f);
+        var rig = Load(RaceRigOptions.Default with { FreeDrive = false, PlayerPaint = paint });
+
+        Assert.Null(SceneObject.FindFirst<FreeDrive>());
+        Assert.True(rig.Player!.GetComponent<EasyCarController>()!.Clutch);
+        var body = rig.Player.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(paint, body.SharedMaterials[0]!.Color);
+    }
+
+    [Theory]
+    [InlineData(3, 0, "MuscleCar")] // the run's choice wins over the profile
+    [InlineData(null, 4, "PickupTruck")] // else the profile's "CarID"
+    [InlineData(null, 99, "HotHatch")] // a car the catalogue does not hold races the starter car
+    [InlineData(null, -2, "HotHatch")]
+    public void The_player_drives_the_run_s_car_else_the_profile_s_else_the_starter_car(int? runCar, int profileCar, string expected)
+    {
+        ProfileStore.Current.SetInt("CarID", profileCar);
+        var rig = Load(RaceRigOptions.Default with { PlayerCarId = runCar });
+        Assert.Equal(expected, rig.Player!.Name);
+        Assert.Equal(profileCar, ProfileStore.Current.GetInt("CarID"));
+    }
+}
