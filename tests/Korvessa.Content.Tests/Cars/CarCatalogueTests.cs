@@ -7,17 +7,8 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Tests.Cars;
 
 /// <summary>The catalogue hands out cars that share their kind's meshes and clips but own their paint and brake lenses.</summary>
-public sealed class CarCatalogueTests : IDisposable
+public sealed class CarCatalogueTests : InEmptyScene
 {
-    public CarCatalogueTests()
-    {
-        Application.Reset();
-        SceneManager.Register("Cars", _ => { });
-        SceneManager.LoadScene("Cars");
-    }
-
-    public void Dispose() => Application.Reset();
-
     [Fact]
     public void Ids_follow_the_garage_order_from_the_free_starter_car_to_the_dearest()
     {

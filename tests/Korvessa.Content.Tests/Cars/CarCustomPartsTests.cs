@@ -6,27 +6,10 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Tests.Cars;
 
 /// <summary>A built car's options: the factory fit shown at first, one option per group at a time, on that car alone.</summary>
-public sealed class CarCustomPartsTests : IDisposable
+public sealed class CarCustomPartsTests : InEmptyScene
 {
-    public CarCustomPartsTests()
-    {
-        Application.Reset();
-        SceneManager.Register("Custom", _ => { });
-        SceneManager.LoadScene("Custom");
-    }
-
-    public void Dispose() => Application.Reset();
-
-    public static TheoryData<int> Cars()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < CarCatalogue.Count; i++)
-            data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
     public void A_new_car_shows_the_factory_option_of_every_group_and_no_neon(int id)
     {
         var car = CarCatalogue.CreateCar(id, Color.White, "Player", Vector3.Zero, Quaternion.Identity);

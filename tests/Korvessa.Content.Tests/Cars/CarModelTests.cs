@@ -10,16 +10,8 @@ public class CarModelTests
 {
     private static readonly CarModel[] Models = CarCatalogue.All.Select(d => d.BuildModel()).ToArray();
 
-    public static TheoryData<int> Cars()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < CarCatalogue.Count; i++)
-            data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
     public void Fits_the_budget_in_every_option_with_every_material_slot_used(int id)
     {
         var car = Models[id];
@@ -42,7 +34,7 @@ public class CarModelTests
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
     public void The_body_shell_faces_outward(int id)
     {
         // Painted and glass faces are the outside of the car: nearly all point away from its middle line.
@@ -63,7 +55,7 @@ public class CarModelTests
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
     public void Wheels_follow_the_controller_order_and_sit_on_the_ground_with_rims_facing_out(int id)
     {
         var car = Models[id];
@@ -94,7 +86,7 @@ public class CarModelTests
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
     public void The_dashboard_camera_sits_behind_the_wheel_under_the_roof_and_sees_the_road_over_the_dash(int id)
     {
         var car = Models[id];
@@ -115,7 +107,7 @@ public class CarModelTests
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
     public void Offers_the_customization_options_a_player_expects(int id)
     {
         var car = Models[id];
