@@ -1,3 +1,4 @@
+using Korvessa.Content.Garage;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 
@@ -6,16 +7,17 @@ namespace Korvessa.Content;
 /// <summary>Every scene of the game, registered by name.</summary>
 public static class GameScenes
 {
-    public const string Garage = "Garage";
+    public const string Garage = GarageScene.SceneName;
 
     public const string RaceTrack1 = Tracks.RaceTrack1.SceneName;
 
-    /// <summary>The scene the game opens with: free drive on the first track until the garage is built.</summary>
-    public static string FirstScene => RaceTrack1;
+    /// <summary>The scene the game opens with.</summary>
+    public static string FirstScene => Garage;
 
     /// <param name="race">How the track scenes set up their race; null for the game's own (the profile's car).</param>
     public static void RegisterAll(RaceRigOptions? race = null)
     {
-        SceneManager.Register(RaceTrack1, scene => RaceRig.Build(scene, Tracks.RaceTrack1.Description, race));
+        SceneManager.Register(Garage, GarageScene.Build);
+        SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
     }
 }

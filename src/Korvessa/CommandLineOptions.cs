@@ -24,6 +24,16 @@ public sealed class CommandLineOptions
     /// <summary>The car to drive (its garage number), for this run only; null keeps the profile's choice.</summary>
     public int? Car { get; private set; }
 
+    public bool AIRace { get; private set; }
+
+    /// <summary>Laps of the AI race.</summary>
+    public int Laps { get; private set; } = 3;
+
+    /// <summary>Seed of the AI race's random draws.</summary>
+    public int Seed { get; private set; } = DefaultSeed;
+
+    public const int DefaultSeed = 1;
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -38,6 +48,9 @@ public sealed class CommandLineOptions
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the car with scripted inputs and print its figures (use with --headless)"),
         ("--car N", "drive car N (0 is the hot hatch; the garage's order) for this run, leaving the profile's choice alone"),
+        ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
+        ("--laps N", "laps of the AI race (default 3)"),
+        ("--seed S", "seed of the AI race's random draws (default 1)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
@@ -65,6 +78,23 @@ public sealed class CommandLineOptions
                     break;
                 case "--touch":
                     o.Touch = true;
+                    break;
+                case "--ai-race":
+                    o.AIRace = true;
+                    break;
+                case "--laps":
+                    if (!TakeValue(args, ref i, "a number of laps", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var laps) || laps <= 0 || laps > 1000)
+                        return Fail($"--laps needs a whole number from 1 to 1000, not \"{value}\"", out error);
+                    o.Laps = laps;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, "a whole number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var seed))
+                        return Fail($"--seed needs a whole number of up to nine digits, not \"{value}\"", out error);
+                    o.Seed = seed;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -32,6 +32,9 @@ internal sealed class DriveTest
     private int Execute(TextWriter output, string scene)
     {
         SceneManager.LoadScene(scene);
+        // The car's own figures: the opponents are taken off the grid before they are released.
+        foreach (var racer in SceneObject.FindAllWithTag("Racer"))
+            SceneObject.Destroy(racer);
         host.Run(2);
         var player = SceneObject.FindWithTag("Player");
         car = player?.GetComponent<EasyCarController>()!;

@@ -28,7 +28,7 @@ internal static class Program
 
         // The whole command line is checked before the profile is opened, so a typo never touches it.
         // Free drive and the drive test both start on the first track unless told otherwise.
-        var scene = options.Scene ?? (options.Drive || options.DriveTest ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
+        var scene = options.Scene ?? (options.Drive || options.DriveTest || options.AIRace ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
@@ -59,6 +59,20 @@ internal static class Program
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
+
+        if (options.AIRace)
+        {
+            if (!options.Headless)
+            {
+                Console.Error.WriteLine("Korvessa: --ai-race runs without a window; add --headless");
+                return 2;
+            }
+
+            var race = new AIRace(scene, options.Laps, options.Seed).Run();
+            foreach (var line in race.Lines())
+                Console.WriteLine(line);
+            return race.TimedOut ? 1 : 0;
+        }
 
         var frames = options.Frames ?? int.MaxValue;
         if (options.Headless)

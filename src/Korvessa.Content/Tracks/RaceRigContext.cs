@@ -33,6 +33,9 @@ public sealed class RaceRigContext
 
     public Waypoint_System? Path { get; set; }
 
+    /// <summary>Every trigger box of the track's speed zones.</summary>
+    public List<Speed_Limiter> SpeedZones { get; } = new();
+
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
 }

@@ -50,9 +50,16 @@ public static class RaceTrack1
             new(-310f, 20f, -151f),
         ],
         GridSlotCount = 8,
+        // Opponents lift off in a zone until they are down to its top speed: each starts a braking distance before its corner.
+        Zones =
+        [
+            new TrackZone(480f, 590f, 70f),
+            new TrackZone(860f, 1040f, 38f),
+            new TrackZone(1040f, 1190f, 42f),
+            new TrackZone(1210f, 1470f, 63f),
+            new TrackZone(1730f, 1930f, 53f),
+        ],
         Checkpoints = [0f, 360f, 720f, 1000f, 1300f, 1650f, 1900f],
-        // The hairpin under the hills and the esses out of it.
-        Zones = [new(920f, 1060f, 45f), new(1060f, 1200f, 70f)],
         IntroShots =
         [
             new(new Vector3(-120f, 32f, -215f), new Vector3(-230f, 21f, -155f), 3f),

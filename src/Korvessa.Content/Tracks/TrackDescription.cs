@@ -47,6 +47,12 @@ public sealed class TrackDescription
     /// <summary>Metres between the AI drivers' waypoints along the racing line.</summary>
     public float WaypointSpacing { get; init; } = 9f;
 
+    /// <summary>
+    /// How far the waypoints sit out of each bend against the drivers' corner cutting, in square
+    /// metres (metres of shift per unit of curvature); they stay on the asphalt.
+    /// </summary>
+    public float PursuitAllowance { get; init; } = 200f;
+
     public IntroShot[] IntroShots { get; init; } = [];
 
     public required TrackLighting Lighting { get; init; }

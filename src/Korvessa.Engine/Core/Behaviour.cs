@@ -123,6 +123,21 @@ public abstract class Behaviour : Component
         return sequence;
     }
 
+    /// <summary>
+    /// A wait of seconds of game time for a routine of this behaviour. Inside a running sequence of this
+    /// behaviour it is that sequence's own wait, set anew on each call so waiting allocates nothing: yield
+    /// it at once rather than keeping it. Elsewhere it is a fresh wait.
+    /// </summary>
+    public Wait WaitSeconds(float seconds) => OwnWait(seconds, realTime: false);
+
+    /// <summary>As <see cref="WaitSeconds"/>, in real seconds whatever the time scale.</summary>
+    public Wait WaitRealSeconds(float seconds) => OwnWait(seconds, realTime: true);
+
+    private Wait OwnWait(float seconds, bool realTime) =>
+        Sequence.Stepping is { } running && running.Owner == this
+            ? running.OwnWait(seconds, realTime)
+            : realTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds);
+
     /// <summary>Stops one sequence of this behaviour.</summary>
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 

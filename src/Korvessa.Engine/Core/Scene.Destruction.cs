@@ -36,24 +36,28 @@ public sealed partial class Scene
     {
         if (obj.IsDestroyed)
             return;
-        var list = new List<SceneObject>();
+        var list = RentObjects();
         CollectSubtree(obj, list);
 
         // Disable everything first so no component sees a half-destroyed neighbour while disabling.
         foreach (var o in list)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            var components = RentComponents(o);
+            foreach (var c in components)
             {
                 if (c.live)
                     GoDead(c, stopSequences: true);
                 if (c is Behaviour b)
                     b.StopAllSequences();
             }
+
+            Return(components);
         }
 
         foreach (var o in list)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            var components = RentComponents(o);
+            foreach (var c in components)
             {
                 if (c.destroyed)
                     continue;
@@ -61,6 +65,8 @@ public sealed partial class Scene
                 if (c.created)
                     Invoke(c, CallbackKind.Destroyed);
             }
+
+            Return(components);
         }
 
         if (obj.Transform.Parent == null)
@@ -73,6 +79,8 @@ public sealed partial class Scene
             o.IsDestroyed = true;
             o.Scene = null;
         }
+
+        Return(list);
     }
 
     private void DestroyComponentNow(Component c)
@@ -92,8 +100,11 @@ public sealed partial class Scene
     /// <summary>Destroys every object and system of the scene; it can't be used afterwards.</summary>
     internal void Unload()
     {
-        foreach (var root in roots.ToArray())
+        var snapshot = RentObjects();
+        snapshot.AddRange(roots);
+        foreach (var root in snapshot)
             DestroyNow(root);
+        Return(snapshot);
         destroyQueue.Clear();
         delayedDestroys.Clear();
         Sequences.StopAll();

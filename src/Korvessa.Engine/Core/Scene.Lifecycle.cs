@@ -7,9 +7,11 @@ public sealed partial class Scene
     internal void Activate()
     {
         IsLive = true;
-        var snapshot = roots.ToArray();
+        var snapshot = RentObjects();
+        snapshot.AddRange(roots);
         foreach (var root in snapshot)
             RefreshActivation(root);
+        Return(snapshot);
     }
 
     /// <summary>Brings the components of obj's subtree in line with their objects' active state.</summary>
@@ -17,7 +19,7 @@ public sealed partial class Scene
     {
         if (!IsLive || obj.IsDestroyed)
             return;
-        var list = walkLists.Count > 0 ? walkLists.Pop() : new List<SceneObject>();
+        var list = RentObjects();
         CollectSubtree(obj, list);
         foreach (var o in list)
         {
@@ -52,8 +54,7 @@ public sealed partial class Scene
             }
         }
 
-        list.Clear();
-        walkLists.Push(list);
+        Return(list);
     }
 
     /// <summary>Re-evaluates one component after its enabled flag changed.</summary>

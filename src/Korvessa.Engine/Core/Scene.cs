@@ -15,6 +15,7 @@ public sealed partial class Scene
     private readonly Queue<(SceneObject? Obj, Component? Component)> destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     private readonly Stack<List<SceneObject>> walkLists = new();
+    private readonly Stack<List<Component>> componentLists = new();
     private readonly List<Behaviour> startBatch = new();
 
     internal Scene(string name) => Name = name;
@@ -42,6 +43,29 @@ public sealed partial class Scene
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
 
     public override string ToString() => Name;
+
+    // Walks over the tree and over an object's components use pooled lists: a callback may change
+    // either while it is walked, and a walk may start inside another (a callback activating an object).
+    private List<SceneObject> RentObjects() => walkLists.Count > 0 ? walkLists.Pop() : new List<SceneObject>();
+
+    private void Return(List<SceneObject> list)
+    {
+        list.Clear();
+        walkLists.Push(list);
+    }
+
+    private List<Component> RentComponents(SceneObject obj)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        list.AddRange(obj.ComponentList);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
+    }
 
     public T? GetSystem<T>() where T : SceneSystem
     {

@@ -18,6 +18,9 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>True when the build threw: the load is over and the scene that was running stays active.</summary>
+    public bool Failed { get; internal set; }
+
     internal Scene? Building { get; set; }
 
     internal IEnumerator<float>? Steps { get; set; }

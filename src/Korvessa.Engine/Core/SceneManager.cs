@@ -34,6 +34,9 @@ public static class SceneManager
 
     public static string ActiveSceneName => ActiveScene.Name;
 
+    /// <summary>The load in progress, or null; a loading screen reads its progress.</summary>
+    public static SceneLoadOperation? PendingLoad => pending;
+
     /// <summary>Where new scene objects go: the scene being built during a load, else the active scene.</summary>
     internal static Scene SceneForNewObjects => building ?? ActiveScene;
 
@@ -86,6 +89,7 @@ public static class SceneManager
         if (pending != null)
         {
             // A newer request replaces an unfinished one; its half-built scene is thrown away.
+            pending.Steps?.Dispose();
             pending.Building?.Unload();
         }
 
@@ -123,8 +127,9 @@ public static class SceneManager
         }
         catch (Exception e)
         {
-            Log.Error($"Scene \"{op.SceneName}\" failed to build: {e}");
-            finished = true;
+            building = null;
+            Fail(op, e);
+            return;
         }
         finally
         {
@@ -138,6 +143,26 @@ public static class SceneManager
         op.Steps?.Dispose();
         Activate(op.Building);
         op.Progress = 1f;
+        op.IsDone = true;
+    }
+
+    /// <summary>A build that threw is thrown away whole: the player stays in the scene that was running.</summary>
+    private static void Fail(SceneLoadOperation op, Exception e)
+    {
+        pending = null;
+        Log.Error($"Scene \"{op.SceneName}\" failed to build; staying in \"{ActiveScene.Name}\": {e}");
+        try
+        {
+            op.Steps?.Dispose();
+        }
+        catch (Exception disposeError)
+        {
+            Log.Error($"Scene \"{op.SceneName}\" failed to clean up its build: {disposeError}");
+        }
+
+        op.Building?.Unload();
+        op.Building = null;
+        op.Failed = true;
         op.IsDone = true;
     }
 

@@ -17,6 +17,10 @@ public sealed class Sequence
     }
 
     private readonly Stack<IEnumerator> routines = new();
+    private Wait.SecondsWait? ownWait;
+
+    /// <summary>The sequence whose routine is running right now, if any (routines run on the main thread only).</summary>
+    internal static Sequence? Stepping { get; private set; }
 
     internal Sequence(Behaviour owner, IEnumerator routine)
     {
@@ -67,8 +71,25 @@ public sealed class Sequence
 
     internal void MarkStopped() => IsRunning = false;
 
+    /// <summary>This sequence's one seconds-wait, set to the given time: a routine yields it at once.</summary>
+    internal Wait OwnWait(float seconds, bool realTime) => (ownWait ??= new Wait.SecondsWait(0f, false)).Set(seconds, realTime);
+
     /// <summary>Runs the routine until it waits, returns or is stopped.</summary>
     internal void Step(long phase)
+    {
+        var outer = Stepping;
+        Stepping = this;
+        try
+        {
+            Advance(phase);
+        }
+        finally
+        {
+            Stepping = outer;
+        }
+    }
+
+    private void Advance(long phase)
     {
         Kind = WaitKind.None;
         while (IsRunning)
@@ -132,8 +153,12 @@ public sealed class Sequence
                 case Sequence:
                     continue;
                 default:
-                    Kind = WaitKind.NextFrame;
-                    WaitFrame = Time.FrameCount;
+                    // A number or other value is not a wait; running on as if it were would hide the mistake.
+                    var value = top.Current;
+                    var shown = value.GetType().IsPrimitive ? $" {value}" : "";
+                    Log.Error($"{Owner.GetType().Name} on '{Owner.Name}': a sequence yielded {value.GetType().Name}{shown}, " +
+                              "which is not a wait (yield a Wait, null, a routine or a sequence); the sequence is stopped.");
+                    Stop();
                     return;
             }
         }

@@ -2,7 +2,9 @@ namespace Korvessa.Engine;
 
 /// <summary>
 /// What a timed sequence waits for before its next step. Yield one of these from a routine;
-/// yielding null waits for the next frame, yielding an IEnumerator runs it as a nested routine.
+/// yielding null waits for the next frame, yielding an IEnumerator runs it as a nested routine and
+/// yielding a <see cref="Sequence"/> waits for it to end. Anything else is an error: the sequence stops.
+/// A routine that waits often uses <see cref="Behaviour.WaitSeconds"/>, which allocates nothing.
 /// </summary>
 public abstract class Wait
 {
@@ -31,15 +33,19 @@ public abstract class Wait
 
     internal sealed class SecondsWait : Wait
     {
-        public SecondsWait(float seconds, bool realTime)
+        public SecondsWait(float seconds, bool realTime) => Set(seconds, realTime);
+
+        public float Duration { get; private set; }
+
+        public bool RealTime { get; private set; }
+
+        // Only a sequence's own wait is set again; the sequence reads it the moment it is yielded.
+        internal SecondsWait Set(float seconds, bool realTime)
         {
             Duration = seconds;
             RealTime = realTime;
+            return this;
         }
-
-        public float Duration { get; }
-
-        public bool RealTime { get; }
     }
 
     internal sealed class UntilWait : Wait

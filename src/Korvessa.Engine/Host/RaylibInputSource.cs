@@ -6,7 +6,7 @@ namespace Korvessa.Engine.Host;
 
 /// <summary>
 /// Keyboard, mouse and the first gamepad read through raylib once per frame: keys as our key-code
-/// numbers, the pointer in screen pixels of the render resolution, left stick X as the steering axis,
+/// numbers, the pointer in screen pixels of the render resolution, left stick X as the steering axis, the right stick as the look axes,
 /// right trigger minus left trigger as the throttle axis, pad buttons as JoystickButton0...
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
@@ -60,12 +60,14 @@ public sealed class RaylibInputSource : IInputSource
             keys[(int)KeyCode.JoystickButton0 + PadMap[b].Index] = false;
         state.PadHorizontal = 0f;
         state.PadVertical = 0f;
+        state.PadLook = Vector2.Zero;
         if (!Raylib.IsGamepadAvailable(0))
             return;
         for (var b = 0; b < PadMap.Length; b++)
             keys[(int)KeyCode.JoystickButton0 + PadMap[b].Index] = Raylib.IsGamepadButtonDown(0, PadMap[b].Button);
-        var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-        state.PadHorizontal = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1f - StickDeadZone), -1f, 1f);
+        state.PadHorizontal = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        // raylib's stick y grows downward; ours grows upward.
+        state.PadLook = new Vector2(Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)), -Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
         var lt = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger);
         var rt = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger);
         leftTriggerSeenAtRest |= lt < -0.5f;
@@ -74,6 +76,9 @@ public sealed class RaylibInputSource : IInputSource
         var right = rightTriggerSeenAtRest ? Math.Clamp((rt + 1f) * 0.5f, 0f, 1f) : 0f;
         state.PadVertical = Math.Clamp(right - left, -1f, 1f);
     }
+
+    private static float Stick(float x) =>
+        MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1f - StickDeadZone), -1f, 1f);
 
     /// <summary>Our key code for a raylib key number, or None.</summary>
     public static KeyCode ToKeyCode(int raylibKey)

@@ -94,6 +94,9 @@ public static class InputManager
 
     public static float ScrollDelta => current.ScrollDelta;
 
+    /// <summary>The pad's right stick, -1..1 on each axis (y up), zero without a pad.</summary>
+    public static Vector2 PadLook => current.PadLook;
+
     public static IReadOnlyList<char> TypedCharacters => current.TypedCharacters;
 
     /// <summary>Reads the source and updates the axes; the frame loop calls this once per frame.</summary>

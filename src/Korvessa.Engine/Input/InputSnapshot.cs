@@ -31,6 +31,9 @@ public sealed class InputSnapshot
     /// <summary>Gamepad throttle axis -1..1 (right trigger minus left trigger), 0 when no pad.</summary>
     public float PadVertical { get; set; }
 
+    /// <summary>Gamepad right stick -1..1 (x right, y up), zero when no pad; menus turn the view with it.</summary>
+    public Vector2 PadLook { get; set; }
+
     /// <summary>Characters typed this frame (text fields).</summary>
     public List<char> TypedCharacters { get; } = new();
 
@@ -43,6 +46,7 @@ public sealed class InputSnapshot
         Acceleration = other.Acceleration;
         PadHorizontal = other.PadHorizontal;
         PadVertical = other.PadVertical;
+        PadLook = other.PadLook;
         TypedCharacters.Clear();
         TypedCharacters.AddRange(other.TypedCharacters);
     }
@@ -54,6 +58,7 @@ public sealed class InputSnapshot
         ScrollDelta = 0;
         PadHorizontal = 0;
         PadVertical = 0;
+        PadLook = Vector2.Zero;
         TypedCharacters.Clear();
     }
 }

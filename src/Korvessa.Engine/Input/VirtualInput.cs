@@ -41,6 +41,12 @@ public sealed class VirtualInput : IInputSource
         set => state.PadVertical = value;
     }
 
+    public Vector2 PadLook
+    {
+        get => state.PadLook;
+        set => state.PadLook = value;
+    }
+
     public float ScrollDelta
     {
         get => state.ScrollDelta;

@@ -65,7 +65,7 @@ public sealed class Camera : Behaviour
 
     public RenderingPath RenderingPath { get; set; } = RenderingPath.Forward;
 
-    /// <summary>The path the renderer really uses: forward until a deferred path exists.</summary>
+    /// <summary>The path the renderer really uses: forward where the device cannot draw a G-buffer.</summary>
     public RenderingPath ActualRenderingPath => RenderingPath == RenderingPath.Deferred && Graphics.SupportsDeferred ? RenderingPath.Deferred : RenderingPath.Forward;
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
@@ -220,6 +220,18 @@ public sealed class Camera : Behaviour
         var start = Vector3.Dot(ray.Origin - Transform.Position, forward);
         return ray.GetPoint(along > 1e-6f ? (screen.Z - start) / along : 0f);
     }
+
+    /// <summary>The post-processing layer on this camera's object, set by the layer itself.</summary>
+    [NonCloned]
+    internal PostProcessing.PostProcessLayer? Layer;
+
+    /// <summary>Image effects on this camera's object, in injection order.</summary>
+    [NonCloned]
+    internal readonly List<PostProcessing.CameraImageEffect> ImageEffects = new();
+
+    /// <summary>The renderer's own colour and depth for this camera while it post-processes or draws deferred.</summary>
+    [NonCloned]
+    internal RenderTexture? OffscreenTarget;
 
     protected override void OnEnable() => RenderWorld.Of(SceneObject).Add(this);
 

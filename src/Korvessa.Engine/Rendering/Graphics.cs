@@ -3,7 +3,7 @@ namespace Korvessa.Engine.Rendering;
 /// <summary>What the drawing device can do, and what the last frame cost. Filled by the renderer; headless runs report nothing.</summary>
 public static class Graphics
 {
-    /// <summary>Deferred shading is not drawn yet: cameras asking for it render forward.</summary>
+    /// <summary>The device can draw a G-buffer (several colour targets at once); cameras asking for deferred shading without it render forward.</summary>
     public static bool SupportsDeferred { get; internal set; }
 
     /// <summary>Compute shaders on the renderer's context (GL 4.3 or newer).</summary>

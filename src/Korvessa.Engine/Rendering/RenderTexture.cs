@@ -10,7 +10,7 @@ public sealed class RenderTexture : Texture
     private int width;
     private int height;
 
-    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32, string name = "RenderTexture")
+    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32, string name = "RenderTexture", bool randomWrite = false, bool useMipMap = false)
     {
         Check(width, height);
         if (depthBits is not (0 or 16 or 24 or 32))
@@ -20,7 +20,36 @@ public sealed class RenderTexture : Texture
         DepthBits = depthBits;
         Format = format;
         Name = name;
+        RandomWrite = randomWrite;
+        UseMipMap = useMipMap;
         WrapMode = TextureWrapMode.Clamp;
+    }
+
+    /// <summary>Compute kernels may write it as an image.</summary>
+    public bool RandomWrite { get; }
+
+    /// <summary>Has a full mip chain, filled by copies or an explicit mip generation, never automatically.</summary>
+    public bool UseMipMap { get; }
+
+    /// <summary>The depth buffer as a texture shaders can read (0 near, 1 far); null without one.</summary>
+    public Texture? Depth => DepthBits == 0 ? null : depthView ??= new DepthView(this);
+
+    private DepthView? depthView;
+
+    /// <summary>A render texture's depth attachment seen as a texture.</summary>
+    internal sealed class DepthView : Texture
+    {
+        public DepthView(RenderTexture owner)
+        {
+            Owner = owner;
+            Name = owner.Name + " (depth)";
+        }
+
+        public RenderTexture Owner { get; }
+
+        public override int Width => Owner.Width;
+
+        public override int Height => Owner.Height;
     }
 
     public override int Width => width;
@@ -51,22 +80,33 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>A texture of that size and format from a pool (post-processing scratch targets); hand it back with <see cref="ReleaseTemporary"/>.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32, bool randomWrite = false, bool useMipMap = false)
     {
-        for (var i = 0; i < Pool.Count; i++)
+        for (var i = Pool.Count - 1; i >= 0; i--)
         {
             var t = Pool[i];
-            if (t.width == width && t.height == height && t.DepthBits == depthBits && t.Format == format)
+            if (t.width == width && t.height == height && t.DepthBits == depthBits && t.Format == format && t.RandomWrite == randomWrite && t.UseMipMap == useMipMap)
             {
                 Pool.RemoveAt(i);
                 return t;
             }
         }
 
-        return new RenderTexture(width, height, depthBits, format, "Temporary");
+        return new RenderTexture(width, height, depthBits, format, "Temporary", randomWrite, useMipMap);
     }
 
-    public static void ReleaseTemporary(RenderTexture texture) => Pool.Add(texture);
+    /// <summary>Hands a scratch target back; the pool keeps the most recent few, the rest are left to be collected.</summary>
+    public static void ReleaseTemporary(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (Pool.Contains(texture))
+            return;
+        if (Pool.Count >= MaxPooled)
+            Pool.RemoveAt(0);
+        Pool.Add(texture);
+    }
+
+    private const int MaxPooled = 48;
 
     private static void Check(int w, int h)
     {

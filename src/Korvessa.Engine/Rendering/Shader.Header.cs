@@ -44,6 +44,13 @@ public sealed partial class Shader
                 case "property":
                     ParseProperty(parts);
                     break;
+                case "pass":
+                    if (!passes.Contains(parts[1]))
+                        passes.Add(parts[1]);
+                    break;
+                case "deferred":
+                    Deferred = parts[1] != "off";
+                    break;
                 case "define":
                     if (!defines.Contains(parts[1]))
                         defines.Add(parts[1]);

@@ -10,6 +10,7 @@ public sealed partial class Shader : Asset
 {
     private readonly List<ShaderProperty> defaults = new();
     private readonly List<string> defines = new();
+    private readonly List<string> passes = new();
 
     public Shader(string name, string source)
     {
@@ -43,6 +44,18 @@ public sealed partial class Shader : Asset
 
     /// <summary>Names from <c>//@define NAME</c> lines, defined before the code is compiled (variants switch code with them).</summary>
     internal IReadOnlyList<string> Defines => defines;
+
+    /// <summary>
+    /// Full-screen passes from <c>//@pass NAME</c> lines, in order: a shader with passes is a post-processing
+    /// shader, drawn as one screen-covering triangle, each pass compiled with <c>PASS_NAME</c> defined.
+    /// </summary>
+    public IReadOnlyList<string> Passes => passes;
+
+    /// <summary>Whether its opaque objects can be drawn into the G-buffer of a deferred camera (<c>//@deferred on</c>).</summary>
+    public bool Deferred { get; set; }
+
+    /// <summary>The index of a pass by name, or -1.</summary>
+    public int FindPass(string name) => passes.IndexOf(name);
 
     /// <summary>Changes render state from code (content shaders built at run time).</summary>
     public void MarkStateChanged() => StateVersion++;

@@ -68,6 +68,10 @@ public sealed class InputSystem : Behaviour
 
         yield return Wait.EndOfFrame;
         controller = SceneObject.FindWithTag("Player")?.GetComponent<EasyCarController>();
+        // The player drives; the car's own computer driver waits for the finish.
+        var driver = controller?.GetComponent<Car_AI>();
+        if (driver != null)
+            driver.Enabled = false;
     }
 
     /// <summary>Applies the stored touch scheme ("ControlType") and tilt sensitivity.</summary>

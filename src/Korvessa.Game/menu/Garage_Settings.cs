@@ -15,12 +15,23 @@ public sealed class Garage_Settings : Behaviour
         if (!sceneName.Contains("Garage", StringComparison.Ordinal))
             return;
 
+        var position = GetComponent<Car_Position>();
+        if (position != null)
+            position.Enabled = false;
+        var ai = GetComponent<Car_AI>();
+        if (ai != null)
+            ai.Enabled = false;
+
         var audio = GetComponent<EasyCarAudio>();
         if (audio != null)
         {
             audio.Stop_Effects();
             audio.Enabled = false;
         }
+
+        var randomSpeed = GetComponent<Random_Car_Speed>();
+        if (randomSpeed != null)
+            randomSpeed.Enabled = false;
 
         var controller = GetComponent<EasyCarController>();
         if (controller != null)

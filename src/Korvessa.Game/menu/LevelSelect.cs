@@ -85,18 +85,24 @@ public sealed class LevelSelect : Behaviour
             carSelectUI?.SetActive(true);
             purchaseUI?.SetActive(false);
         }
-        else
+        else if (IsBuilt(ID))
         {
             SetText(purchaseInfo, "");
             purchaseUI?.SetActive(true);
         }
     }
 
+    /// <summary>
+    /// Whether track n's scene exists in this build; a track still to come stays listed, locked, and
+    /// cannot be bought, so no scores are spent on a track that cannot be raced.
+    /// </summary>
+    public bool IsBuilt(int level) => (uint)level < (uint)levelNames.Length && SceneManager.IsRegistered(levelNames[level]);
+
     /// <summary>The purchase panel's confirmation: buys the last pressed track when the scores reach its price.</summary>
     public void BuyLevel()
     {
         var level = currentSelectedLevel;
-        if ((uint)level >= (uint)levelPrices.Length)
+        if ((uint)level >= (uint)levelPrices.Length || !IsBuilt(level))
             return;
 
         var store = ProfileStore.Current;

@@ -145,7 +145,7 @@ public sealed class EasyCarAudio : Behaviour
         {
             while (!stopRandom)
             {
-                yield return Wait.Seconds(RandomSource.Shared.Range(0.3f, 1f));
+                yield return WaitSeconds(RandomSource.Shared.Range(0.3f, 1f));
                 if (flameSource != null && flameClip != null)
                     flameSource.PlayOneShot(flameClip, 1f);
                 PlayExhaustFlames();
@@ -178,7 +178,7 @@ public sealed class EasyCarAudio : Behaviour
         if (body != null)
             body.Mass = mass / 2f;
 
-        yield return Wait.Seconds(startSkidDuration);
+        yield return WaitSeconds(startSkidDuration);
 
         if (body != null)
             body.Mass = mass;

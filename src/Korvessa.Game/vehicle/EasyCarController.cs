@@ -19,7 +19,6 @@ public sealed class EasyCarController : Behaviour
     public const float SpeedFactor = 2.2369363f;
 
     // The gearbox checks about every 0.01 s for the car's whole life; one shared wait keeps that free of garbage.
-    private static readonly Wait GearCheckWait = Wait.Seconds(0.01f);
 
     public DriveType driveWheels = DriveType.Rear;
     public SceneObject? body;
@@ -91,8 +90,6 @@ public sealed class EasyCarController : Behaviour
     private bool bodyShaken;
 
     [NonCloned] private Sequence? gearbox;
-    [NonCloned] private Wait? shiftWait;
-    [NonCloned] private float shiftWaitSeconds;
 
     internal bool ChangingGearUp => changingGearUP;
 
@@ -468,7 +465,7 @@ public sealed class EasyCarController : Behaviour
     {
         while (true)
         {
-            yield return GearCheckWait;
+            yield return WaitSeconds(0.01f);
             if (reversing)
             {
                 currentGear = 0;
@@ -497,13 +494,7 @@ public sealed class EasyCarController : Behaviour
                 changingGearDown = false;
                 if (isPlayer)
                     vehicleAudio?.Play_ChangeGear_Sound();
-                if (shiftWait == null || shiftWaitSeconds != GearShiftDelay)
-                {
-                    shiftWait = Wait.Seconds(GearShiftDelay);
-                    shiftWaitSeconds = GearShiftDelay;
-                }
-
-                yield return shiftWait;
+                yield return WaitSeconds(GearShiftDelay);
                 changingGearUP = false;
                 currentGear += 1;
             }

@@ -47,8 +47,8 @@ public sealed class Screen_Mud : Behaviour
         runningMud++;
         try
         {
-            yield return Wait.Seconds(delay);
-            yield return Wait.Seconds(3f);
+            yield return WaitSeconds(delay);
+            yield return WaitSeconds(3f);
         }
         finally
         {

@@ -126,6 +126,66 @@ public sealed class LifecycleTests : EngineFixture
         Assert.Equal(2, pr.Calls.Count(c => c == "update"));
     }
 
+    private sealed class Waker : Behaviour
+    {
+        public SceneObject? Wake;
+        public readonly List<string> Calls = new();
+
+        protected override void OnDisable()
+        {
+            Calls.Add("disabled");
+            Wake?.SetActive(true);
+        }
+
+        protected override void OnDestroy()
+        {
+            Calls.Add("destroyed");
+            SceneObject.AddComponent<Counter>();
+        }
+    }
+
+    [Fact]
+    public void CallbacksThatWakeOtherObjectsOrAddComponentsWhileATreeIsDestroyedLeaveBothWalksWhole()
+    {
+        // Each destroyed tree wakes a sleeping tree of its own; the wake-up walks the scene inside the destruction's walk.
+        var wakers = new List<Waker>();
+        var sleepers = new List<Recorder>();
+        var roots = new List<SceneObject>();
+        for (var t = 0; t < 2; t++)
+        {
+            var sleeping = new SceneObject("sleeping " + t);
+            sleeping.SetActive(false);
+            for (var i = 0; i < 3; i++)
+            {
+                var child = new SceneObject($"sleeper {t}.{i}");
+                child.SetParent(sleeping);
+                sleepers.Add(child.AddComponent<Recorder>());
+            }
+
+            var root = new SceneObject("root " + t);
+            roots.Add(root);
+            for (var i = 0; i < 3; i++)
+            {
+                var child = new SceneObject($"child {t}.{i}");
+                child.SetParent(root);
+                var waker = child.AddComponent<Waker>();
+                waker.Wake = i == 1 ? sleeping : null;
+                wakers.Add(waker);
+                child.AddComponent<Counter>();
+            }
+        }
+
+        Host.Step();
+        SceneObject.Destroy(roots[0]);
+        SceneObject.Destroy(roots[1]);
+        Host.Run(2);
+
+        Assert.All(roots, r => Assert.True(r.IsDestroyed));
+        Assert.All(wakers, w => Assert.Equal(new[] { "disabled", "destroyed" }, w.Calls));
+        Assert.All(sleepers, r => Assert.Equal(new[] { "created", "enabled", "started" }, r.Calls.Take(3)));
+        Assert.All(sleepers, r => Assert.Contains("update", r.Calls));
+    }
+
     [Fact]
     public void DestroyingAComponentLeavesItsObject()
     {

@@ -86,6 +86,62 @@ public sealed class SceneLoadTests : EngineFixture
         }
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(false, 2)]
+    public void ABuildThatThrowsLeavesTheRunningSceneInPlace(bool blocking, int stepsBeforeThrow)
+    {
+        SceneManager.Register("Old", s => new SceneObject("old").AddComponent<Marker>());
+        SceneManager.Register("Broken", s => BrokenSteps(stepsBeforeThrow));
+        SceneManager.Register("Good", s => new SceneObject("good").AddComponent<Marker>());
+        SceneManager.LoadScene("Old");
+        var old = SceneManager.ActiveScene;
+        var ticks = 0;
+        SceneObject.Find("old")!.GetComponent<Marker>()!.StartSequence(Count(() => ticks++));
+
+        using var log = Log.Capture();
+        var op = blocking ? SceneManager.LoadScene("Broken") : SceneManager.LoadSceneAsync("Broken");
+        Host.RunUntil(() => op.IsDone, 10);
+
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        Assert.Same(old, SceneManager.ActiveScene);
+        Assert.NotNull(SceneObject.Find("old"));
+        Assert.Null(SceneObject.Find("half 0"));
+        Assert.Equal(new[] { "created old" }, Marker.Events);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Broken\"") && e.Message.Contains("boom"));
+
+        // The old scene keeps running, and a later load works as usual.
+        var before = ticks;
+        Host.Run(3);
+        Assert.Equal(before + 3, ticks);
+        SceneManager.LoadScene("Good");
+        Assert.Equal("Good", SceneManager.ActiveSceneName);
+        Assert.Equal(new[] { "created old", "destroyed old", "created good" }, Marker.Events);
+    }
+
+    private static IEnumerable<float> BrokenSteps(int stepsBeforeThrow)
+    {
+        for (var i = 0; i < stepsBeforeThrow; i++)
+        {
+            new SceneObject("half " + i).AddComponent<Marker>();
+            yield return (i + 1) / 10f;
+        }
+
+        throw new InvalidOperationException("boom");
+    }
+
+    private static System.Collections.IEnumerator Count(Action tick)
+    {
+        while (true)
+        {
+            yield return null;
+            tick();
+        }
+    }
+
     [Fact]
     public void UnknownSceneIsAProgrammingError() =>
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nowhere"));

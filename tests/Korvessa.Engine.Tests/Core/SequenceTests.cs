@@ -150,4 +150,101 @@ public sealed class SequenceTests : EngineFixture
         Assert.False(s.IsRunning);
         Assert.True(cleaned);
     }
+
+    public static TheoryData<object, bool> NotWaits => new()
+    {
+        { 1, false },
+        { 0.5f, false },
+        { "soon", false },
+        { new object(), false },
+        { 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotWaits))]
+    public void YieldingSomethingThatIsNotAWaitIsAnErrorNamingTheOwnerAndStopsTheSequence(object value, bool nested)
+    {
+        var owner = new SceneObject("Gearbox").AddComponent<Owner>();
+        var reached = false;
+        var cleaned = false;
+        IEnumerator Inner()
+        {
+            yield return value;
+            reached = true;
+        }
+
+        IEnumerator Routine()
+        {
+            try
+            {
+                yield return null;
+                if (nested)
+                    yield return Inner();
+                else
+                    yield return value;
+                reached = true;
+            }
+            finally
+            {
+                cleaned = true;
+            }
+        }
+
+        using var log = Log.Capture();
+        var s = owner.StartSequence(Routine());
+        Host.Run(5);
+
+        Assert.False(s.IsRunning);
+        Assert.False(reached);
+        Assert.True(cleaned);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("Owner on 'Gearbox'", error.Message);
+        Assert.Contains(value.GetType().Name, error.Message);
+    }
+
+    [Fact]
+    public void ASequenceReusesItsOwnSecondsWaitAndEveryWaitLastsWhatItAskedFor()
+    {
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        var other = new SceneObject("p").AddComponent<Owner>();
+        Time.TimeScale = 0.5f;
+        var waits = new Dictionary<string, List<Wait>>();
+        var ends = new Dictionary<string, List<double>>();
+        Wait? othersWait = null;
+        IEnumerator Routine(string name, (float Seconds, bool Real)[] steps)
+        {
+            waits[name] = new List<Wait>();
+            ends[name] = new List<double>();
+            foreach (var (seconds, real) in steps)
+            {
+                var wait = real ? owner.WaitRealSeconds(seconds) : owner.WaitSeconds(seconds);
+                othersWait ??= other.WaitSeconds(seconds);
+                waits[name].Add(wait);
+                yield return wait;
+                ends[name].Add(Time.RealTimeSinceStartup);
+            }
+        }
+
+        // Two sequences of one owner each keep a wait of their own, switching between game and real seconds.
+        owner.StartSequence(Routine("a", new[] { (0.5f, true), (0.5f, false), (0.25f, true) }));
+        owner.StartSequence(Routine("b", new[] { (0.1f, false), (0.1f, false), (0.2f, true), (0.1f, false) }));
+        Host.Run(180);
+
+        AssertEnds(new[] { 0.5, 1.5, 1.75 }, ends["a"]);
+        AssertEnds(new[] { 0.2, 0.4, 0.6, 0.8 }, ends["b"]);
+        Assert.All(waits["a"], w => Assert.Same(waits["a"][0], w));
+        Assert.All(waits["b"], w => Assert.Same(waits["b"][0], w));
+        Assert.NotSame(waits["a"][0], waits["b"][0]);
+        Assert.NotSame(waits["a"][0], othersWait);
+
+        // Outside a sequence every call is a wait of its own, so one kept for later stays as it was.
+        Assert.NotSame(owner.WaitSeconds(1f), owner.WaitSeconds(1f));
+    }
+
+    private static void AssertEnds(double[] expected, List<double> actual)
+    {
+        Assert.Equal(expected.Length, actual.Count);
+        for (var i = 0; i < expected.Length; i++)
+            Assert.InRange(actual[i], expected[i] - 0.001, expected[i] + 1 / 60.0 + 0.001);
+    }
 }

@@ -84,6 +84,19 @@ public sealed class CameraTests : EngineFixture
         Assert.Equal(new Rect(128, 0, 128, 64), camera.PixelRect);
         Assert.Equal(RenderingPath.Forward, camera.ActualRenderingPath);
         camera.RenderingPath = RenderingPath.Deferred;
-        Assert.Equal(RenderingPath.Forward, camera.ActualRenderingPath);
+
+        // Deferred where the device can draw a G-buffer, forward where it cannot.
+        var supported = Graphics.SupportsDeferred;
+        try
+        {
+            Graphics.SupportsDeferred = false;
+            Assert.Equal(RenderingPath.Forward, camera.ActualRenderingPath);
+            Graphics.SupportsDeferred = true;
+            Assert.Equal(RenderingPath.Deferred, camera.ActualRenderingPath);
+        }
+        finally
+        {
+            Graphics.SupportsDeferred = supported;
+        }
     }
 }

@@ -38,27 +38,9 @@ public sealed class WindowTests : IDisposable
         return camera;
     }
 
-    /// <summary>Mean colour (0..1) of a square of pixels around a point, rows top to bottom.</summary>
-    private static Vector3 Sample(byte[] rgba, int width, int height, Vector2 at, int radius = 3)
-    {
-        var sum = Vector3.Zero;
-        var n = 0;
-        for (var y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
-        {
-            for (var x = (int)at.X - radius; x <= (int)at.X + radius; x++)
-            {
-                if ((uint)x >= (uint)width || (uint)y >= (uint)height)
-                    continue;
-                var i = (y * width + x) * 4;
-                sum += new Vector3(rgba[i], rgba[i + 1], rgba[i + 2]) / 255f;
-                n++;
-            }
-        }
+    private static Vector3 Sample(byte[] rgba, int width, int height, Vector2 at, int radius = 3) => Pixels.Sample(rgba, width, height, at, radius);
 
-        return n == 0 ? Vector3.Zero : sum / n;
-    }
-
-    private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+    private static float Luminance(Vector3 c) => Pixels.Luminance(c);
 
     [WindowFact]
     public void AnObjectAtPlusXAppearsInTheRightHalfOfTheScreen()

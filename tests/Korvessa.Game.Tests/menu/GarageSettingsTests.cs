@@ -16,6 +16,9 @@ public sealed class GarageSettingsTests : GameFixture
         SceneManager.Register(sceneName, scene =>
         {
             var car = new TestCar();
+            car.Root.AddComponent<Car_Position>();
+            car.Root.AddComponent<Car_AI>();
+            car.Root.AddComponent<Random_Car_Speed>();
             car.Root.AddComponent<Garage_Settings>();
             template = car.Root.MakeTemplate();
         });
@@ -28,5 +31,8 @@ public sealed class GarageSettingsTests : GameFixture
         Assert.Equal(still, controller.Clutch);
         Assert.Equal(!still, controller.enableWheelEffects);
         Assert.Equal(!still, copy.GetComponent<EasyCarAudio>()!.Enabled);
+        Assert.Equal(!still, copy.GetComponent<Car_Position>()!.Enabled);
+        Assert.Equal(!still, copy.GetComponent<Car_AI>()!.Enabled);
+        Assert.Equal(!still, copy.GetComponent<Random_Car_Speed>()!.Enabled);
     }
 }

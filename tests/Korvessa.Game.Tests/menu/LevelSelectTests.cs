@@ -34,6 +34,9 @@ public sealed class LevelSelectTests : GameFixture
         levels.silverAward = silver;
         levels.noneAward = none;
         levels.levelNames = new[] { "T1", "T2", "T3", "T4", "T5" };
+        // Track 5's scene is not in this build.
+        foreach (var name in levels.levelNames[..4])
+            SceneManager.Register(name, _ => { });
         carSelect.SetActive(false);
         purchase.SetActive(false);
     }
@@ -134,9 +137,27 @@ public sealed class LevelSelectTests : GameFixture
         levels.BuyLevel();
         Assert.Equal("Not Enough Score", levels.purchaseInfo!.Value);
 
-        levels.SelectLevel(4);
+        levels.SelectLevel(3);
         Assert.Equal("", levels.purchaseInfo.Value);
         Assert.True(purchase.ActiveSelf);
         Assert.Equal(0, Store.GetInt("LevelID"));
+    }
+
+    [Fact]
+    public void ATrackWhoseSceneIsMissingStaysLockedAndCannotBeBought()
+    {
+        FirstRunDefaults();
+        Store.SetInt("TotalScores", 9000);
+        Host.Step();
+        Assert.Equal("Price : 6000", levels.levelPriceText[4]!.Value);
+        Assert.True(levels.levelLocks[4]!.ActiveSelf);
+
+        levels.SelectLevel(4);
+        Assert.False(purchase.ActiveSelf);
+        levels.BuyLevel();
+
+        Assert.Equal(9000, Store.GetInt("TotalScores"));
+        Assert.Equal(0, Store.GetInt("Level4"));
+        Assert.True(levels.levelLocks[4]!.ActiveSelf);
     }
 }

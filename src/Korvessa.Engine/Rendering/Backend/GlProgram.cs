@@ -124,6 +124,13 @@ internal sealed unsafe class GlProgram
         }
     }
 
+    /// <summary>A matrix uniform by property id (post-processing sheets).</summary>
+    public void SetMatrixById(int id, in Matrix4x4 m)
+    {
+        if ((uint)id < (uint)locations.Length && types[id] == GLEnum.FloatMat4)
+            SetMatrix(locations[id], m);
+    }
+
     public void SetMatrix(int location, in Matrix4x4 m)
     {
         if (location < 0)

@@ -10,13 +10,20 @@ internal sealed unsafe class GlRenderTarget
 {
     private readonly GL gl;
 
-    public GlRenderTarget(GL gl, int width, int height, RenderTextureFormat format, int depthBits)
+    public GlRenderTarget(GL gl, int width, int height, RenderTextureFormat format, int depthBits, bool mips = false)
     {
         this.gl = gl;
         Format = format;
         DepthBits = depthBits;
+        Mips = mips;
         Create(width, height);
     }
+
+    /// <summary>Whether the colour texture has a full mip chain.</summary>
+    public bool Mips { get; }
+
+    /// <summary>Levels of the colour texture.</summary>
+    public int MipCount { get; private set; } = 1;
 
     public int Width { get; private set; }
 
@@ -58,7 +65,10 @@ internal sealed unsafe class GlRenderTarget
         var (internalFormat, format, type) = GlTargets.ColorFormat(Format);
         Color = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, Color);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)width, (uint)height, 0, format, type, null);
+        MipCount = Mips ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
+        for (var level = 0; level < MipCount; level++)
+            gl.TexImage2D(TextureTarget.Texture2D, level, internalFormat, (uint)Math.Max(1, width >> level), (uint)Math.Max(1, height >> level), 0, format, type, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, MipCount - 1);
         GlTargets.ApplySampler(gl, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
 
         Fbo = gl.GenFramebuffer();

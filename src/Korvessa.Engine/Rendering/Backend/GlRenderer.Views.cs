@@ -45,26 +45,46 @@ public sealed unsafe partial class GlRenderer
         return best;
     }
 
-    private void RenderView(RenderWorld world, CameraView view, RenderSettings settings, Light? sun)
+    private void RenderView(Scene scene, RenderWorld world, CameraView view, RenderSettings settings, Light? sun)
     {
         var camera = view.Camera;
-        GlRenderTarget target;
+        RenderTexture finalTexture;
         if (camera.TargetTexture != null)
         {
-            target = GetTarget(camera.TargetTexture);
+            finalTexture = camera.TargetTexture;
             camera.TargetTexture.LastRenderedFrame = Time.FrameCount;
         }
         else
         {
-            target = sceneTarget!;
+            finalTexture = screen!;
         }
+
+        var finalTarget = GetTarget(finalTexture);
 
         // Culling used the screen size of the frame; a target resized since is drawn at its real size.
         var r = view.PixelRect;
         var vx = (int)r.X;
         var vw = Math.Max(1, (int)r.Width);
         var vh = Math.Max(1, (int)r.Height);
-        var vy = target.Height - (int)r.Y - vh;
+        var vy = finalTarget.Height - (int)r.Y - vh;
+
+        // Post-processing and the deferred path draw into the camera's own target, copied into place at the end.
+        var post = postStack.Prepare(camera, scene, view.View, view.Projection, vw, vh);
+        var deferred = camera.ActualRenderingPath == RenderingPath.Deferred;
+        var target = finalTarget;
+        camerasColor = null;
+        if (post || deferred)
+        {
+            camerasColor = OffscreenTarget(camera, vw, vh);
+            target = GetTarget(camerasColor);
+            vx = 0;
+            vy = 0;
+        }
+        else if (camera.OffscreenTarget != null)
+        {
+            camera.OffscreenTarget = null;
+        }
+
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
         gl.Enable(EnableCap.ScissorTest);
@@ -85,12 +105,27 @@ public sealed unsafe partial class GlRenderer
         }
 
         FillFrameBlock(world, view, settings, sun, target, vx, vy, vw, vh);
+        if (post)
+        {
+            var c = postStack.Context;
+            frame.Proj = c.ProjectionMatrix;
+            frame.ViewProj = view.View * c.ProjectionMatrix;
+            Matrix4x4.Invert(frame.ViewProj, out frame.InvViewProj);
+        }
+
         UploadFrameBlock();
         BuildLists(view);
         ResetStateCache();
 
-        for (var i = 0; i < opaqueCount; i++)
-            Draw(ref opaque[i]);
+        if (deferred)
+        {
+            DrawOpaqueDeferred(target, vw, vh);
+        }
+        else
+        {
+            for (var i = 0; i < opaqueCount; i++)
+                Draw(ref opaque[i]);
+        }
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && settings.Skybox != null)
             DrawSky(settings.Skybox);
@@ -98,12 +133,26 @@ public sealed unsafe partial class GlRenderer
         if (world.Projectors.Count > 0 && target.Depth != 0)
             DrawProjectors(world, view, target);
 
+        if (post && postStack.HasBeforeTransparent)
+        {
+            postStack.RunBeforeTransparent(camerasColor!);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+            gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+            gl.Enable(EnableCap.ScissorTest);
+            ResetStateCache();
+        }
+
         for (var i = 0; i < transparentCount; i++)
             Draw(ref transparent[i]);
 
         gl.Disable(EnableCap.ScissorTest);
         gl.BindVertexArray(0);
         currentVao = 0;
+        if (post)
+            postStack.Finish(camerasColor!, finalTexture, r);
+        else if (deferred)
+            postCommands.CopyToViewport(camerasColor!, finalTexture, r);
+        camerasColor = null;
     }
 
     private void FillFrameBlock(RenderWorld world, CameraView view, RenderSettings settings, Light? sun, GlRenderTarget target, int vx, int vy, int vw, int vh)
@@ -340,10 +389,10 @@ public sealed unsafe partial class GlRenderer
         SetCull(CullMode.Back, false, force: true);
     }
 
-    private void Draw(ref DrawItem item)
+    private void Draw(ref DrawItem item, int variant = NormalVariant)
     {
         var material = item.Material;
-        var program = UseProgram(material.Shader);
+        var program = UseProgram(material.Shader, variant);
         if (program == null)
             return;
         var shader = program.Shader;
@@ -391,9 +440,9 @@ public sealed unsafe partial class GlRenderer
         triangles += count / 3;
     }
 
-    private GlProgram? UseProgram(Shader shader)
+    private GlProgram? UseProgram(Shader shader, int variant = NormalVariant)
     {
-        var program = GetProgram(shader) ?? GetProgram(Shader.Lit);
+        var program = GetProgram(shader, variant) ?? GetProgram(Shader.Lit, variant);
         if (program == null)
             return null;
         if (program != currentProgram)

@@ -17,6 +17,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     private readonly uint frameUbo;
     private readonly uint emptyVao;
     private FrameBlock frame;
+    private RenderTexture? screen;
     private GlRenderTarget? sceneTarget;
     private readonly List<GlMesh> meshes = new();
     private readonly List<GlTexture> textures = new();
@@ -40,6 +41,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         gl.GetInteger(GetPName.MinorVersion, out var minor);
         Graphics.SupportsComputeShaders = major > 4 || (major == 4 && minor >= 3);
         Graphics.SupportsMultipleRenderTargets = major >= 3;
+        Graphics.SupportsDeferred = Graphics.SupportsMultipleRenderTargets;
         GlVersion = major * 10 + minor;
 
         frameUbo = gl.GenBuffer();
@@ -51,6 +53,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         shadowCaster = new Shader("Korvessa/ShadowCaster", Shader.ReadBuiltinSource("ShadowCaster"));
         InitShadows();
         InitParticles();
+        InitPostProcessing();
         Canvas = new RaylibCanvas2D();
         RestoreStateForRaylib(0, 0);
     }
@@ -82,10 +85,9 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 
         var width = Math.Max(1, Application.ScreenWidth);
         var height = Math.Max(1, Application.ScreenHeight);
-        if (sceneTarget == null)
-            sceneTarget = new GlRenderTarget(gl, width, height, RenderTextureFormat.ARGB32, 24);
-        else
-            sceneTarget.Resize(width, height);
+        screen ??= new RenderTexture(width, height, 24, RenderTextureFormat.ARGB32, "Screen");
+        screen.Resize(width, height);
+        sceneTarget = GetTarget(screen);
 
         var world = scene.GetSystem<RenderWorld>();
         gl.BindBufferBase(BufferTargetARB.UniformBuffer, 0, frameUbo);
@@ -115,23 +117,14 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
             BuildParticleVertices(world);
             RenderShadows(world, settings, sun);
             for (var v = 0; v < world.ViewCount; v++)
-                RenderView(world, world.GetView(v), settings, sun);
+                RenderView(scene, world, world.GetView(v), settings, sun);
         }
 
-        PostProcess();
         SweepOne();
         Graphics.DrawCalls = drawCalls;
         Graphics.Triangles = triangles;
         Graphics.ShadowTriangles = shadowTriangles;
         RestoreStateForRaylib(0, 0);
-    }
-
-    /// <summary>
-    /// The post-processing stage: effects read the scene colour and depth of <see cref="SceneColorTexture"/>
-    /// and write it back before the overlays are drawn. No effect is registered yet.
-    /// </summary>
-    private void PostProcess()
-    {
     }
 
     /// <summary>
@@ -169,19 +162,58 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     {
         if (programs.TryGetValue(shader, out var p))
             return p;
-        var program = Compile(shader);
+        var program = Compile(shader, NormalVariant);
         programs[shader] = program;
         return program;
     }
 
-    private GlProgram? Compile(Shader shader)
+    private const int NormalVariant = -1;
+    private const int GBufferVariant = -2;
+
+    /// <summary>A shader's G-buffer program (<see cref="GBufferVariant"/>) or one of its full-screen passes (index 0 and up).</summary>
+    internal GlProgram? GetProgram(Shader shader, int variant)
+    {
+        if (variant == NormalVariant)
+            return GetProgram(shader);
+        var key = new VariantKey(shader, variant);
+        if (variantPrograms.TryGetValue(key, out var p))
+            return p;
+        var program = Compile(shader, variant);
+        variantPrograms[key] = program;
+        return program;
+    }
+
+    private readonly Dictionary<VariantKey, GlProgram?> variantPrograms = new();
+
+    private readonly struct VariantKey(Shader shader, int variant) : IEquatable<VariantKey>
+    {
+        public readonly Shader Shader = shader;
+        public readonly int Variant = variant;
+
+        public bool Equals(VariantKey other) => ReferenceEquals(Shader, other.Shader) && Variant == other.Variant;
+
+        public override bool Equals(object? obj) => obj is VariantKey k && Equals(k);
+
+        public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Shader) * 31 + Variant;
+    }
+
+    private GlProgram? Compile(Shader shader, int variant)
     {
         var common = commonSource ??= Shader.ReadBuiltinSource("Common");
         var defines = "";
         for (var i = 0; i < shader.Defines.Count; i++)
             defines += "#define " + shader.Defines[i] + "\n";
-        var vs = CompileStage(shader, ShaderType.VertexShader, "#version 330 core\n#define VERTEX\n" + defines + common + "\n#line 1\n" + shader.Source);
-        var fs = CompileStage(shader, ShaderType.FragmentShader, "#version 330 core\n#define FRAGMENT\n" + defines + common + "\n#line 1\n" + shader.Source);
+        if (variant == GBufferVariant)
+            defines += "#define KORV_GBUFFER\n";
+        var body = shader.Source;
+        if (variant >= 0)
+        {
+            defines += "#define PASS_" + shader.Passes[variant] + "\n";
+            body = (postCommonSource ??= Shader.ReadBuiltinSource("PostCommon")) + "\n#line 1\n" + body;
+        }
+
+        var vs = CompileStage(shader, ShaderType.VertexShader, "#version 330 core\n#define VERTEX\n" + defines + common + "\n#line 1\n" + body);
+        var fs = CompileStage(shader, ShaderType.FragmentShader, "#version 330 core\n#define FRAGMENT\n" + defines + common + "\n#line 1\n" + body);
         if (vs == 0 || fs == 0)
             return null;
         var handle = gl.CreateProgram();
@@ -202,6 +234,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         return new GlProgram(gl, handle, shader);
     }
 
+    private static string? postCommonSource;
     private static string? commonSource;
 
     private uint CompileStage(Shader shader, ShaderType type, string source)
@@ -262,11 +295,14 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                 {
                     target.SamplerVersion = rt.SamplerVersion;
                     gl.BindTexture(TextureTarget.Texture2D, target.Color);
-                    GlTargets.ApplySampler(gl, rt.FilterMode, rt.WrapMode, false);
+                    GlTargets.ApplySampler(gl, rt.FilterMode, rt.WrapMode, target.Mips);
                 }
 
                 return target.Color;
             }
+
+            case RenderTexture.DepthView depth:
+                return GetTarget(depth.Owner).Depth;
 
             default:
                 return GetTexture(Texture2D.White);
@@ -277,7 +313,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     {
         if (rt.Gpu is not GlRenderTarget target || target.Owner != this)
         {
-            target = new GlRenderTarget(gl, rt.Width, rt.Height, rt.Format, rt.DepthBits) { Source = new WeakReference<RenderTexture>(rt), SizeVersion = rt.SizeVersion, Owner = this };
+            target = new GlRenderTarget(gl, rt.Width, rt.Height, rt.Format, rt.DepthBits, rt.UseMipMap) { Source = new WeakReference<RenderTexture>(rt), SizeVersion = rt.SizeVersion, Owner = this };
             rt.Gpu = target;
             renderTargets.Add(target);
         }
@@ -399,7 +435,14 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                 gl.DeleteProgram(p.Handle);
         }
 
+        foreach (var p in variantPrograms.Values)
+        {
+            if (p != null)
+                gl.DeleteProgram(p.Handle);
+        }
+
         programs.Clear();
+        variantPrograms.Clear();
         foreach (var m in meshes)
             m.Delete();
         foreach (var t in textures)
@@ -409,8 +452,8 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         meshes.Clear();
         textures.Clear();
         renderTargets.Clear();
-        sceneTarget?.Delete();
         sceneTarget = null;
+        DisposePostProcessing();
         gl.DeleteBuffer(frameUbo);
         gl.DeleteVertexArray(emptyVao);
         DisposeShadows();

@@ -31,6 +31,14 @@ uniform ivec2 u_DrawLights; // the point and spot lights that reach this draw: x
 #ifdef FRAGMENT
 uniform sampler2DShadow u_ShadowMap;
 
+#ifdef KORV_ALL_LIGHTS
+// The deferred lighting pass: whether the pixel receives shadows comes from the G-buffer, lights from the whole view.
+float korvDeferredReceive = 1.0;
+#define KORV_RECEIVE_SHADOWS korvDeferredReceive
+#else
+#define KORV_RECEIVE_SHADOWS u_ReceiveShadows
+#endif
+
 vec3 korvAmbient(vec3 n)
 {
     float up = n.y;
@@ -39,7 +47,7 @@ vec3 korvAmbient(vec3 n)
 
 float korvShadow(vec3 worldPos, vec3 n)
 {
-    if (u_ShadowParams.w <= 0.0 || u_ReceiveShadows < 0.5)
+    if (u_ShadowParams.w <= 0.0 || KORV_RECEIVE_SHADOWS < 0.5)
         return 1.0;
     float texel = u_ShadowParams.x;
     // Push the lookup off the surface by about two texels (more where the sun grazes it) against acne.
@@ -89,10 +97,18 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
     }
 
     // A loop over this draw's own lights only: a CPU rasteriser runs skipped branches anyway.
+#ifdef KORV_ALL_LIGHTS
+    int count = int(u_LightCount.x);
+#else
     int count = u_DrawLights.x;
+#endif
     for (int j = 0; j < count; j++)
     {
+#ifdef KORV_ALL_LIGHTS
+        int i = j;
+#else
         int i = (u_DrawLights.y >> (4 * j)) & 15;
+#endif
         vec3 d = u_LightPos[i].xyz - worldPos;
         float range = u_LightPos[i].w;
         float dist2 = dot(d, d);

@@ -3,6 +3,7 @@
 //@property _EmissionColor 0 0 0 0
 //@property _Glossiness 0.35
 //@property _Specular 0.2
+//@deferred on
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
@@ -35,6 +36,22 @@ uniform sampler2D _MainTex;
 uniform vec4 _EmissionColor;
 uniform float _Glossiness;
 uniform float _Specular;
+
+#ifdef KORV_GBUFFER
+// A deferred camera's G-buffer: albedo and whether shadows fall on it, normal and gloss, emission and specular.
+layout(location = 0) out vec4 o_Albedo;
+layout(location = 1) out vec4 o_Normal;
+layout(location = 2) out vec4 o_Emission;
+
+void main()
+{
+    vec4 albedo = _Color * texture(_MainTex, v_UV) * v_Color;
+    vec3 n = normalize(gl_FrontFacing ? v_Normal : -v_Normal);
+    o_Albedo = vec4(albedo.rgb, u_ReceiveShadows);
+    o_Normal = vec4(n * 0.5 + 0.5, _Glossiness);
+    o_Emission = vec4(_EmissionColor.rgb, _Specular);
+}
+#else
 out vec4 o_Color;
 
 void main()
@@ -44,4 +61,5 @@ void main()
     vec3 c = korvLighting(albedo.rgb, n, v_WorldPos, _Glossiness, _Specular) + _EmissionColor.rgb;
     o_Color = vec4(korvFog(c, v_WorldPos), albedo.a);
 }
+#endif
 #endif

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine;
+using Korvessa.Engine.Audio;
+using Korvessa.Engine.Audio.Synth;
+using Korvessa.Engine.Physics;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Garage;
+
+/// <summary>
+/// Builds the "Garage" scene: a dark showroom with a turntable under a soft key light and two rim
+/// lights, a glossy floor that mirrors the car, a slowly orbiting camera, and the menu components
+/// with their panels (main menu, tracks, cars, purchases, quit, loading).
+/// </summary>
+public static class GarageScene
+{
+    public const string SceneName = "Garage";
+
+    /// <summary>Top of the turntable, where the car's wheels rest.</summary>
+    public const float TurntableTop = 0.12f;
+
+    public const float TurntableRadius = 3.1f;
+
+    private static readonly Color FloorColor = new(0.055f, 0.06f, 0.075f);
+    private static readonly Color WallColor = new(0.11f, 0.12f, 0.15f);
+
+    public static void Build(Scene scene)
+    {
+        Lighting(scene);
+        Showroom();
+
+        var utility = new SceneObject("Main Utility").AddComponent<MainUtility>();
+        var click = utility.SceneObject.AddComponent<AudioSource>();
+        click.Clip = SoundLibrary.UiClick();
+        click.PlayOnAwake = false;
+        click.SpatialBlend = 0f;
+        click.Volume = 0.6f;
+        utility.clickSound = click;
+
+        var spawn = new SceneObject("Car Spawn");
+        spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
+        spawn.Transform.Rotation = GameMath.Euler(0f, -20f, 0f);
+
+        var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
+        carSelect.spawnPoint = spawn.Transform;
+        var count = GarageCars.Count;
+        carSelect.cars = new SceneObject[count];
+        carSelect.carPrices = new int[count];
+        var names = new string[count];
+        var kinds = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            var template = GarageCars.CreateTemplate(i);
+            // Every car template stands still in the garage; make sure this one knows how.
+            if (template.GetComponent<Garage_Settings>() == null)
+                template.AddComponent<Garage_Settings>();
+            carSelect.cars[i] = template;
+            carSelect.carPrices[i] = GarageCars.Price(i);
+            names[i] = GarageCars.Name(i);
+            kinds[i] = GarageCars.Tagline(i);
+        }
+
+        var stats = carSelect.SceneObject.AddComponent<Car_Stats>();
+        stats.carNames = names;
+        stats.carKinds = kinds;
+
+        var menu = new SceneObject("Garage Menu").AddComponent<Garage_Menu>();
+        GarageUI.Build(new GarageUI.Wiring { CarSelect = carSelect, Utility = utility, Menu = menu, Stats = stats });
+
+        var showroom = new SceneObject("Showroom Effects");
+        showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
+        showroom.AddComponent<TurntableHold>();
+        Camera();
+    }
+
+    private static void Lighting(Scene scene)
+    {
+        var settings = RenderSettings.Of(scene);
+        settings.AmbientSkyColor = new Color(0.30f, 0.34f, 0.42f);
+        settings.AmbientEquatorColor = new Color(0.20f, 0.21f, 0.24f);
+        settings.AmbientGroundColor = new Color(0.08f, 0.08f, 0.09f);
+        settings.AmbientIntensity = 0.55f;
+        settings.ShadowDistance = 24f;
+        settings.Fog = true;
+        settings.FogMode = FogMode.Exponential;
+        settings.FogDensity = 0.035f;
+        settings.FogColor = new Color(0.035f, 0.04f, 0.05f);
+
+        // The soft key light, high in front of the car; it alone casts the car's shadow on the turntable.
+        var key = new SceneObject("Key Light");
+        key.Transform.Rotation = GameMath.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f)), Vector3.UnitY);
+        var sun = key.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.96f, 0.9f);
+        sun.Intensity = 0.95f;
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowResolution = ShadowResolution.High;
+        sun.ShadowStrength = 0.7f;
+        settings.Sun = sun;
+
+        // Rim lights behind the car, one cool and one warm, draw its outline against the dark room.
+        Spot("Rim Light Left", new Vector3(-5.5f, 3.6f, -4.5f), new Color(0.55f, 0.72f, 1f), 2.6f);
+        Spot("Rim Light Right", new Vector3(5.5f, 3.4f, -4f), new Color(1f, 0.62f, 0.35f), 2.4f);
+        Spot("Top Light", new Vector3(0f, 6.5f, 0.5f), new Color(1f, 0.97f, 0.92f), 1.4f, 60f);
+    }
+
+    private static void Spot(string name, Vector3 position, Color color, float intensity, float angle = 48f)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.Rotation = GameMath.LookRotation(Vector3.Normalize(new Vector3(0f, 0.6f, 0f) - position), Vector3.UnitY);
+        var light = o.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Color = color;
+        light.Intensity = intensity;
+        light.Range = 16f;
+        light.SpotAngle = angle;
+    }
+
+    private static void Showroom()
+    {
+        var root = new SceneObject("Showroom");
+
+        // The floor is see-through over a black pit: what shows through it is the car's mirror image.
+        var floor = Part(root, "Floor", FloorMesh(), MaterialLibrary.Glass("Showroom Floor", FloorColor.WithAlpha(0.8f)));
+        floor.ShadowCasting = ShadowCastingMode.Off;
+        var pit = Part(root, "Floor Pit", Primitives.Plane(80f, 80f), MaterialLibrary.Lit("Pit", new Color(0.01f, 0.01f, 0.012f), 0f, 0f));
+        pit.Transform.Position = new Vector3(0f, -6f, 0f);
+        pit.ShadowCasting = ShadowCastingMode.Off;
+
+        var turntable = Part(root, "Turntable", TurntableMesh(), MaterialLibrary.Lit("Turntable", Color.White, 0.75f, 0.55f));
+        turntable.ShadowCasting = ShadowCastingMode.Off;
+        // The turntable's top is polished glass over the pit too, so the car's mirror image shows right under it.
+        var top = Part(root, "Turntable Top", TurntableTopMesh(), MaterialLibrary.Glass("Turntable Top", new Color(0.13f, 0.14f, 0.17f, 0.5f)));
+        top.ShadowCasting = ShadowCastingMode.Off;
+        var ring = Part(root, "Turntable Ring", RingMesh(TurntableRadius + 0.04f, 0.07f, TurntableTop + 0.005f),
+            MaterialLibrary.Emissive("Turntable Glow", UIAccent, UIAccent * 0.8f));
+        ring.ShadowCasting = ShadowCastingMode.Off;
+
+        var walls = Part(root, "Walls", WallMesh(), MaterialLibrary.Lit("Showroom Walls", Color.White, 0.2f, 0.08f));
+        walls.ShadowCasting = ShadowCastingMode.Off;
+        var strips = Part(root, "Light Strips", StripMesh(), MaterialLibrary.Emissive("Light Strips", Color.White, new Color(0.45f, 0.5f, 0.6f)));
+        strips.ShadowCasting = ShadowCastingMode.Off;
+
+        // The car stands on the turntable's top.
+        var ground = new SceneObject("Turntable Collider") { Tag = "Ground" };
+        ground.SetParent(root, keepWorldPose: false);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(TurntableRadius * 2f, 0.5f, TurntableRadius * 2f);
+        box.Center = new Vector3(0f, TurntableTop - 0.25f, 0f);
+    }
+
+    private static readonly Color UIAccent = Engine.UI.UIStyle.Default.Accent;
+
+    private static MeshRenderer Part(SceneObject root, string name, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(root, keepWorldPose: false);
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        r.IsStatic = true;
+        return r;
+    }
+
+    private static Mesh FloorMesh()
+    {
+        var b = new MeshBuilder();
+        // A disc of rings so the fog and light fall off smoothly across it.
+        b.AddDisc(Vector3.Zero, 30f, Vector3.UnitY, 48, Color.White);
+        return b.ToMesh("Showroom Floor");
+    }
+
+    private static Mesh TurntableMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddFrustum(Vector3.Zero, TurntableRadius + 0.1f, TurntableRadius, TurntableTop, 48, new Color(0.2f, 0.21f, 0.24f), caps: false, smooth: true);
+        // Faint concentric grooves in the top.
+        for (var k = 1; k <= 3; k++)
+        {
+            var r = TurntableRadius * k / 4f;
+            AddRing(b, r, 0.012f, TurntableTop + 0.002f, new Color(0.26f, 0.27f, 0.31f));
+        }
+
+        return b.ToMesh("Turntable");
+    }
+
+    private static Mesh TurntableTopMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddDisc(new Vector3(0f, TurntableTop, 0f), TurntableRadius, Vector3.UnitY, 48, Color.White);
+        return b.ToMesh("Turntable Top");
+    }
+
+    private static Mesh RingMesh(float radius, float width, float height)
+    {
+        var b = new MeshBuilder();
+        AddRing(b, radius, width, height, Color.White);
+        return b.ToMesh("Ring");
+    }
+
+    private static void AddRing(MeshBuilder b, float radius, float width, float height, Color color, bool facingDown = false)
+    {
+        const int segments = 64;
+        var normal = facingDown ? -Vector3.UnitY : Vector3.UnitY;
+        var first = b.VertexCount;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            b.AddVertex(dir * (radius - width * 0.5f) + Vector3.UnitY * height, normal, Vector2.Zero, color);
+            b.AddVertex(dir * (radius + width * 0.5f) + Vector3.UnitY * height, normal, Vector2.Zero, color);
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var v = first + i * 2;
+            b.AddTriangleFacing(v, v + 1, v + 2, normal);
+            b.AddTriangleFacing(v + 1, v + 3, v + 2, normal);
+        }
+    }
+
+    // A faceted round room: walls of tall panels with a gap of light between them.
+    private const int WallPanels = 18;
+    private const float WallRadius = 16f;
+    private const float WallHeight = 9f;
+
+    private static Mesh WallMesh()
+    {
+        var b = new MeshBuilder();
+        for (var i = 0; i < WallPanels; i++)
+        {
+            var a0 = (i + 0.06f) * MathF.Tau / WallPanels;
+            var a1 = (i + 0.94f) * MathF.Tau / WallPanels;
+            var p0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * WallRadius;
+            var p1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * WallRadius;
+            var inward = -Vector3.Normalize(p0 + p1);
+            var shade = i % 2 == 0 ? WallColor : WallColor * 0.85f;
+            b.AddQuad(p0, p1, p1 + Vector3.UnitY * WallHeight, p0 + Vector3.UnitY * WallHeight, inward, shade.WithAlpha(1f));
+        }
+
+        // A dark ceiling closes the room.
+        b.AddDisc(new Vector3(0f, WallHeight, 0f), WallRadius + 0.5f, -Vector3.UnitY, WallPanels, new Color(0.05f, 0.05f, 0.06f));
+        return b.ToMesh("Showroom Walls");
+    }
+
+    private static Mesh StripMesh()
+    {
+        var b = new MeshBuilder();
+        for (var i = 0; i < WallPanels; i++)
+        {
+            // Upright light strips in the gaps between the panels, and a ring of light at the top.
+            var a = i * MathF.Tau / WallPanels;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var side = Vector3.Cross(Vector3.UnitY, dir) * 0.09f;
+            var p = dir * (WallRadius - 0.02f);
+            b.AddQuad(p - side, p + side, p + side + Vector3.UnitY * WallHeight * 0.72f, p - side + Vector3.UnitY * WallHeight * 0.72f, -dir, Color.White);
+        }
+
+        for (var k = 0; k < 3; k++)
+            AddRing(b, 3.2f + k * 1.6f, 0.16f, WallHeight - 0.05f, Color.White, facingDown: true);
+        return b.ToMesh("Light Strips");
+    }
+
+    private static void Camera()
+    {
+        var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = 42f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 80f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.02f, 0.025f, 0.03f);
+        o.AddComponent<AudioListener>();
+        var orbit = o.AddComponent<Garage_Camera>();
+        // The car sits a little right of centre, clear of the panels on the left.
+        orbit.target = new Vector3(0f, 0.75f, 0f);
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Korvessa.Engine.Rendering.PostProcessing;
+using Silk.NET.OpenGL;
+
+namespace Korvessa.Engine.Rendering.Backend;
+
+public sealed unsafe partial class GlRenderer
+{
+    private PostProcessStack postStack = null!;
+    private GlPostProcessCommands postCommands = null!;
+    private readonly Dictionary<(ComputeShader, int), ComputeProgram?> computePrograms = new();
+    private RenderTexture? gAlbedo, gNormals, gSpecular;
+    private uint gBufferFbo;
+
+    private void InitPostProcessing()
+    {
+        postCommands = new GlPostProcessCommands(this);
+        postStack = new PostProcessStack(postCommands);
+    }
+
+    private void DisposePostProcessing()
+    {
+        foreach (var p in computePrograms.Values)
+        {
+            if (p != null)
+                gl.DeleteProgram(p.Handle);
+        }
+
+        computePrograms.Clear();
+        if (gBufferFbo != 0)
+            gl.DeleteFramebuffer(gBufferFbo);
+        gBufferFbo = 0;
+    }
+
+    /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
+    private RenderTexture OffscreenTarget(Camera camera, int width, int height)
+    {
+        var t = camera.OffscreenTarget;
+        if (t == null)
+        {
+            t = new RenderTexture(width, height, 24, RenderTextureFormat.ARGB32, camera.SceneObject.Name + " (camera colour)");
+            camera.OffscreenTarget = t;
+        }
+        else
+        {
+            t.Resize(width, height);
+        }
+
+        return t;
+    }
+
+    /// <summary>Binds a G-buffer of the camera target's size whose depth is the camera target's own depth.</summary>
+    private void BindGBuffer(GlRenderTarget cameraTarget)
+    {
+        int w = cameraTarget.Width, h = cameraTarget.Height;
+        gAlbedo ??= new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "G-buffer albedo") { FilterMode = FilterMode.Point };
+        gNormals ??= new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "G-buffer normals") { FilterMode = FilterMode.Point };
+        gSpecular ??= new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "G-buffer emission and specular") { FilterMode = FilterMode.Point };
+        gAlbedo.Resize(w, h);
+        gNormals.Resize(w, h);
+        gSpecular.Resize(w, h);
+        if (gBufferFbo == 0)
+            gBufferFbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, gBufferFbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, GetTarget(gAlbedo).Color, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, TextureTarget.Texture2D, GetTarget(gNormals).Color, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment2, TextureTarget.Texture2D, GetTarget(gSpecular).Color, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, cameraTarget.Depth, 0);
+        var buffers = stackalloc GLEnum[3] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1, GLEnum.ColorAttachment2 };
+        gl.DrawBuffers(3, buffers);
+    }
+
+    /// <summary>
+    /// The deferred path's opaque pass: objects whose shader can be drawn into the G-buffer are, then lit in
+    /// one full-screen pass into the camera's colour; the rest of the opaque objects follow forward.
+    /// </summary>
+    private void DrawOpaqueDeferred(GlRenderTarget cameraTarget, int width, int height)
+    {
+        BindGBuffer(cameraTarget);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.ClearColor(0f, 0f, 0f, 0f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        ResetStateCache();
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            ref var item = ref opaque[i];
+            if (item.ParticleGroup < 0 && item.Material.Shader.Deferred)
+                Draw(ref item, GBufferVariant);
+        }
+
+        var sheet = postStack.Context.PropertySheets.Get(PostProcessResources.Instance.DeferredLighting);
+        sheet.Properties.SetTexture(PostProcessIds.DepthTex, camerasColor!.Depth);
+        sheet.Properties.SetTexture(PostProcessIds.AlbedoTex, gAlbedo);
+        sheet.Properties.SetTexture(PostProcessIds.NormalsTex, gNormals);
+        sheet.Properties.SetTexture(PostProcessIds.SpecularTex, gSpecular);
+        postCommands.BlitFullscreenTriangle(Texture2D.Black, camerasColor, sheet, 0);
+        postStack.SetGBuffer(gAlbedo!, gNormals!, gSpecular!);
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, cameraTarget.Fbo);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        ResetStateCache();
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            ref var item = ref opaque[i];
+            if (item.ParticleGroup >= 0 || !item.Material.Shader.Deferred)
+                Draw(ref item);
+        }
+    }
+
+    /// <summary>The commands effects use (tests reach the GPU through them).</summary>
+    internal PostProcessCommands PostCommands => postCommands;
+
+    /// <summary>The camera colour the current view draws into when it is drawn off screen.</summary>
+    private RenderTexture? camerasColor;
+
+    /// <summary>Full-screen passes, copies and compute for the post-processing stack, on this renderer's context.</summary>
+    private sealed class GlPostProcessCommands(GlRenderer r) : PostProcessCommands, IPostProcessOutput
+    {
+        private readonly GL gl = r.gl;
+
+        public override void BlitFullscreenTriangle(Texture source, RenderTexture destination, PropertySheet sheet, int pass, bool clear = false)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            ArgumentNullException.ThrowIfNull(sheet);
+            var target = r.GetTarget(destination);
+            var program = r.GetProgram(sheet.Shader, pass);
+            BeginPass(target, clear);
+            if (program == null)
+                return;
+            gl.UseProgram(program.Handle);
+            r.currentProgram = program;
+            var m = sheet.Properties;
+            m.SetTexture(PostProcessIds.MainTex, source);
+            r.ApplyMaterial(program, m);
+            for (var i = 0; i < sheet.MatrixCount; i++)
+            {
+                var (id, value) = sheet.MatrixAt(i);
+                program.SetMatrixById(id, value);
+            }
+
+            gl.BindVertexArray(r.emptyVao);
+            gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+            r.drawCalls++;
+            r.currentVao = r.emptyVao;
+        }
+
+        public override void BlitFullscreenTriangle(Texture source, RenderTexture destination)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            if (source is RenderTexture rt)
+            {
+                var from = r.GetTarget(rt);
+                var to = r.GetTarget(destination);
+                Blit(from, to, 0, 0, to.Width, to.Height);
+                return;
+            }
+
+            BlitFullscreenTriangle(source, destination, Sheet(PostProcessResources.Instance.Copy), 0);
+        }
+
+        public void CopyToViewport(RenderTexture source, RenderTexture destination, Rect pixelRect)
+        {
+            var to = r.GetTarget(destination);
+            var w = Math.Max(1, (int)pixelRect.Width);
+            var h = Math.Max(1, (int)pixelRect.Height);
+            Blit(r.GetTarget(source), to, (int)pixelRect.X, to.Height - (int)pixelRect.Y - h, w, h);
+        }
+
+        private void Blit(GlRenderTarget from, GlRenderTarget to, int x, int y, int w, int h)
+        {
+            gl.Disable(EnableCap.ScissorTest);
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.ColorOnlyFbo);
+            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.ColorOnlyFbo);
+            var filter = from.Width == w && from.Height == h ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear;
+            gl.BlitFramebuffer(0, 0, from.Width, from.Height, x, y, x + w, y + h, ClearBufferMask.ColorBufferBit, filter);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        }
+
+        public override void CopyTexture(RenderTexture source, int sourceMip, RenderTexture destination, int destinationMip)
+        {
+            var from = r.GetTarget(source);
+            var to = r.GetTarget(destination);
+            var w = Math.Max(1, from.Width >> sourceMip);
+            var h = Math.Max(1, from.Height >> sourceMip);
+            gl.CopyImageSubData(from.Color, CopyImageSubDataTarget.Texture2D, sourceMip, 0, 0, 0, to.Color, CopyImageSubDataTarget.Texture2D, destinationMip, 0, 0, 0, (uint)w, (uint)h, 1);
+        }
+
+        public override void GenerateMips(RenderTexture texture)
+        {
+            var t = r.GetTarget(texture);
+            if (!t.Mips)
+                throw new ArgumentException($"'{texture.Name}' was made without mips.", nameof(texture));
+            gl.BindTexture(TextureTarget.Texture2D, t.Color);
+            gl.GenerateMipmap(TextureTarget.Texture2D);
+        }
+
+        public override void DispatchCompute(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) => r.Dispatch(shader, kernel, groupsX, groupsY, groupsZ);
+
+        private PropertySheet Sheet(Shader shader) => r.postStack.Context.PropertySheets.Get(shader);
+
+        private void BeginPass(GlRenderTarget target, bool clear)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.ColorOnlyFbo);
+            gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
+            gl.Disable(EnableCap.ScissorTest);
+            r.SetBlend(BlendMode.Opaque, force: true);
+            r.SetDepth(false, false, force: true);
+            r.SetCull(CullMode.Off, false, force: true);
+            if (clear)
+            {
+                gl.ClearColor(0f, 0f, 0f, 0f);
+                gl.Clear(ClearBufferMask.ColorBufferBit);
+            }
+        }
+    }
+
+    /// <summary>One compiled kernel of a compute shader, with its uniform locations by property id.</summary>
+    private sealed class ComputeProgram(uint handle)
+    {
+        public readonly uint Handle = handle;
+        public readonly Dictionary<int, int> Locations = new();
+        public int Version = -1;
+    }
+
+    private void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        if (!Graphics.SupportsComputeShaders)
+            throw new InvalidOperationException("This device has no compute shaders; check Graphics.SupportsComputeShaders first.");
+        var key = (shader, kernel);
+        if (!computePrograms.TryGetValue(key, out var program))
+        {
+            program = CompileCompute(shader, kernel);
+            computePrograms[key] = program;
+        }
+
+        if (program == null)
+            return;
+        gl.UseProgram(program.Handle);
+        currentProgram = null;
+        for (var i = 0; i < shader.ValueCount; i++)
+        {
+            var (id, v, columns) = shader.ValueAt(i);
+            var location = ComputeLocation(program, id);
+            if (location < 0)
+                continue;
+            switch (columns)
+            {
+                case -1:
+                    gl.Uniform1(location, (int)v.M11);
+                    break;
+                case 1:
+                    gl.Uniform1(location, v.M11);
+                    break;
+                case 4:
+                    gl.Uniform4(location, v.M11, v.M12, v.M13, v.M14);
+                    break;
+                default:
+                    gl.UniformMatrix4(location, 1, false, (float*)&v);
+                    break;
+            }
+        }
+
+        int imageUnit = 0, textureUnit = 0;
+        for (var i = 0; i < shader.TextureCount; i++)
+        {
+            var (k, id, texture, mip) = shader.TextureAt(i);
+            if (k != kernel)
+                continue;
+            var location = ComputeLocation(program, id);
+            if (location < 0)
+                continue;
+            if (texture is RenderTexture rt && rt.RandomWrite)
+            {
+                var t = GetTarget(rt);
+                var (internalFormat, _, _) = GlTargets.ColorFormat(rt.Format);
+                gl.BindImageTexture((uint)imageUnit, t.Color, mip, false, 0, BufferAccessARB.ReadWrite, internalFormat);
+                gl.Uniform1(location, imageUnit);
+                imageUnit++;
+            }
+            else
+            {
+                gl.ActiveTexture(TextureUnit.Texture0 + textureUnit);
+                gl.BindTexture(TextureTarget.Texture2D, GetTexture(texture));
+                gl.Uniform1(location, textureUnit);
+                textureUnit++;
+            }
+        }
+
+        gl.DispatchCompute((uint)Math.Max(1, groupsX), (uint)Math.Max(1, groupsY), (uint)Math.Max(1, groupsZ));
+        gl.MemoryBarrier(MemoryBarrierMask.AllBarrierBits);
+        gl.UseProgram(0);
+    }
+
+    private int ComputeLocation(ComputeProgram program, int id)
+    {
+        if (!program.Locations.TryGetValue(id, out var location))
+        {
+            location = gl.GetUniformLocation(program.Handle, Shader.PropertyName(id));
+            program.Locations[id] = location;
+        }
+
+        return location;
+    }
+
+    private ComputeProgram? CompileCompute(ComputeShader shader, int kernel)
+    {
+        var (x, y, z) = shader.GetKernelThreadGroupSizes(kernel);
+        var source = "#version 430 core\n#define KERNEL_" + shader.KernelName(kernel) + "\nlayout(local_size_x = " + x + ", local_size_y = " + y + ", local_size_z = " + z + ") in;\n#line 1\n" + shader.Source;
+        var s = gl.CreateShader(ShaderType.ComputeShader);
+        gl.ShaderSource(s, source);
+        gl.CompileShader(s);
+        gl.GetShader(s, ShaderParameterName.CompileStatus, out var ok);
+        if (ok == 0)
+        {
+            Log.Error($"Compute shader '{shader.Name}' kernel '{shader.KernelName(kernel)}' failed to compile.\n{gl.GetShaderInfoLog(s)}");
+            gl.DeleteShader(s);
+            return null;
+        }
+
+        var handle = gl.CreateProgram();
+        gl.AttachShader(handle, s);
+        gl.LinkProgram(handle);
+        gl.DeleteShader(s);
+        gl.GetProgram(handle, ProgramPropertyARB.LinkStatus, out var linked);
+        if (linked == 0)
+        {
+            Log.Error($"Compute shader '{shader.Name}' kernel '{shader.KernelName(kernel)}' failed to link.\n{gl.GetProgramInfoLog(handle)}");
+            gl.DeleteProgram(handle);
+            return null;
+        }
+
+        return new ComputeProgram(handle);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Korvessa.Engine.Rendering.PostProcessing;
+
+/// <summary>
+/// What an effect can ask of the GPU during its render: full-screen blits through a sheet's pass, copies,
+/// scratch targets, mip generation and compute dispatches. Calls run at once, in call order.
+/// </summary>
+public abstract class PostProcessCommands
+{
+    /// <summary>Draws a full-screen triangle into destination with the sheet's shader and pass; source is bound as "_MainTex".</summary>
+    public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination, PropertySheet sheet, int pass, bool clear = false);
+
+    /// <summary>A plain copy of source into destination (scaled when the sizes differ).</summary>
+    public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination);
+
+    /// <summary>Copies one level of a texture into one level of another of the same size.</summary>
+    public abstract void CopyTexture(RenderTexture source, int sourceMip, RenderTexture destination, int destinationMip);
+
+    /// <summary>Builds the mip chain of a texture made with <see cref="RenderTexture.UseMipMap"/>.</summary>
+    public abstract void GenerateMips(RenderTexture texture);
+
+    /// <summary>Runs a compute kernel over groupsX × groupsY × groupsZ thread groups, with the shader's current parameters.</summary>
+    public abstract void DispatchCompute(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ);
+
+    /// <summary>A scratch target from the pool; hand it back with <see cref="ReleaseTemporary"/> in the same frame.</summary>
+    public RenderTexture GetTemporary(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32, FilterMode filter = FilterMode.Bilinear, bool randomWrite = false, bool useMipMap = false)
+    {
+        var t = RenderTexture.GetTemporary(Math.Max(1, width), Math.Max(1, height), 0, format, randomWrite, useMipMap);
+        t.FilterMode = filter;
+        return t;
+    }
+
+    public void ReleaseTemporary(RenderTexture texture) => RenderTexture.ReleaseTemporary(texture);
+}

@@ -1,0 +1,27 @@
+namespace Korvessa.Engine.Rendering.PostProcessing;
+
+/// <summary>
+/// Draws one effect for one camera. The stack makes one per effect and camera, calls <see cref="Init"/>
+/// once, <see cref="Render"/> every frame the effect is enabled and supported, and <see cref="Release"/>
+/// when the camera's layer goes away; textures the renderer made are its own to free there.
+/// </summary>
+public abstract class PostProcessEffectRenderer
+{
+    /// <summary>What the effect reads besides the colour; the stack prepares only what some effect asks for.</summary>
+    public virtual PostProcessInputs Inputs => PostProcessInputs.Depth;
+
+    /// <summary>Runs once after construction.</summary>
+    public virtual void Init()
+    {
+    }
+
+    /// <summary>Reads <see cref="PostProcessRenderContext.Source"/> and writes <see cref="PostProcessRenderContext.Destination"/>.</summary>
+    public abstract void Render(PostProcessRenderContext context);
+
+    /// <summary>Runs when the stack drops the renderer.</summary>
+    public virtual void Release()
+    {
+    }
+
+    internal abstract void SetSettings(PostProcessEffectSettings settings);
+}

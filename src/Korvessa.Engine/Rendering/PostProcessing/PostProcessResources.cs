@@ -1,0 +1,33 @@
+namespace Korvessa.Engine.Rendering.PostProcessing;
+
+/// <summary>The full-screen shaders of the engine's own effects, made on first use and shared by every camera.</summary>
+public sealed class PostProcessResources
+{
+    public static PostProcessResources Instance { get; } = new();
+
+    private Shader? copy, motionBlur, screenSpaceReflections, fog, sunShafts, smaa, temporal, deferredLighting;
+
+    private PostProcessResources()
+    {
+    }
+
+    /// <summary>Pass "COPY": the source as it is.</summary>
+    public Shader Copy => copy ??= Load("Korvessa/Post/Copy", "PostCopy");
+
+    public Shader MotionBlur => motionBlur ??= Load("Korvessa/Post/MotionBlur", "PostMotionBlur");
+
+    public Shader ScreenSpaceReflections => screenSpaceReflections ??= Load("Korvessa/Post/ScreenSpaceReflections", "PostScreenSpaceReflections");
+
+    public Shader GlobalFog => fog ??= Load("Korvessa/Post/GlobalFog", "PostGlobalFog");
+
+    public Shader SunShafts => sunShafts ??= Load("Korvessa/Post/SunShafts", "PostSunShafts");
+
+    public Shader SubpixelMorphological => smaa ??= Load("Korvessa/Post/SubpixelMorphological", "PostSubpixelMorphological");
+
+    public Shader Temporal => temporal ??= Load("Korvessa/Post/Temporal", "PostTemporal");
+
+    /// <summary>Lights a deferred camera's G-buffer.</summary>
+    public Shader DeferredLighting => deferredLighting ??= Load("Korvessa/Post/DeferredLighting", "PostDeferredLighting");
+
+    private static Shader Load(string name, string file) => new(name, Shader.ReadBuiltinSource(file));
+}

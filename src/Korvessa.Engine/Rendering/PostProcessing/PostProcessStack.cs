@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Korvessa.Engine.Rendering.PostProcessing;
+
+/// <summary>
+/// Runs one camera's post-processing for the renderer: decides before the camera draws whether anything
+/// runs (a camera with nothing enabled draws straight into its target and pays nothing), gives the
+/// temporal jitter, runs the effects before transparent objects on the camera's own colour and depth, then
+/// temporal anti-aliasing, the stack's effects, morphological anti-aliasing and the copy into the target.
+/// </summary>
+internal sealed class PostProcessStack
+{
+    private readonly PostProcessRenderContext context = new();
+    private readonly List<PostProcessLayer.EffectSlot> active = new();
+    private readonly List<CameraImageEffect> activeImageEffects = new();
+    private readonly SubpixelMorphologicalAntialiasing smaa = new();
+    private PostProcessLayer? layer;
+    private PostProcessAntialiasing antialiasing;
+    private PostProcessInputs inputs;
+
+    public PostProcessStack(PostProcessCommands commands)
+    {
+        context.Command = commands;
+        context.PropertySheets = new PropertySheetFactory();
+    }
+
+    public PostProcessRenderContext Context => context;
+
+    /// <summary>What the renderer must provide this frame for the camera's effects.</summary>
+    public PostProcessInputs Inputs => inputs;
+
+    public bool HasBeforeTransparent { get; private set; }
+
+    /// <summary>
+    /// Blends the camera's settings and collects what runs; false when nothing does. Fills the context's
+    /// camera, size, path and matrices (jittered under temporal anti-aliasing).
+    /// </summary>
+    public bool Prepare(Camera camera, Scene scene, in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
+    {
+        active.Clear();
+        activeImageEffects.Clear();
+        inputs = PostProcessInputs.None;
+        HasBeforeTransparent = false;
+        layer = camera.Layer != null && camera.Layer.IsActiveAndEnabled ? camera.Layer : null;
+        antialiasing = layer?.AntialiasingMode ?? PostProcessAntialiasing.None;
+        var c = context;
+        c.Camera = camera;
+        c.Layer = layer;
+        c.Width = width;
+        c.Height = height;
+        c.RenderingPath = camera.ActualRenderingPath;
+        c.ViewMatrix = view;
+        c.NonJitteredProjectionMatrix = projection;
+        c.ProjectionMatrix = projection;
+        c.Jitter = Vector2.Zero;
+        var vp = view * projection;
+        c.PreviousViewProjectionMatrix = layer != null && layer.HasPreviousViewProjection ? layer.PreviousViewProjection : vp;
+        c.FrameIndex = layer?.FrameIndex ?? 0;
+        c.NormalsTexture = null;
+        c.AlbedoTexture = null;
+        c.SpecularTexture = null;
+        c.PreviousFrame = null;
+
+        if (layer != null)
+        {
+            layer.UpdateSettings(scene.GetSystem<PostProcessWorld>());
+            for (var i = 0; i < layer.SlotCount; i++)
+            {
+                var slot = layer.SlotAt(i);
+                if (!slot.Settings.IsEnabledAndSupported(c))
+                    continue;
+                active.Add(slot);
+                var renderer = slot.GetRenderer();
+                inputs |= renderer.Inputs;
+                if (slot.Info.InjectionPoint == PostProcessEvent.BeforeTransparent)
+                    HasBeforeTransparent = true;
+            }
+        }
+
+        var effects = camera.ImageEffects;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (!e.IsActiveAndEnabled || !e.IsReady(c))
+                continue;
+            activeImageEffects.Add(e);
+            inputs |= PostProcessInputs.Depth;
+            if (e.InjectionPoint == PostProcessEvent.BeforeTransparent)
+                HasBeforeTransparent = true;
+        }
+
+        if (antialiasing == PostProcessAntialiasing.Temporal)
+        {
+            inputs |= PostProcessInputs.Depth;
+            var jitter = TemporalAntialiasing.Jitter(layer!.Temporal.SampleIndex, layer.JitterSpread);
+            layer.Temporal.SampleIndex = (layer.Temporal.SampleIndex + 1) % TemporalAntialiasing.SampleCount;
+            c.Jitter = jitter;
+            c.ProjectionMatrix = TemporalAntialiasing.JitteredProjection(projection, jitter, width, height);
+        }
+
+        var runs = active.Count > 0 || activeImageEffects.Count > 0 || antialiasing != PostProcessAntialiasing.None;
+        if (!runs && layer != null)
+            Remember();
+        return runs;
+    }
+
+    /// <summary>The effects before transparent objects: each reads a copy of the camera's colour and writes it back.</summary>
+    public void RunBeforeTransparent(RenderTexture cameraColor)
+    {
+        var cmd = context.Command;
+        Bind(cameraColor);
+        for (var i = 0; i < active.Count; i++)
+        {
+            if (active[i].Info.InjectionPoint == PostProcessEvent.BeforeTransparent)
+                RenderInPlace(cameraColor, active[i].GetRenderer(), null);
+        }
+
+        for (var i = 0; i < activeImageEffects.Count; i++)
+        {
+            if (activeImageEffects[i].InjectionPoint == PostProcessEvent.BeforeTransparent)
+                RenderInPlace(cameraColor, null, activeImageEffects[i]);
+        }
+
+        void RenderInPlace(RenderTexture color, PostProcessEffectRenderer? renderer, CameraImageEffect? effect)
+        {
+            var copy = cmd.GetTemporary(color.Width, color.Height, color.Format);
+            cmd.BlitFullscreenTriangle(color, copy);
+            context.Source = copy;
+            context.Destination = color;
+            if (renderer != null)
+                renderer.Render(context);
+            else
+                effect!.Render(context);
+            cmd.ReleaseTemporary(copy);
+        }
+    }
+
+    /// <summary>Everything after the transparent objects, ending with the image copied into destination's pixel rectangle.</summary>
+    public void Finish(RenderTexture cameraColor, RenderTexture destination, Rect pixelRect)
+    {
+        var output = (IPostProcessOutput)context.Command;
+        Bind(cameraColor);
+        var current = cameraColor;
+        if (antialiasing == PostProcessAntialiasing.Temporal)
+        {
+            var next = Begin(current);
+            TemporalAntialiasing.Render(context, layer!);
+            current = End(current, next);
+        }
+
+        for (var e = PostProcessEvent.BeforeStack; e <= PostProcessEvent.AfterStack; e++)
+        {
+            for (var i = 0; i < active.Count; i++)
+            {
+                if (active[i].Info.InjectionPoint != e)
+                    continue;
+                var next = Begin(current);
+                active[i].GetRenderer().Render(context);
+                current = End(current, next);
+            }
+
+            for (var i = 0; i < activeImageEffects.Count; i++)
+            {
+                if (activeImageEffects[i].InjectionPoint != e)
+                    continue;
+                var next = Begin(current);
+                activeImageEffects[i].Render(context);
+                current = End(current, next);
+            }
+        }
+
+        if (antialiasing == PostProcessAntialiasing.SubpixelMorphological)
+        {
+            var next = Begin(current);
+            smaa.Render(context, layer!.SmaaQuality);
+            current = End(current, next);
+        }
+
+        if ((inputs & PostProcessInputs.PreviousFrame) != 0 && layer != null)
+        {
+            if (layer.History == null || layer.History.Width != current.Width || layer.History.Height != current.Height)
+                layer.History = new RenderTexture(current.Width, current.Height, 0, RenderTextureFormat.ARGB32, "Previous frame");
+            context.Command.BlitFullscreenTriangle(current, layer.History);
+        }
+        else if (layer != null)
+        {
+            layer.History = null;
+        }
+
+        output.CopyToViewport(current, destination, pixelRect);
+        if (current != cameraColor)
+            context.Command.ReleaseTemporary(current);
+        if (layer != null)
+            Remember();
+    }
+
+    private RenderTexture Begin(RenderTexture current)
+    {
+        var next = context.Command.GetTemporary(current.Width, current.Height, current.Format);
+        context.Source = current;
+        context.Destination = next;
+        return next;
+    }
+
+    private RenderTexture End(RenderTexture previous, RenderTexture next)
+    {
+        if (previous != cameraColorOfFrame)
+            context.Command.ReleaseTemporary(previous);
+        return next;
+    }
+
+    private RenderTexture? cameraColorOfFrame;
+
+    private void Bind(RenderTexture cameraColor)
+    {
+        cameraColorOfFrame = cameraColor;
+        context.DepthTexture = cameraColor.Depth ?? Texture2D.White;
+        if (layer?.History != null)
+            context.PreviousFrame = layer.History;
+    }
+
+    /// <summary>Sets the G-buffer textures a deferred camera drew.</summary>
+    public void SetGBuffer(Texture albedo, Texture normals, Texture specular)
+    {
+        context.AlbedoTexture = albedo;
+        context.NormalsTexture = normals;
+        context.SpecularTexture = specular;
+    }
+
+    private void Remember()
+    {
+        var l = layer!;
+        l.PreviousViewProjection = context.ViewMatrix * context.NonJitteredProjectionMatrix;
+        l.HasPreviousViewProjection = true;
+        l.FrameIndex++;
+    }
+}

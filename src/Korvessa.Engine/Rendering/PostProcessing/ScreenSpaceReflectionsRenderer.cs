@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Korvessa.Engine.Rendering.PostProcessing;
+
+/// <summary>
+/// Marches the reflected view ray in view space in equal steps, projecting each step to the screen and
+/// comparing with the depth there; a hit within the thickness takes that pixel's colour. Normals and
+/// gloss come from the G-buffer on the deferred path, else from the depth's slopes with a fixed gloss.
+/// </summary>
+public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<ScreenSpaceReflections>
+{
+    public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals;
+
+    public override void Render(PostProcessRenderContext context)
+    {
+        var sheet = context.PropertySheets.Get(context.Resources.ScreenSpaceReflections);
+        Matrix4x4.Invert(context.ProjectionMatrix, out var inverseProjection);
+        sheet.SetMatrix(PostProcessIds.ProjectionMatrix, context.ProjectionMatrix);
+        sheet.SetMatrix(PostProcessIds.InverseProjection, inverseProjection);
+        sheet.SetMatrix(PostProcessIds.ViewMatrix, context.ViewMatrix);
+        var p = sheet.Properties;
+        p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
+        p.SetTexture(PostProcessIds.NormalsTex, context.NormalsTexture ?? Texture2D.Black);
+        p.SetVector(PostProcessIds.Params, new Vector4(Math.Clamp(settings.maximumIterationCount.value, 1, 256), settings.maximumMarchDistance.value, settings.thickness.value, Math.Clamp(settings.intensity.value, 0f, 1f)));
+        p.SetVector(PostProcessIds.Params2, new Vector4(Math.Clamp(settings.vignette.value, 0.001f, 1f), context.NormalsTexture != null ? 1f : 0f, 0f, 0f));
+        context.Command.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
+    }
+}

@@ -1,0 +1,7 @@
+//@pass COPY
+#ifdef FRAGMENT
+void main()
+{
+    o_Color = texture(_MainTex, v_UV);
+}
+#endif

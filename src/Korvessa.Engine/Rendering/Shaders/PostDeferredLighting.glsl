@@ -1,0 +1,24 @@
+//@define KORV_ALL_LIGHTS
+//@pass LIGHT
+#ifdef FRAGMENT
+uniform sampler2D _CameraDepthTexture;
+uniform sampler2D _CameraAlbedoTexture;
+uniform sampler2D _CameraNormalsTexture;
+uniform sampler2D _CameraSpecularTexture;
+
+void main()
+{
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    float d = texelFetch(_CameraDepthTexture, p, 0).r;
+    if (d >= 1.0)
+        discard;
+    vec4 albedo = texelFetch(_CameraAlbedoTexture, p, 0);
+    vec4 normal = texelFetch(_CameraNormalsTexture, p, 0);
+    vec4 emission = texelFetch(_CameraSpecularTexture, p, 0);
+    vec2 uv = (vec2(p) + 0.5) * u_ScreenSize.zw;
+    vec3 world = korvUnproject(uv, d, u_InvViewProj);
+    korvDeferredReceive = albedo.a;
+    vec3 c = korvLighting(albedo.rgb, normalize(normal.xyz * 2.0 - 1.0), world, normal.a, emission.a) + emission.rgb;
+    o_Color = vec4(korvFog(c, world), 1.0);
+}
+#endif

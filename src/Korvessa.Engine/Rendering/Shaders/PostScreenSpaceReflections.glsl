@@ -1,0 +1,90 @@
+//@pass REFLECT
+#ifdef FRAGMENT
+uniform sampler2D _CameraDepthTexture;
+uniform sampler2D _CameraNormalsTexture;
+uniform mat4 _ProjectionMatrix;
+uniform mat4 _InverseProjection;
+uniform mat4 _ViewMatrix;
+uniform vec4 _Params;  // steps, longest march (m), thickness (m), intensity
+uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss
+
+vec3 viewAt(vec2 uv)
+{
+    return korvUnproject(uv, korvDepthAt(_CameraDepthTexture, uv), _InverseProjection);
+}
+
+void main()
+{
+    vec4 c = texture(_MainTex, v_UV);
+    float d = korvDepthAt(_CameraDepthTexture, v_UV);
+    vec3 p = korvUnproject(v_UV, d, _InverseProjection);
+    vec3 n;
+    float gloss;
+    if (_Params2.y > 0.5)
+    {
+        vec4 g = texture(_CameraNormalsTexture, v_UV);
+        n = normalize((_ViewMatrix * vec4(g.xyz * 2.0 - 1.0, 0.0)).xyz);
+        gloss = g.a;
+    }
+    else
+    {
+        n = normalize(cross(dFdx(p), dFdy(p)));
+        gloss = 0.5;
+    }
+
+    if (d >= 0.99999 || gloss < 0.05)
+    {
+        o_Color = c;
+        return;
+    }
+
+    if (dot(n, p) > 0.0)
+        n = -n;
+    vec3 v = normalize(p);
+    vec3 r = reflect(v, n);
+    float fresnel = 0.2 + 0.8 * pow(1.0 - clamp(dot(-v, n), 0.0, 1.0), 5.0);
+    float strength = _Params.w * gloss * fresnel;
+    int steps = int(_Params.x);
+    float stepLength = _Params.y / _Params.x;
+    vec3 q = p + n * 0.02;
+    vec4 hit = vec4(0.0);
+    for (int i = 1; i <= steps; i++)
+    {
+        q += r * stepLength;
+        vec4 clip = _ProjectionMatrix * vec4(q, 1.0);
+        if (clip.w <= 1e-4)
+            break;
+        vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
+        if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
+            break;
+        float behind = viewAt(uv).z - q.z;
+        // Crossed a surface during this step: halve back to where the ray met it, then test the thickness there.
+        if (behind > 0.0 && behind < _Params.z + stepLength)
+        {
+            vec3 a = q - r * stepLength;
+            vec3 b = q;
+            for (int k = 0; k < 4; k++)
+            {
+                vec3 m = (a + b) * 0.5;
+                vec4 mc = _ProjectionMatrix * vec4(m, 1.0);
+                vec2 muv = mc.xy / mc.w * 0.5 + 0.5;
+                if (viewAt(muv).z - m.z > 0.0)
+                    b = m;
+                else
+                    a = m;
+            }
+
+            clip = _ProjectionMatrix * vec4(b, 1.0);
+            uv = clip.xy / clip.w * 0.5 + 0.5;
+            if (viewAt(uv).z - b.z > _Params.z)
+                continue;
+            vec2 edge = min(uv, 1.0 - uv);
+            float fade = clamp(min(edge.x, edge.y) / _Params2.x, 0.0, 1.0) * (1.0 - float(i) / float(steps + 1));
+            hit = vec4(texture(_MainTex, uv).rgb, fade);
+            break;
+        }
+    }
+
+    o_Color = vec4(mix(c.rgb, hit.rgb, clamp(strength * hit.a, 0.0, 1.0)), c.a);
+}
+#endif

@@ -1,0 +1,213 @@
+using Korvessa.Engine;
+using Korvessa.Engine.Input;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Events;
+
+namespace Korvessa;
+
+/// <summary>
+/// Moves the garage between its panels (main menu → tracks → cars, with the purchase and quit dialogs
+/// over them): Escape or the pad's B goes back one step, and whenever another panel comes to the front
+/// its first button is selected, so Enter, the arrows and the pad reach everything without a mouse.
+/// </summary>
+public sealed class Garage_Menu : Behaviour
+{
+    public SceneObject? mainMenu;
+
+    /// <summary>The track list (the object carrying <see cref="LevelSelect"/>) and its backdrop.</summary>
+    public SceneObject? trackPanel;
+    public SceneObject? trackBackground;
+
+    public SceneObject? carPanel;
+    public SceneObject? trackPurchase;
+    public SceneObject? carPurchase;
+    public SceneObject? exitMenu;
+    public SceneObject? loading;
+
+    /// <summary>The refusal text of the car purchase, cleared each time that dialog opens.</summary>
+    public Text? carRefusal;
+
+    /// <summary>The button selected when each panel comes to the front.</summary>
+    public Selectable? mainMenuFirst;
+    public Selectable? carPanelFirst;
+
+    /// <summary>Selected on the car panel when <see cref="carPanelFirst"/> cannot be pressed (the buy button of a locked car).</summary>
+    public Selectable? carPanelFallback;
+    public Selectable? trackPurchaseFirst;
+    public Selectable? carPurchaseFirst;
+    public Selectable? exitFirst;
+
+    /// <summary>One button per track; the chosen track's button is selected when the list comes to the front.</summary>
+    public Selectable?[] trackButtons = Array.Empty<Selectable?>();
+
+    private const KeyCode PadCancel = KeyCode.JoystickButton1;
+
+    private GaragePanel front = GaragePanel.None;
+    private bool exitWasActive;
+
+    /// <summary>The panel in front, as of the end of the last frame.</summary>
+    public GaragePanel Front => front;
+
+    protected override void OnStart()
+    {
+        exitWasActive = exitMenu?.ActiveSelf ?? false;
+        FollowFront();
+    }
+
+    /// <summary>The main menu's race button: on to the track list.</summary>
+    public void OpenTracks()
+    {
+        mainMenu?.SetActive(false);
+        trackBackground?.SetActive(true);
+        trackPanel?.SetActive(true);
+    }
+
+    /// <summary>The car panel's back button: back to the track list.</summary>
+    public void BackToTracks()
+    {
+        carPanel?.SetActive(false);
+        carPurchase?.SetActive(false);
+        OpenTracks();
+    }
+
+    /// <summary>The track list's back button: back to the main menu.</summary>
+    public void BackToMainMenu()
+    {
+        trackPanel?.SetActive(false);
+        trackPurchase?.SetActive(false);
+        trackBackground?.SetActive(false);
+        carPanel?.SetActive(false);
+        mainMenu?.SetActive(true);
+    }
+
+    /// <summary>One step back from whatever is in front.</summary>
+    public void Back()
+    {
+        switch (FindFront())
+        {
+            case GaragePanel.Exit:
+                exitMenu?.SetActive(false);
+                break;
+            case GaragePanel.CarPurchase:
+                carPurchase?.SetActive(false);
+                break;
+            case GaragePanel.TrackPurchase:
+                trackPurchase?.SetActive(false);
+                break;
+            case GaragePanel.Cars:
+                BackToTracks();
+                break;
+            case GaragePanel.Tracks:
+                BackToMainMenu();
+                break;
+            case GaragePanel.MainMenu:
+                exitMenu?.SetActive(true);
+                break;
+        }
+    }
+
+    // After the frame updates, so the main utility has already answered Escape on its own.
+    protected override void OnLateUpdate()
+    {
+        var escape = InputManager.GetKeyDown(KeyCode.Escape);
+        var padBack = InputManager.GetKeyDown(PadCancel);
+        if (escape || padBack)
+        {
+            var exitNow = exitMenu?.ActiveSelf ?? false;
+            var toggledByUtility = exitNow != exitWasActive;
+            switch (front)
+            {
+                case GaragePanel.Loading:
+                    exitMenu?.SetActive(exitWasActive);
+                    break;
+                case GaragePanel.MainMenu:
+                case GaragePanel.Exit:
+                    // Escape already toggled the quit question; the pad's B does the same here.
+                    if (!toggledByUtility)
+                        exitMenu?.SetActive(!exitNow);
+                    break;
+                default:
+                    // Deeper in, Escape steps back instead of asking to quit.
+                    exitMenu?.SetActive(exitWasActive);
+                    Back();
+                    break;
+            }
+        }
+
+        FollowFront();
+    }
+
+    private void FollowFront()
+    {
+        var now = FindFront();
+        if (now != front)
+        {
+            front = now;
+            if (now == GaragePanel.CarPurchase && carRefusal != null)
+                carRefusal.Value = "";
+            var first = FirstOf(now);
+            var scene = SceneObject.Scene;
+            if (scene != null)
+                EventSystem.Of(scene).SetSelected(first != null && first.IsInteractable ? first.SceneObject : null);
+        }
+
+        exitWasActive = exitMenu?.ActiveSelf ?? false;
+    }
+
+    private GaragePanel FindFront()
+    {
+        if (Shown(loading))
+            return GaragePanel.Loading;
+        if (Shown(exitMenu))
+            return GaragePanel.Exit;
+        if (Shown(carPurchase))
+            return GaragePanel.CarPurchase;
+        if (Shown(trackPurchase))
+            return GaragePanel.TrackPurchase;
+        if (Shown(carPanel))
+            return GaragePanel.Cars;
+        if (Shown(trackPanel))
+            return GaragePanel.Tracks;
+        return Shown(mainMenu) ? GaragePanel.MainMenu : GaragePanel.None;
+    }
+
+    private Selectable? FirstOf(GaragePanel panel)
+    {
+        switch (panel)
+        {
+            case GaragePanel.MainMenu:
+                return mainMenuFirst;
+            case GaragePanel.Tracks:
+                var level = Engine.Storage.ProfileStore.Current.GetInt("LevelID");
+                if ((uint)level < (uint)trackButtons.Length && trackButtons[level] is { IsInteractable: true } chosen)
+                    return chosen;
+                return trackButtons.Length > 0 ? trackButtons[0] : null;
+            case GaragePanel.Cars:
+                return carPanelFirst is { IsInteractable: true } ? carPanelFirst : carPanelFallback;
+            case GaragePanel.TrackPurchase:
+                return trackPurchaseFirst;
+            case GaragePanel.CarPurchase:
+                return carPurchaseFirst;
+            case GaragePanel.Exit:
+                return exitFirst;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Shown(SceneObject? panel) => panel != null && panel.ActiveInHierarchy;
+}
+
+/// <summary>The garage panel in front.</summary>
+public enum GaragePanel
+{
+    None,
+    MainMenu,
+    Tracks,
+    Cars,
+    TrackPurchase,
+    CarPurchase,
+    Exit,
+    Loading,
+}

@@ -1,0 +1,105 @@
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Input;
+using Korvessa.Engine.Storage;
+using Korvessa.Engine.UI.Events;
+
+namespace Korvessa.Content.Tests.Garage;
+
+/// <summary>The real garage scene, headless, driven from the keyboard and the pad only.</summary>
+public sealed class GarageSceneTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly VirtualInput keys = new();
+
+    public GarageSceneTests()
+    {
+        Log.PrintToConsole = false;
+        Application.Reset();
+        ProfileStore.Current = ProfileStore.InMemory();
+        InputManager.Source = keys;
+        host = new HeadlessHost(1f / 60f);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.FirstScene);
+        host.Run(3);
+    }
+
+    public void Dispose()
+    {
+        InputManager.Source = new VirtualInput();
+        Application.Reset();
+        Log.PrintToConsole = true;
+    }
+
+    private static Garage_Menu Menu => SceneObject.FindFirst<Garage_Menu>()!;
+
+    private static ProfileStore Store => ProfileStore.Current;
+
+    private void Tap(KeyCode key)
+    {
+        keys.Press(key);
+        host.Step();
+        keys.Release(key);
+        host.Run(2);
+    }
+
+    [Fact]
+    public void TheGameOpensInTheGarageWithTheFirstRunDefaultsAndTheCarOnShow()
+    {
+        Assert.Equal("Garage", SceneManager.ActiveSceneName);
+        Assert.Equal(1400, Store.GetInt("TotalScores"));
+        Assert.Equal(3, Store.GetInt("FirstRun"));
+        Assert.Equal(GaragePanel.MainMenu, Menu.Front);
+        var car = SceneObject.FindWithTag("Player")!;
+        Assert.NotNull(car);
+        // The showroom car is a still model: silent and held.
+        Assert.True(car.GetComponent<EasyCarController>()!.Clutch);
+        Assert.False(car.GetComponent<EasyCarAudio>()!.Enabled);
+        Assert.Equal(" 1400", SceneObject.FindFirst<CarSelect>()!.TotalScores!.Value);
+    }
+
+    [Fact]
+    public void EscapeAndThePadsBackStepBackOnePanelAtATime()
+    {
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.Tracks, Menu.Front);
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.Cars, Menu.Front);
+        Assert.Equal(0, Store.GetInt("LevelID"));
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(GaragePanel.Tracks, Menu.Front);
+        Tap(KeyCode.JoystickButton1);
+        Assert.Equal(GaragePanel.MainMenu, Menu.Front);
+
+        // Only at the main menu does Escape ask to quit; again hides the question.
+        Tap(KeyCode.Escape);
+        Assert.Equal(GaragePanel.Exit, Menu.Front);
+        Tap(KeyCode.Escape);
+        Assert.Equal(GaragePanel.MainMenu, Menu.Front);
+        Tap(KeyCode.JoystickButton1);
+        Assert.Equal(GaragePanel.Exit, Menu.Front);
+        Tap(KeyCode.JoystickButton1);
+        Assert.Equal(GaragePanel.MainMenu, Menu.Front);
+    }
+
+    [Fact]
+    public void TheRaceStartsFromTheKeyboardAloneBehindALoadingBar()
+    {
+        Tap(KeyCode.Return);
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.Cars, Menu.Front);
+        Assert.Equal("Race", EventSystem.Current.SelectedObject!.Name.Replace(" Button", ""));
+
+        keys.Press(KeyCode.Return);
+        host.Step();
+        keys.Release(KeyCode.Return);
+        Assert.Equal(GaragePanel.Loading, Menu.Front);
+        Assert.NotNull(SceneManager.PendingLoad);
+
+        for (var i = 0; i < 60 && SceneManager.ActiveSceneName == "Garage"; i++)
+            host.Step();
+        Assert.Equal(GameScenes.RaceTrack1, SceneManager.ActiveSceneName);
+        Assert.Equal(0, Store.GetInt("CarID"));
+    }
+}
