@@ -21,10 +21,10 @@ public static class MuscleCar
         DefaultPaint = Palette.CarPaints[6],
         Tuning = new CarTuning
         {
-            Drive = DriveType.Rear,
+            Drive = DriveType.AllWheels,
             Mass = 1650f,
             AngularDrag = 0.7f,
-            EnginePower = 2000f,
+            EnginePower = 1000f,
             BrakePower = 1200f,
             MaxSteer = 32f,
             MaxSpeed = 98f,

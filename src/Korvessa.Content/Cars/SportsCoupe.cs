@@ -21,10 +21,10 @@ public static class SportsCoupe
         DefaultPaint = Palette.CarPaints[1],
         Tuning = new CarTuning
         {
-            Drive = DriveType.Rear,
+            Drive = DriveType.AllWheels,
             Mass = 1320f,
-            AngularDrag = 0.7f,
-            EnginePower = 1250f,
+            AngularDrag = 0.8f,
+            EnginePower = 640f,
             BrakePower = 1000f,
             MaxSteer = 34f,
             MaxSpeed = 84f,
@@ -34,7 +34,7 @@ public static class SportsCoupe
             GearRatio = [0f, 1.4f, 1.22f, 1.12f, 1.06f, 1.02f, 1f],
             HandBrakeFriction = 1.2f,
             ForwardStiffness = 2.3f,
-            SidewaysStiffness = 2.0f,
+            SidewaysStiffness = 2.1f,
             SuspensionDistance = 0.18f,
             Spring = 46000f,
             Damper = 4600f,

@@ -21,10 +21,10 @@ public static class Supercar
         DefaultPaint = Palette.CarPaints[5],
         Tuning = new CarTuning
         {
-            Drive = DriveType.Rear,
+            Drive = DriveType.AllWheels,
             Mass = 1350f,
             AngularDrag = 0.8f,
-            EnginePower = 1900f,
+            EnginePower = 950f,
             BrakePower = 1400f,
             MaxSteer = 32f,
             MaxSpeed = 120f,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Content.Cars;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
@@ -87,5 +88,25 @@ public sealed class RaceRigTests : IDisposable
         var rig = Load(RaceRigOptions.Default with { PlayerCarId = runCar });
         Assert.Equal(expected, rig.Player!.Name);
         Assert.Equal(profileCar, ProfileStore.Current.GetInt("CarID"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_opponents_mix_the_models_of_the_player_s_class_quickest_first(int playerCar)
+    {
+        var models = RaceRig.OpponentModels(playerCar, 7);
+        Assert.Equal(3, models.Distinct().Count());
+        Assert.Contains(playerCar, models);
+        Assert.All(models, m => Assert.InRange(m - playerCar, -2, 2));
+        for (var i = 1; i < models.Length; i++)
+            Assert.True(CarCatalogue.Get(models[i - 1]).Price >= CarCatalogue.Get(models[i]).Price, string.Join(",", models));
+
+        ProfileStore.Current.SetInt("CarID", playerCar);
+        Load(RaceRigOptions.Default with { FreeDrive = false });
+        var racers = SceneObject.FindAllWithTag("Racer");
+        Assert.Equal(Oval.GridSlotCount - 1, racers.Count());
+        Assert.True(racers.Select(r => r.Name).Distinct().Count() > 1, "every opponent in the same model");
     }
 }
