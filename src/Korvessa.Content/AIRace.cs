@@ -26,7 +26,7 @@ public sealed class AIRace
     private float raceTime;
 
     /// <param name="laps">Laps every car must complete.</param>
-    /// <param name="seed">Seeds the shared random source before the scene loads.</param>
+    /// <param name="seed">The scene's seed: the shared random source and the particles start from it.</param>
     /// <param name="difficulty">The "AIDifficulty" stored for the race (the race runs on a profile of its own).</param>
     /// <param name="alone">Take the opponents off the grid: the player's car laps a clear track.</param>
     /// <param name="car">The player's car (its garage number), stored as the race profile's "CarID".</param>
@@ -80,7 +80,7 @@ public sealed class AIRace
         store.SetInt(AIDifficulty.Key, Difficulty);
         store.SetInt("CarID", Car);
         ProfileStore.Current = store;
-        RandomSource.Shared.Reseed(Seed);
+        SceneManager.FixedSeed = Seed;
         SceneManager.LoadScene(Scene);
         if (Alone)
         {

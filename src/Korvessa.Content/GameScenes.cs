@@ -14,9 +14,11 @@ public static class GameScenes
     /// <summary>The scene the game opens with.</summary>
     public static string FirstScene => Garage;
 
-    /// <param name="race">How the track scenes set up their race; null for the game's own (the profile's car).</param>
-    public static void RegisterAll(RaceRigOptions? race = null)
+    /// <summary>Registers every scene; each one is built with what the launch options ask for.</summary>
+    public static void RegisterAll(LaunchOptions? launch = null)
     {
+        launch ??= LaunchOptions.Default;
+        var race = RaceRigOptions.Default with { Touch = launch.Touch, PlayerCarId = launch.Car };
         SceneManager.Register(Garage, GarageScene.Build);
         SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
     }

@@ -29,9 +29,10 @@ public sealed class CommandLineOptions
     /// <summary>Laps of the AI race.</summary>
     public int Laps { get; private set; } = 3;
 
-    /// <summary>Seed of the AI race's random draws.</summary>
-    public int Seed { get; private set; } = DefaultSeed;
+    /// <summary>Seed of every scene's random draws (--seed); null gives each load a fresh one.</summary>
+    public int? Seed { get; private set; }
 
+    /// <summary>The AI race's seed when the command line gives none.</summary>
     public const int DefaultSeed = 1;
 
     public int? Width { get; private set; }
@@ -50,8 +51,8 @@ public sealed class CommandLineOptions
         ("--car N", "drive car N (0 is the hot hatch; the garage's order) for this run, leaving the profile's choice alone"),
         ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
         ("--laps N", "laps of the AI race (default 3)"),
-        ("--seed S", "seed of the AI race's random draws (default 1)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
+        ("--seed N", "seed every scene's random draws with N (0 to 999999999) so a run can be repeated (the AI race's default is 1)"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
     };
@@ -90,10 +91,10 @@ public sealed class CommandLineOptions
                     o.Laps = laps;
                     break;
                 case "--seed":
-                    if (!TakeValue(args, ref i, "a whole number", out value, out error))
+                    if (!TakeValue(args, ref i, "a whole number from 0 to 999999999", out value, out error))
                         return null;
                     if (!TryParseCount(value, out var seed))
-                        return Fail($"--seed needs a whole number of up to nine digits, not \"{value}\"", out error);
+                        return Fail($"--seed needs a whole number from 0 to 999999999, not \"{value}\"", out error);
                     o.Seed = seed;
                     break;
                 case "--help" or "-h":

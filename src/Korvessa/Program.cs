@@ -1,6 +1,5 @@
 using Korvessa;
 using Korvessa.Content;
-using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Host;
@@ -19,7 +18,8 @@ internal static class Program
             return 2;
         }
 
-        GameScenes.RegisterAll(options.Car is { } car ? RaceRigOptions.Default with { PlayerCarId = car } : null);
+        GameScenes.RegisterAll(new LaunchOptions { Touch = options.Touch, Car = options.Car });
+        SceneManager.FixedSeed = options.Seed;
         if (options.Help)
         {
             Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
@@ -54,8 +54,6 @@ internal static class Program
         }
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
-        if (options.Touch)
-            InputSystem.AutoSwitchPlatformOverride = true;
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
@@ -68,7 +66,7 @@ internal static class Program
                 return 2;
             }
 
-            var race = new AIRace(scene, options.Laps, options.Seed, car: options.Car ?? 0).Run();
+            var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed, car: options.Car ?? 0).Run();
             foreach (var line in race.Lines())
                 Console.WriteLine(line);
             return race.TimedOut ? 1 : 0;

@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     [Fact]
     public void OptionsAreParsed()
     {
-        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768", "--car", "5" }, out var error);
+        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768", "--seed", "0042", "--car", "5" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -15,6 +15,8 @@ public sealed class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("p.json", o.ProfilePath);
         Assert.Equal((1024, 768), (o.Width, o.Height));
+        Assert.Equal(42, o.Seed);
+        Assert.Null(CommandLineOptions.Parse(Array.Empty<string>(), out _)!.Seed);
         Assert.Equal(5, o.Car);
         Assert.Null(CommandLineOptions.Parse(new[] { "--headless" }, out _)!.Car);
     }
@@ -39,6 +41,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--screenshot", "shot")]
     [InlineData("--screenshot", "shot.png.jpg")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "-1")]
+    [InlineData("--seed", "1e3")]
+    [InlineData("--seed", "1234567890")]
     [InlineData("--car", "6")]
     [InlineData("--car", "-1")]
     [InlineData("--car", "supercar")]
@@ -53,7 +59,7 @@ public sealed class CommandLineTests
     public void HelpListsEveryOptionTheScenesAndTheControls()
     {
         var help = CommandLineOptions.HelpText(["Garage", "Race_Track_1"], Controls.List());
-        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--car", "--touch" })
+        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--car", "--touch", "--seed" })
             Assert.Contains(option, help);
         foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12" })
             Assert.Contains(line, help);

@@ -25,4 +25,7 @@ public sealed record RaceRigOptions
 
     /// <summary>No race: the cars are released as soon as they have started (no clutch, no countdown).</summary>
     public bool FreeDrive { get; init; } = true;
+
+    /// <summary>The touch interface (the mouse as a finger) instead of the keyboard.</summary>
+    public bool Touch { get; init; }
 }

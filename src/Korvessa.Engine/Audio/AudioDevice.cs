@@ -56,6 +56,7 @@ public static unsafe class AudioDevice
             return true;
         try
         {
+            QuietSoundLibraries();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -102,6 +103,25 @@ public static unsafe class AudioDevice
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>
+    /// Without a sound card the sound libraries print dozens of lines of their own errors before the
+    /// game's one warning says the same; keep them quiet so that warning is all the player sees.
+    /// </summary>
+    private static void QuietSoundLibraries()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+            return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged<IntPtr, int>)setHandler)((IntPtr)(delegate* unmanaged<byte*, int, byte*, int, byte*, void>)&IgnoreAlsaError);
+    }
+
+    // The library's handler also takes printf arguments after the format; they are simply not read.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format)
+    {
     }
 
     private static void WarnOnce(string message)

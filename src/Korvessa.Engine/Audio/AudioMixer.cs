@@ -39,7 +39,7 @@ internal static class AudioMixer
     private static float masterStep;
     private static int masterRamp;
 
-    static AudioMixer() => Application.FrameEnded += OnFrameEnded;
+    static AudioMixer() => EngineServices.Register(new EngineService("audio mixer") { Reset = Reset, EndOfFrame = OnFrameEnded });
 
     /// <summary>The mix goes here when set (the device or a capture); null means silent time keeping.</summary>
     internal static IAudioSink? Sink { get; set; }

@@ -65,6 +65,16 @@ public sealed class RaceRigTests : IDisposable
         Assert.Contains(SceneObject.FindAllWithTag("Road"), o => o.GetComponent<MeshCollider>() != null);
     }
 
+    [Theory]
+    [InlineData(false, InputType.Keyboard)]
+    [InlineData(true, InputType.Mobile)]
+    public void The_options_choose_the_keyboard_or_the_touch_interface(bool touch, InputType expected)
+    {
+        Load(RaceRigOptions.Default with { Touch = touch });
+
+        Assert.Equal(expected, SceneObject.FindFirst<InputSystem>()!.controlType);
+    }
+
     [Fact]
     public void Without_free_drive_the_car_waits_for_a_race_start_and_the_chosen_paint_is_on_it()
     {

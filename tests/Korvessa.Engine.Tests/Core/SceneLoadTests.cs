@@ -153,12 +153,26 @@ public sealed class SceneLoadTests : EngineFixture
     [InlineData("; rm -rf /", false)]
     public void OnlyWebAddressesAreHandedToTheOpener(string url, bool accepted)
     {
-        using var log = Log.Capture();
-        var opened = Application.OpenUrl(url);
-        if (!accepted)
+        var handed = new List<string>();
+        var systemOpener = Application.UrlOpener;
+        Application.UrlOpener = uri =>
         {
-            Assert.False(opened);
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+            handed.Add(uri.AbsoluteUri);
+            return true;
+        };
+        try
+        {
+            using var log = Log.Capture();
+            Assert.Equal(accepted, Application.OpenUrl(url));
+            if (accepted)
+                Assert.Equal([new Uri(url).AbsoluteUri], handed);
+            else
+                Assert.Empty(handed);
+            Assert.Equal(!accepted, log.Entries.Any(e => e.Level == LogLevel.Warning));
+        }
+        finally
+        {
+            Application.UrlOpener = systemOpener;
         }
     }
 }
