@@ -34,8 +34,8 @@ public static partial class RaceRig
     {
         var scale = AIDifficulty.CurrentScale;
         var slots = rig.Model.GridSlots;
-        var playerCar = rig.Options.ResolvePlayerCarId();
-        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(playerCar).DefaultPaint;
+        var playerCarId = PlayerCarId(rig.Options);
+        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(playerCarId).DefaultPaint;
         var paints = new List<Color>(Palette.CarPaints.Length);
         foreach (var p in Palette.CarPaints)
         {
@@ -43,12 +43,12 @@ public static partial class RaceRig
                 paints.Add(p);
         }
 
-        var models = OpponentModels(playerCar, Math.Min(RacerNames.Length, slots.Count - 1));
+        var models = OpponentModels(playerCarId, Math.Min(RacerNames.Length, slots.Count - 1));
         for (var i = 0; i < models.Length; i++)
         {
             var slot = slots[i + 1];
             var id = models[i];
-            var car = CarCatalogue.CreateCar(id, paints[i % paints.Count], "Racer", slot.Position + Vector3.UnitY * 0.05f, slot.Rotation);
+            var car = GridCar(rig, id, paints[i % paints.Count], "Racer", slot);
             var controller = car.GetComponent<EasyCarController>()!;
             controller.Clutch = true;
 

@@ -92,12 +92,20 @@ public sealed class RaceRigTests : IDisposable
     [InlineData(null, 4, "PickupTruck")] // else the profile's "CarID"
     [InlineData(null, 99, "HotHatch")] // a car the catalogue does not hold races the starter car
     [InlineData(null, -2, "HotHatch")]
-    public void The_player_drives_the_run_s_car_else_the_profile_s_else_the_starter_car(int? runCar, int profileCar, string expected)
+    public void The_player_races_the_run_s_car_else_the_profile_s_else_the_starter_car(int? runCar, int profileCar, string expected)
     {
         ProfileStore.Current.SetInt("CarID", profileCar);
-        var rig = Load(RaceRigOptions.Default with { PlayerCarId = runCar });
+        var rig = Load(RaceRigOptions.Race with { PlayerCarId = runCar });
         Assert.Equal(expected, rig.Player!.Name);
+        Assert.Equal(expected, SceneObject.FindWithTag("Player")!.Name);
         Assert.Equal(profileCar, ProfileStore.Current.GetInt("CarID"));
+
+        // The race holds every car of the garage in its order, the run's own pick where the manager looks.
+        var prefabs = rig.RaceManager!.playerPrefabs;
+        var stored = CarCatalogue.TryGet(profileCar, out _) ? profileCar : 0;
+        Assert.Equal(CarCatalogue.Count, prefabs.Length);
+        for (var i = 0; i < prefabs.Length; i++)
+            Assert.Equal(i == stored ? expected : CarCatalogue.Get(i).TemplateName, prefabs[i].Name);
     }
 
     [Theory]
@@ -114,7 +122,7 @@ public sealed class RaceRigTests : IDisposable
             Assert.True(CarCatalogue.Get(models[i - 1]).Price >= CarCatalogue.Get(models[i]).Price, string.Join(",", models));
 
         ProfileStore.Current.SetInt("CarID", playerCar);
-        Load(RaceRigOptions.Default with { FreeDrive = false });
+        Load(RaceRigOptions.Race);
         var racers = SceneObject.FindAllWithTag("Racer");
         Assert.Equal(Oval.GridSlotCount - 1, racers.Count());
         Assert.True(racers.Select(r => r.Name).Distinct().Count() > 1, "every opponent in the same model");
