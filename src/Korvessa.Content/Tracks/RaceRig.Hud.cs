@@ -83,7 +83,7 @@ public static partial class RaceRig
 
         var title = UIFactory.Label(root, rig.Track.Title, s.TitleSize, TextAnchor.MiddleLeft, s.DisplayFont, name: "Title");
         title.RectTransform.Place(TopLeft, new Vector2(40f, 26f), new Vector2(600f, 50f));
-        var subtitle = UIFactory.Label(root, race.totalLaps + " LAPS  ·  " + rig.Model.GridSlots.Count + " DRIVERS", s.BodySize, TextAnchor.MiddleLeft,
+        var subtitle = UIFactory.Label(root, race.totalLaps + (race.totalLaps == 1 ? " LAP  ·  " : " LAPS  ·  ") + rig.Model.GridSlots.Count + " DRIVERS", s.BodySize, TextAnchor.MiddleLeft,
             s.BodyFont, s.TextDim, "Subtitle");
         subtitle.RectTransform.Place(TopLeft, new Vector2(40f, 74f), new Vector2(600f, 28f));
 

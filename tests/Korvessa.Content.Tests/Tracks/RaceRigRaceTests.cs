@@ -126,6 +126,8 @@ public sealed class RaceRigRaceTests : IDisposable
         Assert.Equal("Pos : 1 / 4", race.playerInfo!.Value);
         Assert.Equal("Lap : 1 / 3", race.lapInfo!.Value);
 
+        var screenLamps = SceneObject.FindFirst<StartLamps_UI>()!;
+        Assert.False(screenLamps.housing!.ActiveSelf);
         panel.startButton!.GetComponentInChildren<Engine.UI.Controls.Button>()!.OnClick.Invoke();
         Assert.False(race.startUI.ActiveSelf);
         Assert.True(race.raceUI!.ActiveSelf);
@@ -134,6 +136,9 @@ public sealed class RaceRigRaceTests : IDisposable
         Assert.True(counter.startCounter);
         Assert.Equal(counter.colors[0], counter.lightMaterials[0].GetColor("_Color"));
         Assert.Same(counter.lightMaterials[0], SceneObject.Find(RaceRig.StartLampsName)?.GetComponent<MeshRenderer>()?.SharedMaterial);
+        // The lamps on the screen show what the gantry shows.
+        Assert.True(screenLamps.housing.ActiveSelf);
+        Assert.All(screenLamps.lamps, l => Assert.Equal(counter.colors[0], l!.Color));
         Assert.True(host.RunUntil(() => race.RaceStarted, 600));
         Assert.False(rig.Player!.GetComponent<EasyCarController>()!.Clutch);
     }
