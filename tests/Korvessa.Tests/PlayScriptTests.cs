@@ -17,7 +17,7 @@ public sealed class PlayScriptTests
         throw new FileNotFoundException("scripts/play not found above " + AppContext.BaseDirectory);
     }
 
-    private static (int Code, string Output) RunPlay(string fakeDotnet, IDictionary<string, string?> env)
+    private static (int Code, string Output) RunPlay(string fakeDotnet, IDictionary<string, string?> env, Action<string>? prepareTree = null)
     {
         var bin = Directory.CreateTempSubdirectory("korvessa-test-").FullName;
         try
@@ -26,8 +26,13 @@ public sealed class PlayScriptTests
             File.WriteAllText(dotnet, "#!/bin/sh\n" + fakeDotnet + "\n");
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(dotnet, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // A copy in a tree of its own has no game built next to it, so the script always builds.
+            var scripts = Directory.CreateDirectory(Path.Combine(bin, "tree", "scripts")).FullName;
+            var play = Path.Combine(scripts, "play");
+            File.Copy(Script(), play);
+            prepareTree?.Invoke(Path.GetDirectoryName(scripts)!);
             var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Script());
+            start.ArgumentList.Add(play);
             start.ArgumentList.Add("--frames");
             start.ArgumentList.Add("1");
             start.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
@@ -71,5 +76,36 @@ public sealed class PlayScriptTests
         Assert.Equal(0, code);
         Assert.Contains("virtual screen", output);
         Assert.Contains("--screenshot", output);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABuildIsAskedForOnlyWhenASourceIsNewerThanTheGame(bool sourceChanged)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var mark = Path.Combine(Path.GetTempPath(), "korvessa-build-mark-" + Guid.NewGuid().ToString("N"));
+        var fake = "if [ \"$1\" = build ]; then touch \"$BUILD_MARK\"; exit 0; fi; echo ran the game";
+        try
+        {
+            var (code, output) = RunPlay(fake, new Dictionary<string, string?> { ["DISPLAY"] = ":0", ["BUILD_MARK"] = mark }, tree =>
+            {
+                var source = Path.Combine(tree, "src", "Korvessa", "Program.cs");
+                var dll = Path.Combine(tree, "src", "Korvessa", "bin", "Release", "net10.0", "Korvessa.dll");
+                Directory.CreateDirectory(Path.GetDirectoryName(dll)!);
+                File.WriteAllText(source, "");
+                File.WriteAllText(dll, "");
+                File.SetLastWriteTimeUtc(source, DateTime.UtcNow.AddMinutes(sourceChanged ? 1 : -10));
+                File.SetLastWriteTimeUtc(dll, DateTime.UtcNow.AddMinutes(-1));
+            });
+            Assert.Equal(0, code);
+            Assert.Contains("ran the game", output);
+            Assert.Equal(sourceChanged, File.Exists(mark));
+        }
+        finally
+        {
+            File.Delete(mark);
+        }
     }
 }

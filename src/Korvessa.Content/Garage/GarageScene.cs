@@ -1,10 +1,12 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Audio.Synth;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Garage;
 
@@ -25,6 +27,9 @@ public static class GarageScene
     private static readonly Color FloorColor = new(0.055f, 0.06f, 0.075f);
     private static readonly Color WallColor = new(0.11f, 0.12f, 0.15f);
 
+    // Made once per run on a worker: the same notes every time the garage loads.
+    private static readonly Lazy<Task<Engine.Audio.AudioClip>> Music = new(() => Task.Run(GarageMusic.Build));
+
     public static void Build(Scene scene)
     {
         Lighting(scene);
@@ -37,6 +42,16 @@ public static class GarageScene
         click.SpatialBlend = 0f;
         click.Volume = 0.6f;
         utility.clickSound = click;
+
+        // The calm loop at the stored music volume; the settings apply their own changes to it.
+        var music = new SceneObject("Garage Music").AddComponent<AudioSource>();
+        music.Loop = true;
+        music.SpatialBlend = 0f;
+        music.PlayOnAwake = false;
+        music.Volume = 0.6f * (ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f);
+        var starter = music.SceneObject.AddComponent<MusicWhenReady>();
+        starter.source = music;
+        starter.clip = Music.Value;
 
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
