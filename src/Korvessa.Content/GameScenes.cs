@@ -18,7 +18,9 @@ public static class GameScenes
     public static void RegisterAll(LaunchOptions? launch = null)
     {
         launch ??= LaunchOptions.Default;
-        var race = RaceRigOptions.Default with { Touch = launch.Touch };
+        var race = launch.Race
+            ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
+            : RaceRigOptions.Default with { Touch = launch.Touch };
         SceneManager.Register(Garage, GarageScene.Build);
         SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
     }

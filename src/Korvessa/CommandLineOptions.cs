@@ -23,8 +23,16 @@ public sealed class CommandLineOptions
 
     public bool AIRace { get; private set; }
 
-    /// <summary>Laps of the AI race.</summary>
+    /// <summary>Laps of the AI race or of the race (--race).</summary>
     public int Laps { get; private set; } = 3;
+
+    public bool Race { get; private set; }
+
+    /// <summary>The car to race (--car); null for the chosen one.</summary>
+    public int? Car { get; private set; }
+
+    /// <summary>Top speeds in mph per grid place, the player's first; empty keeps the cars' own.</summary>
+    public float?[] TopSpeeds { get; private set; } = [];
 
     /// <summary>Seed of every scene's random draws (--seed); null gives each load a fresh one.</summary>
     public int? Seed { get; private set; }
@@ -46,7 +54,10 @@ public sealed class CommandLineOptions
         ("--drive", "free drive on the first track: the car is released at once"),
         ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
         ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
-        ("--laps N", "laps of the AI race (default 3)"),
+        ("--race", "race with the player's car on its own driver, no intro; with --headless, print the results"),
+        ("--laps N", "laps of the AI race or of the race (default 3)"),
+        ("--car N", "race car N instead of the chosen car"),
+        ("--top-speeds LIST", "top speeds in mph per grid place, the player's first, such as 74,40,40 (tuning and tests)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--seed N", "seed every scene's random draws with N (0 to 999999999) so a run can be repeated (the AI race's default is 1)"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
@@ -78,6 +89,31 @@ public sealed class CommandLineOptions
                     break;
                 case "--ai-race":
                     o.AIRace = true;
+                    break;
+                case "--race":
+                    o.Race = true;
+                    break;
+                case "--car":
+                    if (!TakeValue(args, ref i, "a car number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var car))
+                        return Fail($"--car needs a car number, not \"{value}\"", out error);
+                    o.Car = car;
+                    break;
+                case "--top-speeds":
+                    if (!TakeValue(args, ref i, "a list of speeds such as 74,40,40", out value, out error))
+                        return null;
+                    var speeds = value.Split(',');
+                    o.TopSpeeds = new float?[speeds.Length];
+                    for (var k = 0; k < speeds.Length; k++)
+                    {
+                        if (speeds[k].Length == 0)
+                            continue;
+                        if (!TryParseCount(speeds[k], out var mph) || mph < 5 || mph > 400)
+                            return Fail($"--top-speeds needs whole speeds from 5 to 400 mph separated by commas, not \"{value}\"", out error);
+                        o.TopSpeeds[k] = mph;
+                    }
+
                     break;
                 case "--laps":
                     if (!TakeValue(args, ref i, "a number of laps", out value, out error))

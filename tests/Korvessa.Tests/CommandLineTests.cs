@@ -50,12 +50,34 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void TheRaceOptionsAreParsed()
+    {
+        var o = CommandLineOptions.Parse(["--headless", "--race", "--laps", "2", "--seed", "7", "--car", "0", "--top-speeds", "74,,40"], out var error);
+        Assert.Null(error);
+        Assert.True(o!.Race);
+        Assert.Equal((2, 7, 0), (o.Laps, o.Seed, o.Car));
+        Assert.Equal(new float?[] { 74f, null, 40f }, o.TopSpeeds);
+    }
+
+    [Theory]
+    [InlineData("--car")]
+    [InlineData("--car", "first")]
+    [InlineData("--top-speeds", "74,fast")]
+    [InlineData("--top-speeds", "74,2")]
+    [InlineData("--top-speeds", "-74")]
+    public void BadRaceOptionsGiveAClearMessage(params string[] args)
+    {
+        Assert.Null(CommandLineOptions.Parse(args, out var error));
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
     public void HelpListsEveryOptionTheScenesAndTheControls()
     {
         var help = CommandLineOptions.HelpText(["Garage", "Race_Track_1"], Controls.List());
-        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch", "--seed" })
+        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch", "--seed", "--race", "--car", "--top-speeds" })
             Assert.Contains(option, help);
-        foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12" })
+        foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12", "Backspace", "F / Enter" })
             Assert.Contains(line, help);
     }
 

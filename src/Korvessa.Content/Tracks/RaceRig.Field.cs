@@ -34,7 +34,8 @@ public static partial class RaceRig
     {
         var scale = AIDifficulty.CurrentScale;
         var slots = rig.Model.GridSlots;
-        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(rig.Options.PlayerCarId).DefaultPaint;
+        var playerCarId = PlayerCarId(rig.Options);
+        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(playerCarId).DefaultPaint;
         var paints = new List<Color>(Palette.CarPaints.Length);
         foreach (var p in Palette.CarPaints)
         {
@@ -45,8 +46,8 @@ public static partial class RaceRig
         for (var i = 0; i < RacerNames.Length && i + 1 < slots.Count; i++)
         {
             var slot = slots[i + 1];
-            var id = (rig.Options.PlayerCarId + i + 1) % CarCatalogue.Count;
-            var car = CarCatalogue.CreateCar(id, paints[i % paints.Count], "Racer", slot.Position + Vector3.UnitY * 0.05f, slot.Rotation);
+            var id = (playerCarId + i + 1) % CarCatalogue.Count;
+            var car = GridCar(rig, id, paints[i % paints.Count], "Racer", slot);
             var controller = car.GetComponent<EasyCarController>()!;
             controller.Clutch = true;
 
