@@ -28,7 +28,7 @@ public static partial class RaceRig
     /// <summary>
     /// Seven opponents tagged "Racer" on the slots behind pole, each in its own paint, with a name,
     /// a random top speed scaled by the stored difficulty, random boosts with flames and sound, and
-    /// held on the clutch until the start. Their cars cycle through the catalogue.
+    /// held on the clutch until the start. Their cars mix every model of the catalogue (see <see cref="OpponentModels"/>).
     /// </summary>
     public static void SpawnOpponents(RaceRigContext rig)
     {
@@ -43,10 +43,11 @@ public static partial class RaceRig
                 paints.Add(p);
         }
 
-        for (var i = 0; i < RacerNames.Length && i + 1 < slots.Count; i++)
+        var models = OpponentModels(playerCarId, Math.Min(RacerNames.Length, slots.Count - 1));
+        for (var i = 0; i < models.Length; i++)
         {
             var slot = slots[i + 1];
-            var id = (playerCarId + i + 1) % CarCatalogue.Count;
+            var id = models[i];
             var car = GridCar(rig, id, paints[i % paints.Count], "Racer", slot);
             var controller = car.GetComponent<EasyCarController>()!;
             controller.Clutch = true;
@@ -62,6 +63,23 @@ public static partial class RaceRig
             AddNitro(car, CarCatalogue.Kind(id), i);
             rig.Cars.Add(car);
         }
+    }
+
+    /// <summary>
+    /// The opponents' cars in grid order: the models of the player's class (its own and its nearest
+    /// neighbours in the garage, three in all) in turn, so the field mixes models, the player's own
+    /// comes back only in another paint, and a dearer car races a quicker field. The quicker models
+    /// line up ahead, so the field spreads out instead of piling into itself.
+    /// </summary>
+    public static int[] OpponentModels(int playerCar, int count)
+    {
+        var classSize = Math.Min(3, CarCatalogue.Count);
+        var first = Math.Clamp(playerCar - 1, 0, CarCatalogue.Count - classSize);
+        var models = new int[count];
+        for (var i = 0; i < count; i++)
+            models[i] = first + (classSize - 1 - i % classSize);
+        Array.Sort(models, (a, b) => CarCatalogue.Get(b).Price.CompareTo(CarCatalogue.Get(a).Price));
+        return models;
     }
 
     /// <summary>

@@ -9,6 +9,9 @@ namespace Korvessa.Content.Tracks;
 
 public static partial class RaceRig
 {
+    /// <summary>Name of the object that carries the race's pause menu.</summary>
+    public const string PauseMenuName = "Pause Menu";
+
     /// <summary>
     /// The pause menu over the race: Resume, Restart and Garage, with the loading line shown when
     /// leaving. The pause key or the pad's Start opens and closes it once the race has started; in a
@@ -32,7 +35,7 @@ public static partial class RaceRig
         var title = UIFactory.Label(p, "Paused", style.TitleSize, TextAnchor.UpperCenter, style.DisplayFont, style.Text, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, style.Padding), new Vector2(300f, 48f), new Vector2(0.5f, 0f));
 
-        var menu = new SceneObject("Pause Menu").AddComponent<Pause_Menu>();
+        var menu = new SceneObject(PauseMenuName).AddComponent<Pause_Menu>();
         menu.pauseMenu = root.SceneObject;
         menu.raceIsStarted = rig.Options.FreeDrive;
 
