@@ -1,4 +1,3 @@
-using Korvessa.Content.Garage;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Input;
@@ -101,8 +100,6 @@ public sealed class GarageToRaceTests : IDisposable
         var levels = SceneObject.FindFirst<LevelSelect>()!;
         Assert.Equal("Gold Award", levels.awardIcons[0]!.Sprite!.Name);
 
-        if (GarageCars.Count < 2)
-            return;
         // Car 1 costs 1500: Enter on the track, then to the next car and buy it.
         Tap(KeyCode.Return);
         var cars = SceneObject.FindFirst<CarSelect>()!;
