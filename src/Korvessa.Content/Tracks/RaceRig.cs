@@ -55,6 +55,8 @@ public static partial class RaceRig
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddNitro(rig);
+        AddNitroPickups(rig);
         if (!rig.Options.FreeDrive)
             AddRaceGear(rig);
         AddSpeedZones(rig);
