@@ -67,7 +67,11 @@ public static partial class RaceRig
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else
+        {
             AddRaceControl(rig);
+            WireResultButtons(rig);
+        }
+
         built?.Invoke(rig);
     }
 
