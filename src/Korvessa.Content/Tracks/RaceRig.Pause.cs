@@ -50,13 +50,24 @@ public static partial class RaceRig
         loading.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(300f, 26f), new Vector2(0.5f, 0f));
         menu.Loading = loading;
 
-        root.SceneObject.AddComponent<Select_On_Show>().first = resume;
+        root.SceneObject.AddComponent<Panel_Focus>().controls = new Engine.UI.Controls.Selectable?[] { resume };
         root.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The result panel's Restart and Garage buttons leave the same ways as the pause menu's.</summary>
+    public static void WireResultButtons(RaceRigContext rig)
+    {
+        var menu = rig.Scene.FindFirst<Pause_Menu>(includeInactive: true);
+        if (menu == null)
+            return;
+        var finish = rig.Scene.FindByName("Finish Menu", includeInactive: true)?.Transform;
+        finish?.Find("Restart Button")?.SceneObject.GetComponent<Engine.UI.Controls.Button>()?.OnClick.Add(menu.Restart);
+        finish?.Find("Garage Button")?.SceneObject.GetComponent<Engine.UI.Controls.Button>()?.OnClick.Add(menu.Exit);
     }
 
     private static Engine.UI.Controls.Button PauseButton(SceneObject panel, string label, bool primary, float top, UIStyle style)
     {
-        var button = UIFactory.Button(panel, label, primary, style);
+        var button = UIFactory.Button(panel, label, primary, style, "Pause " + label + " Button");
         button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(280f, 52f), new Vector2(0.5f, 0f));
         return button;
     }

@@ -55,6 +55,8 @@ public static partial class RaceRig
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddNitro(rig);
+        AddNitroPickups(rig);
         if (!rig.Options.FreeDrive)
             AddRaceGear(rig);
         AddSpeedZones(rig);
@@ -65,7 +67,11 @@ public static partial class RaceRig
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else
+        {
             AddRaceControl(rig);
+            WireResultButtons(rig);
+        }
+
         built?.Invoke(rig);
     }
 
