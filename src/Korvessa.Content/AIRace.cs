@@ -29,7 +29,8 @@ public sealed class AIRace
     /// <param name="seed">The scene's seed: the shared random source and the particles start from it.</param>
     /// <param name="difficulty">The "AIDifficulty" stored for the race (the race runs on a profile of its own).</param>
     /// <param name="alone">Take the opponents off the grid: the player's car laps a clear track.</param>
-    public AIRace(string scene, int laps, int seed, int difficulty = AIDifficulty.Normal, bool alone = false, float frameTime = 1f / 60f)
+    /// <param name="car">The player's car (its garage number), stored as the race profile's "CarID".</param>
+    public AIRace(string scene, int laps, int seed, int difficulty = AIDifficulty.Normal, bool alone = false, float frameTime = 1f / 60f, int car = 0)
     {
         if (laps < 1)
             throw new ArgumentOutOfRangeException(nameof(laps), laps, "A race needs at least one lap.");
@@ -38,6 +39,7 @@ public sealed class AIRace
         Seed = seed;
         Difficulty = difficulty;
         Alone = alone;
+        Car = car;
         timeLimit = 60f + laps * 240f;
         host = new HeadlessHost(frameTime);
     }
@@ -47,6 +49,8 @@ public sealed class AIRace
     public int Seed { get; }
 
     public int Difficulty { get; }
+
+    public int Car { get; }
 
     public bool Alone { get; }
 
@@ -74,6 +78,7 @@ public sealed class AIRace
         GameScenes.RegisterAll();
         var store = ProfileStore.InMemory();
         store.SetInt(AIDifficulty.Key, Difficulty);
+        store.SetInt("CarID", Car);
         ProfileStore.Current = store;
         SceneManager.FixedSeed = Seed;
         SceneManager.LoadScene(Scene);

@@ -21,6 +21,7 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+
     public bool AIRace { get; private set; }
 
     /// <summary>Laps of the AI race or of the race (--race).</summary>
@@ -52,11 +53,11 @@ public sealed class CommandLineOptions
         ("--screenshot FILE", "save the last frame as a PNG (window only; FILE must end in .png)"),
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
-        ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
+        ("--drive-test", "drive the car with scripted inputs and print its figures (use with --headless)"),
         ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
         ("--race", "race with the player's car on its own driver, no intro; with --headless, print the results"),
         ("--laps N", "laps of the AI race or of the race (default 3)"),
-        ("--car N", "race car N instead of the chosen car"),
+        ("--car N", "drive or race car N (0 is the hot hatch; the garage's order) instead of the chosen car, for this run only"),
         ("--top-speeds LIST", "top speeds in mph per grid place, the player's first, such as 74,40,40 (tuning and tests)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
         ("--seed N", "seed every scene's random draws with N (0 to 999999999) so a run can be repeated (the AI race's default is 1)"),
@@ -92,13 +93,6 @@ public sealed class CommandLineOptions
                     break;
                 case "--race":
                     o.Race = true;
-                    break;
-                case "--car":
-                    if (!TakeValue(args, ref i, "a car number", out value, out error))
-                        return null;
-                    if (!TryParseCount(value, out var car))
-                        return Fail($"--car needs a car number, not \"{value}\"", out error);
-                    o.Car = car;
                     break;
                 case "--top-speeds":
                     if (!TakeValue(args, ref i, "a list of speeds such as 74,40,40", out value, out error))
@@ -155,6 +149,13 @@ public sealed class CommandLineOptions
                     if (!TakeValue(args, ref i, "a file name", out value, out error))
                         return null;
                     o.ProfilePath = value;
+                    break;
+                case "--car":
+                    if (!TakeValue(args, ref i, "a car number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var car) || car >= Content.Cars.CarCatalogue.Count)
+                        return Fail($"--car needs a car number from 0 to {Content.Cars.CarCatalogue.Count - 1}, not \"{value}\"", out error);
+                    o.Car = car;
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, "WIDTHxHEIGHT such as 1280x720", out value, out error))

@@ -86,7 +86,7 @@ internal static class Program
                 return 2;
             }
 
-            var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed).Run();
+            var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed, car: options.Car ?? 0).Run();
             foreach (var line in race.Lines())
                 Console.WriteLine(line);
             return race.TimedOut ? 1 : 0;

@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     [Fact]
     public void OptionsAreParsed()
     {
-        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768", "--seed", "0042" }, out var error);
+        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768", "--seed", "0042", "--car", "5" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -17,6 +17,8 @@ public sealed class CommandLineTests
         Assert.Equal((1024, 768), (o.Width, o.Height));
         Assert.Equal(42, o.Seed);
         Assert.Null(CommandLineOptions.Parse(Array.Empty<string>(), out _)!.Seed);
+        Assert.Equal(5, o.Car);
+        Assert.Null(CommandLineOptions.Parse(new[] { "--headless" }, out _)!.Car);
     }
 
     [Theory]
@@ -43,6 +45,10 @@ public sealed class CommandLineTests
     [InlineData("--seed", "-1")]
     [InlineData("--seed", "1e3")]
     [InlineData("--seed", "1234567890")]
+    [InlineData("--car", "6")]
+    [InlineData("--car", "-1")]
+    [InlineData("--car", "supercar")]
+    [InlineData("--car")]
     public void BadOptionsGiveAClearMessage(params string[] args)
     {
         Assert.Null(CommandLineOptions.Parse(args, out var error));

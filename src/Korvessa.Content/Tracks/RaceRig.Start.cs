@@ -5,6 +5,7 @@ using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI;
 using Korvessa.Engine.UI.Controls;
 using Korvessa.Engine.UI.Drawing;
@@ -27,9 +28,7 @@ public static partial class RaceRig
         race.trackName = rig.Track.Title;
         race.totalLaps = options.TotalLaps;
         race.startCutscene = options.Intro && rig.Track.IntroShots.Length > 0;
-        race.playerPrefabs = new SceneObject[Math.Max(1, Cars.CarCatalogue.Count)];
-        // Only the chosen car is built; every entry holds it, so the manager's own pick of "CarID" lands on it.
-        Array.Fill(race.playerPrefabs, rig.Cars[0]);
+        race.playerPrefabs = PlayerPrefabs(rig);
         race.racerPrefabs = rig.Cars.GetRange(1, rig.Cars.Count - 1).ToArray();
         race.spawnPositions = rig.GridSlots.ToArray();
         race.playerArrow = rig.Markers!.ArrowTemplate("Player Arrow", UIStyle.Default.Accent);
@@ -46,6 +45,26 @@ public static partial class RaceRig
         reset.groundLayers = Layers.Mask(Layers.Track);
         if (rig.MainCamera != null)
             rig.MainCamera.CullingMask &= ~Layers.Mask(Layers.Minimap);
+    }
+
+    /// <summary>
+    /// Every car of the garage in its order, as the race manager picks the player's by "CarID"; the
+    /// chosen car (already built, in the player's paint) stands at its own place, and also where the
+    /// manager will look when this run races another car than the stored one (--car).
+    /// </summary>
+    public static SceneObject[] PlayerPrefabs(RaceRigContext rig)
+    {
+        var chosen = PlayerCarId(rig.Options);
+        var prefabs = new SceneObject[Cars.CarCatalogue.Count];
+        for (var id = 0; id < prefabs.Length; id++)
+        {
+            var car = Cars.CarCatalogue.Get(id);
+            prefabs[id] = id == chosen ? rig.Cars[0] : Cars.CarCatalogue.CreateTemplate(id, car.DefaultPaint, "Player");
+        }
+
+        var stored = ProfileStore.Current.GetInt("CarID");
+        prefabs[Cars.CarCatalogue.TryGet(stored, out _) ? stored : 0] = rig.Cars[0];
+        return prefabs;
     }
 
     /// <summary>
@@ -92,6 +111,22 @@ public static partial class RaceRig
             var material = MaterialLibrary.Emissive("Start Lamps", Color.White, Color.White);
             lamps.SharedMaterial = material;
             counter.lightMaterials = [material];
+
+            // The same five lamps over the countdown's numbers, for a grid the camera sees from behind.
+            var housing = UIFactory.RoundedRect(canvas, "Start Lamps", Palette.Black.WithAlpha(0.85f), 16f);
+            housing.RectTransform.Place(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(330f, 76f));
+            var display = canvas.AddComponent<StartLamps_UI>();
+            display.lampMaterial = material;
+            display.counter = counter;
+            display.housing = housing.SceneObject;
+            housing.SceneObject.SetActive(false);
+            display.lamps = new Image?[5];
+            for (var i = 0; i < 5; i++)
+            {
+                var lamp = UIFactory.Icon(housing.SceneObject, ProceduralSprites.Circle, Color.White, "Lamp " + (i + 1));
+                lamp.RectTransform.Place(new Vector2(0.5f), new Vector2((i - 2) * 62f, 0f), new Vector2(50f, 50f));
+                display.lamps[i] = lamp;
+            }
         }
     }
 

@@ -31,7 +31,11 @@ public static partial class RaceRig
         Action<RaceRigContext>? built = null)
     {
         options ??= RaceRigOptions.Default;
+        // Every car kind's sounds start on workers while the track builds: the field mixes models and
+        // a race holds all six cars as the player's choices.
         CarCatalogue.Prepare(PlayerCarId(options));
+        for (var id = 0; id < CarCatalogue.Count; id++)
+            CarCatalogue.Prepare(id);
         yield return 0.05f;
         var rig = new RaceRigContext(scene, track, track.BuildModel(track), options);
         yield return 0.55f;
@@ -51,6 +55,8 @@ public static partial class RaceRig
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddNitro(rig);
+        AddNitroPickups(rig);
         if (!rig.Options.FreeDrive)
             AddRaceGear(rig);
         AddSpeedZones(rig);
@@ -61,7 +67,11 @@ public static partial class RaceRig
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else
+        {
             AddRaceControl(rig);
+            WireResultButtons(rig);
+        }
+
         built?.Invoke(rig);
     }
 

@@ -42,6 +42,9 @@ public sealed class RaceRigContext
     /// <summary>Every trigger box of the track's speed zones.</summary>
     public List<Speed_Limiter> SpeedZones { get; } = new();
 
+    /// <summary>The scene's nitro controller (the HUD's gauges hang on it).</summary>
+    public Nitro? Nitro { get; set; }
+
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
 

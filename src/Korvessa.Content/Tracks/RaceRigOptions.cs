@@ -1,4 +1,6 @@
+using Korvessa.Content.Cars;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Tracks;
 

@@ -165,13 +165,22 @@ public sealed class Garage_Menu : Behaviour
 
             if (now == GaragePanel.CarPurchase && carRefusal != null)
                 carRefusal.Value = "";
-            var first = FirstOf(now);
-            var scene = SceneObject.Scene;
-            if (scene != null)
-                EventSystem.Of(scene).SetSelected(first != null && first.IsInteractable ? first.SceneObject : null);
+            Select(FirstOf(now));
+        }
+        else if (SceneObject.Scene is { } scene && EventSystem.Of(scene).SelectedObject is not { ActiveInHierarchy: true })
+        {
+            // The selected button went away (Race hides when a locked car comes on show): take the panel's first again.
+            Select(FirstOf(now));
         }
 
         exitWasActive = exitMenu?.ActiveSelf ?? false;
+    }
+
+    private void Select(Selectable? first)
+    {
+        var scene = SceneObject.Scene;
+        if (scene != null)
+            EventSystem.Of(scene).SetSelected(first != null && first.IsInteractable ? first.SceneObject : null);
     }
 
     private GaragePanel FindFront()
