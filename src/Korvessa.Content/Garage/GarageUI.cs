@@ -189,9 +189,9 @@ public static class GarageUI
 
         var tracks = GarageTracks.All;
         const float rowHeight = 92f;
-        var height = 112f + tracks.Length * (rowHeight + 10f) + 92f;
-        var panel = SlidingPanel(canvas, "Track Select", new Vector2(0f, 0.5f), new Vector2(40f, 30f), new Vector2(560f, height), new Vector2(-600f, 0f));
-        panel.Pivot = new Vector2(0f, 0.5f);
+        var height = 72f + tracks.Length * (rowHeight + 10f) + 78f;
+        var panel = SlidingPanel(canvas, "Track Select", Vector2.Zero, new Vector2(40f, 116f), new Vector2(560f, height), new Vector2(-600f, 0f));
+        panel.Pivot = Vector2.Zero;
         var p = panel.SceneObject;
         var select = p.AddComponent<LevelSelect>();
         Heading(p, "Choose a track", Style.Padding);

@@ -11,6 +11,6 @@ public static partial class RaceRig
         var track = rig.Track;
         var line = new RacingLine(rig.Model.Path, MathF.Max(0f, rig.Model.HalfWidth - track.LineMargin));
         rig.RacingLine = line;
-        rig.Path = WaypointPaths.Driven(track.PathName, line.Waypoints(track.WaypointSpacing));
+        rig.Path = WaypointPaths.Driven(track.PathName, line.Waypoints(track.WaypointSpacing, track.PursuitAllowance, rig.Model.HalfWidth - 0.5f));
     }
 }

@@ -61,11 +61,29 @@ public sealed class RacingLine
     /// <summary>Length of the closed line in metres.</summary>
     public float Length { get; }
 
+    /// <summary>Signed curvature of the line at each sample (1 / radius, per metre), positive bending right.</summary>
+    public float Curvature(int sample)
+    {
+        // Over a few samples either side, so the measure sees the bend rather than the sampling.
+        const int reach = 3;
+        var a = Points[Path.Wrap(sample - reach)];
+        var b = Points[Path.Wrap(sample)];
+        var c = Points[Path.Wrap(sample + reach)];
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var bc = new Vector2(c.X - b.X, c.Z - b.Z);
+        var ac = new Vector2(c.X - a.X, c.Z - a.Z);
+        var denominator = ab.Length() * bc.Length() * ac.Length();
+        return denominator > 1e-6f ? -2f * (ab.X * bc.Y - ab.Y * bc.X) / denominator : 0f;
+    }
+
     /// <summary>
     /// Points along the line about spacing metres apart, starting at sample 0 (the start line): the
-    /// waypoints of a driven path.
+    /// waypoints of a driven path. A driver that steers at a point some way ahead cuts inside a bend,
+    /// the more the tighter it is; allowance (square metres) moves each point out of its bend by
+    /// allowance × curvature, kept within maxOffset of the centre line, so the car's own path lies
+    /// on the line.
     /// </summary>
-    public List<Vector3> Waypoints(float spacing)
+    public List<Vector3> Waypoints(float spacing, float allowance = 0f, float maxOffset = float.PositiveInfinity)
     {
         if (!(spacing > 0f))
             throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "Waypoint spacing must be a positive number of metres.");
@@ -81,7 +99,12 @@ public sealed class RacingLine
                 j++;
             var next = j + 1 < n ? Distances[j + 1] : Length;
             var t = next > Distances[j] ? (d - Distances[j]) / (next - Distances[j]) : 0f;
-            result.Add(Vector3.Lerp(Points[j], Points[(j + 1) % n], t));
+            var bend = Curvature(j) + (Curvature((j + 1) % n) - Curvature(j)) * t;
+            var offset = Offsets[j] + (Offsets[(j + 1) % n] - Offsets[j]) * t;
+            var moved = Math.Clamp(offset - allowance * bend, -maxOffset, maxOffset);
+            var centre = Vector3.Lerp(Path.Positions[j], Path.Positions[(j + 1) % n], t);
+            var right = Vector3.Normalize(Vector3.Lerp(Path.Rights[j], Path.Rights[(j + 1) % n], t));
+            result.Add(centre + right * moved);
         }
 
         return result;

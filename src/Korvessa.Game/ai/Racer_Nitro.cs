@@ -12,8 +12,6 @@ namespace Korvessa;
 /// </summary>
 public sealed class Racer_Nitro : Behaviour
 {
-    private static readonly Wait FirstDelay = Wait.Seconds(10f);
-
     public bool isEnabled = true;
     public float randomizerDelay = 5f;
     public NitroBoostPower nitroBoost = NitroBoostPower.X2;
@@ -28,8 +26,6 @@ public sealed class Racer_Nitro : Behaviour
     [NonCloned] private RigidBody? rigid;
     [NonCloned] private EasyCarController? controller;
     [NonCloned] private EmissionModule?[] emitters = Array.Empty<EmissionModule?>();
-    [NonCloned] private Wait? delay;
-    [NonCloned] private float delaySeconds = float.NaN;
 
     /// <summary>The car's controller, kept for scene wiring; the boost itself only changes the mass.</summary>
     internal EasyCarController? Controller => controller;
@@ -46,7 +42,7 @@ public sealed class Racer_Nitro : Behaviour
         for (var i = 0; i < nitroParticles.Length; i++)
             emitters[i] = nitroParticles[i]?.GetComponent<ParticleSystem>()?.Emission;
         Flames(false);
-        yield return FirstDelay;
+        yield return WaitSeconds(10f);
 
         if (!isEnabled)
             yield break;
@@ -78,13 +74,7 @@ public sealed class Racer_Nitro : Behaviour
                 }
             }
 
-            if (delay == null || delaySeconds != randomizerDelay)
-            {
-                delaySeconds = randomizerDelay;
-                delay = Wait.Seconds(randomizerDelay);
-            }
-
-            yield return delay;
+            yield return WaitSeconds(randomizerDelay);
         }
     }
 

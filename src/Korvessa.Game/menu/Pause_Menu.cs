@@ -59,7 +59,7 @@ public sealed class Pause_Menu : Behaviour
     }
 
     // The race manager owns the race's pace; without one the race runs at normal speed.
-    private static float RaceTimeScale() => 1f;
+    private static float RaceTimeScale() => SceneObject.FindFirst<Race_Manager>(includeInactive: true)?.timeScale ?? 1f;
 
     public void SetTrue(SceneObject? target) => target?.SetActive(true);
 

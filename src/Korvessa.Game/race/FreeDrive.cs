@@ -25,5 +25,25 @@ public sealed class FreeDrive : Behaviour
         var input = SceneObject.FindFirst<InputSystem>();
         if (input != null)
             input.canControl = true;
+
+        // The opponents go with the player: drivers, boosts and the spectators' walk now, and the
+        // stuck-car checks once the launch is over.
+        var drivers = SceneObject.FindAll<Car_AI>();
+        foreach (var ai in drivers)
+            ai.raceStarted = true;
+        foreach (var nitro in SceneObject.FindAll<Racer_Nitro>())
+            nitro.raceIsStarted = true;
+        foreach (var tank in SceneObject.FindAll<Nitro_Feature>())
+            tank.raceIsStarted = true;
+        foreach (var mover in SceneObject.FindAll<NavMover>())
+            mover.ActivateMover();
+
+        var launch = SceneObject.FindWithTag("Player")?.GetComponent<EasyCarController>()?.startDuration ?? 0f;
+        yield return Wait.Seconds(launch + 1f);
+        foreach (var ai in drivers)
+        {
+            if (ai != null)
+                ai.canReverseCheck = true;
+        }
     }
 }

@@ -102,4 +102,29 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(GameScenes.RaceTrack1, SceneManager.ActiveSceneName);
         Assert.Equal(0, Store.GetInt("CarID"));
     }
+
+    [Fact]
+    public void BackFromARaceTheGarageShowsTheNewScoresTheAwardAndTheBestLap()
+    {
+        // What a won race leaves in the profile.
+        Store.SetInt("TotalScores", 2400);
+        Store.SetInt("Award_Level_0", 0);
+        Store.SetFloat("BestLap_Level_0", 72.4f);
+        Time.TimeScale = 0f;
+        Engine.Audio.AudioListener.Volume = 0f;
+        SceneManager.LoadScene(GameScenes.Garage);
+        host.Run(3);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, Engine.Audio.AudioListener.Volume);
+        Assert.Equal(" 2400", SceneObject.FindFirst<CarSelect>()!.TotalScores!.Value);
+        Tap(KeyCode.Return);
+        var levels = SceneObject.FindFirst<LevelSelect>()!;
+        Assert.Equal("Gold Award", levels.awardIcons[0]!.Sprite!.Name);
+        Assert.All(levels.awardIcons.Skip(1), icon => Assert.Equal("No Award", icon!.Sprite!.Name));
+        Assert.Equal("", levels.levelPriceText[0]!.Value);
+        Assert.Equal("Price : 2000", levels.levelPriceText[1]!.Value);
+        var line = levels.SceneObject.GetComponentsInChildren<Track_Info>()[0].infoText!.Value;
+        Assert.EndsWith("3 laps  ·  best 1:12.40", line);
+    }
 }

@@ -21,6 +21,9 @@ public sealed class RaceTrack1DrivingTests : IDisposable
         host = new HeadlessHost(1f / 60f);
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.RaceTrack1);
+        // The player's car alone: the opponents would be released onto the grid behind it.
+        foreach (var racer in SceneObject.FindAllWithTag("Racer"))
+            SceneObject.Destroy(racer);
         host.Run(2);
         Car = SceneObject.FindWithTag("Player")!.GetComponent<EasyCarController>()!;
         Body = Car.GetComponent<RigidBody>()!;

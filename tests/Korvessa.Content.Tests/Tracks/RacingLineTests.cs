@@ -131,15 +131,25 @@ public sealed class RacingLineTests
             var points = path.waypoints;
             var spacing = RaceTrack1.Description.WaypointSpacing;
             Assert.InRange(points.Count, (int)(Path.Length / spacing * 0.9f), (int)(Path.Length / spacing * 1.2f));
+            var line = Line.Value;
             for (var i = 0; i < points.Count; i++)
             {
                 Assert.Equal("Way " + i, points[i].Name);
                 var p = points[i].Transform.Position;
                 var gap = Vector3.Distance(p, points[(i + 1) % points.Count].Transform.Position);
-                Assert.InRange(gap, spacing * 0.8f, spacing * 1.2f);
-                Assert.True(Path.Nearest(p, 20f, out _, out var across, out var height));
-                Assert.InRange(MathF.Abs(across), 0f, Usable + 0.05f);
+                // Out of a bend the points spread a little; they stay well inside the drivers' 22 m reach.
+                Assert.InRange(gap, spacing * 0.6f, 22f * 0.6f);
+                Assert.True(Path.Nearest(p, 20f, out var sample, out var across, out var height));
+                Assert.InRange(MathF.Abs(across), 0f, RaceTrack1.Description.HalfWidth);
                 Assert.InRange(p.Y - height, -0.1f, 0.1f);
+
+                // On the line where it runs straight; out of the bend by the drivers' allowance where it bends.
+                var bend = line.Curvature(sample);
+                var outward = -(across - line.Offsets[sample]) * MathF.Sign(bend);
+                if (MathF.Abs(bend) < 1f / 1000f)
+                    Assert.InRange(MathF.Abs(across - line.Offsets[sample]), 0f, 0.4f);
+                else if (MathF.Abs(bend) > 1f / 60f)
+                    Assert.True(outward > 1f, $"waypoint {i} in a bend of 1/{1f / MathF.Abs(bend):0} m sits {outward:0.0} m out of the line");
             }
 
             Assert.True(Path.Nearest(points[0].Transform.Position, 20f, out var first, out _, out _));

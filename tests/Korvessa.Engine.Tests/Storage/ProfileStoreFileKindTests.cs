@@ -130,9 +130,10 @@ public sealed class ProfileStoreFileKindTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void SavingKeepsTheFilesModeAndWritesThroughALink(bool linked)
+    [InlineData("a plain file")]
+    [InlineData("a link")]
+    [InlineData("a relative link")]
+    public void SavingKeepsTheFilesModeAndWritesThroughALink(string kind)
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -143,10 +144,12 @@ public sealed class ProfileStoreFileKindTests
         const UnixFileMode privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         File.SetUnixFileMode(real, privateMode);
         string path = real;
+        var linked = kind != "a plain file";
+        var linkTarget = kind == "a relative link" ? Path.Combine("synced", "profile.json") : real;
         if (linked)
         {
             path = dir.PathOf("profile.json");
-            File.CreateSymbolicLink(path, real);
+            File.CreateSymbolicLink(path, linkTarget);
         }
 
         using (var store = ProfileStore.Open(path))
@@ -159,7 +162,7 @@ public sealed class ProfileStoreFileKindTests
         }
 
         if (linked)
-            Assert.Equal(real, new FileInfo(path).LinkTarget);
+            Assert.Equal(linkTarget, new FileInfo(path).LinkTarget);
         Assert.Equal(3, ProfileStore.Peek(real).GetInt("Money"));
         Assert.Equal(privateMode, File.GetUnixFileMode(real));
     }

@@ -89,6 +89,31 @@ public sealed class ZoneTests : GameFixture
     }
 
     [Fact]
+    public void InACoastZoneAComputerDriverLiftsOffOnlyWhileFasterThanTheZoneSpeed()
+    {
+        Zone().SceneObject.AddComponent<CoastZone>();
+        var car = CarAt("Racer", Inside);
+        var driver = car.Root.AddComponent<Car_AI>();
+        Host.Step();
+
+        car.SetSpeed(60f);
+        Host.RunSeconds(0.1f);
+        Assert.Equal(40f, car.Controller.maxSpeed);
+        Assert.True(driver.brakeTrigger);
+
+        car.SetSpeed(30f);
+        Host.RunSeconds(0.1f);
+        Assert.False(driver.brakeTrigger);
+
+        car.SetSpeed(60f);
+        Host.RunSeconds(0.1f);
+        Assert.True(driver.brakeTrigger);
+        car.SetSpeed(0f);
+        Move(car, Outside);
+        Assert.False(driver.brakeTrigger);
+    }
+
+    [Fact]
     public void RandomTopSpeedsStayInsideTheirRangeAndChangeEveryInterval()
     {
         RandomSource.Shared.Reseed(3);

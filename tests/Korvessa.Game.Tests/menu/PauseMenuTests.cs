@@ -79,6 +79,29 @@ public sealed class PauseMenuTests : GameFixture
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.6f)]
+    public void ResumeAndLeavingRestoreTheRaceManagersPaceNotOne(float pace)
+    {
+        var race = new SceneObject("Race Manager").AddComponent<Race_Manager>();
+        race.Enabled = false;
+        race.timeScale = pace;
+        Host.Run(3);
+        menu.raceIsStarted = true;
+
+        menu.Pause();
+        Assert.Equal(0f, Time.TimeScale);
+        menu.Resume();
+        Assert.Equal(pace, Time.TimeScale);
+
+        menu.Pause();
+        menu.Restart();
+        // Silent until the reloaded track's race manager turns the sound back on.
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(2, builds);
+    }
+
+    [Theory]
     [InlineData(KeyCode.Escape)]
     [InlineData(KeyCode.JoystickButton7)]
     public void ThePauseKeyPausesAndResumes(KeyCode key)
