@@ -65,6 +65,21 @@ public sealed class ProfileStoreFileKindTests
         Assert.Equal([path], Directory.GetFileSystemEntries(dir.Root));
     }
 
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task ReadingAPathSwappedForSomethingElseAfterItsCheckNeverWaits(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var dir = new TempDirectory();
+        string path = dir.PathOf("profile.json");
+        using var keep = Make(kind, path);
+        // What the store does once the path passed as a regular file: the open itself must not hang on a pipe.
+        var open = Task.Run(() => FileProbe.OpenRegularForReading(path));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, kind + ": the open did not come back");
+        await Assert.ThrowsAnyAsync<IOException>(() => open);
+    }
+
     [Fact]
     public void AFileTooBigToBeAProfileIsNeitherMovedAsideNorOverwritten()
     {
