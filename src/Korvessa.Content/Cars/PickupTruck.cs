@@ -20,6 +20,7 @@ public static class PickupTruck
         BuildModel = BuildModel,
         Sound = new CarSound(EngineHz: 108f, Seed: 57),
         DefaultPaint = Palette.TruckPaints[0],
+        TruckColors = true,
         Tuning = new CarTuning
         {
             Drive = DriveType.AllWheels,

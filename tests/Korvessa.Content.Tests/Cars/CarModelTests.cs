@@ -137,8 +137,9 @@ public class CarModelTests
     {
         for (var id = 0; id < CarCatalogue.Count; id++)
         {
-            var expected = CarCatalogue.Get(id).TemplateName == "PickupTruck" ? Palette.TruckPaints : Palette.CarPaints;
-            Assert.Same(expected, Models[id].Paints);
+            var truck = CarCatalogue.Get(id).TemplateName == "PickupTruck";
+            Assert.Equal(truck, CarCatalogue.Get(id).TruckColors);
+            Assert.Same(truck ? Palette.TruckPaints : Palette.CarPaints, Models[id].Paints);
             Assert.Contains(CarCatalogue.Get(id).DefaultPaint, Models[id].Paints);
         }
     }
