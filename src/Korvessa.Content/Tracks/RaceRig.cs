@@ -72,6 +72,8 @@ public static partial class RaceRig
             WireResultButtons(rig);
         }
 
+        AddDrivingHud(rig);
+
         built?.Invoke(rig);
     }
 
