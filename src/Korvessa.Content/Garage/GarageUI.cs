@@ -80,6 +80,7 @@ public static class GarageUI
         m.trackBackground = trackBackdrop;
         m.trackButtons = trackButtons;
         m.carPanel = carPanel.Root;
+        m.carSelect = cs;
         m.carPanelFirst = carPanel.Race;
         m.carPanelFallback = carPanel.Buy;
         m.trackPurchase = trackPurchase;
@@ -279,10 +280,13 @@ public static class GarageUI
         var arrowIcon = prev.SceneObject.Transform.Find("Icon")?.SceneObject.GetComponent<RectTransform>();
         if (arrowIcon != null)
             arrowIcon.Rotation = 180f;
+        // The keyboard and pad browse with left and right; the arrow buttons are for the pointer.
+        prev.Navigation = NavigationMode.None;
         prev.OnClick.Add(w.CarSelect.PrevCar);
         prev.OnClick.Add(w.Utility.Click_Sound);
         var next = PlaceButton(UIFactory.IconButton(p, ProceduralSprites.Arrow, primary: false, Style, "Next Car"),
             new Vector2(1f, 0f), new Vector2(-Style.Padding, Style.Padding), new Vector2(48f, 48f), new Vector2(1f, 0f));
+        next.Navigation = NavigationMode.None;
         next.OnClick.Add(w.CarSelect.NextCar);
         next.OnClick.Add(w.Utility.Click_Sound);
 
