@@ -43,8 +43,9 @@ public static class GarageUI
             "Unlock it with your coins and race it.", "Buy", levelSelect.BuyLevel, null);
         var (carPurchase, carBuy) = Dialog(dialogs, "Car Purchase", "Buy this car?",
             "It stays in your garage for good.", "Buy", w.CarSelect.BuyCar, null);
-        var refusal = UIFactory.Label(carPurchase, "", Style.BodySize, TextAnchor.MiddleCenter, Style.BodyFont, Style.Warning, "Not Enough Coins");
-        refusal.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -98f), new Vector2(400f, 28f));
+        var refusal = UIFactory.Label(carPurchase.Transform.Find("Panel")!.SceneObject, "", Style.LabelSize, TextAnchor.MiddleCenter, Style.DisplayFont,
+            Style.Warning, "Not Enough Coins");
+        refusal.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 30f), new Vector2(0.5f, 0f));
         var (exitMenu, quit) = Dialog(dialogs, "Exit Menu", "Leave the garage?", "Your coins and cars are saved.", "Quit",
             w.Utility.Exit, "Stay");
 
@@ -100,6 +101,7 @@ public static class GarageUI
         st.topSpeedText = carPanel.TopSpeed;
         st.raceButton = carPanel.Race;
         st.ownedBadge = carPanel.Owned;
+        st.purchaseText = carPurchase.Transform.Find("Panel")?.Find("Body")?.SceneObject.GetComponent<Text>();
 
         // Everything but the main menu starts hidden; the panels slide in as they are shown.
         foreach (var hidden in new[] { levelSelect.SceneObject, trackBackdrop, carPanel.Root, trackPurchase, carPurchase, exitMenu, loading })
