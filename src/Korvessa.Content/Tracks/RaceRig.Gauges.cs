@@ -64,13 +64,14 @@ public static partial class RaceRig
         Decal(root, "Dial Edge", ProceduralSprites.RingSprite, s.PanelEdge, DialSize);
         Decal(root, "Track", ProceduralSprites.RingSprite, s.Track, DialSize - 20f);
 
-        // The red line on the rim, outside the rev arc: from the bar's last tenth up to its top.
-        var red = Decal(root, "Red Line", ProceduralSprites.RingSprite, s.Warning, DialSize);
-        red.Type = ImageType.Filled;
-        red.FillMethod = FillMethod.Radial360;
-        red.FillOrigin = FillOrigin.Bottom;
-        red.FillAmount = (0.7f - 0.6f);
-        red.RectTransform.Rotation = 0.6f * 360f;
+        // The red line on the rim, outside the rev arc, from the bar's last tenth up to its top: short
+        // overlapping spokes, as a turned ring's square would stick out of the screen's corner.
+        for (var a = 216f; a <= 252f; a += 2f)
+        {
+            var segment = UIFactory.Image(root, "Red Line", null, s.Warning);
+            segment.RaycastTarget = false;
+            Spoke(segment.RectTransform, radius - 9f, 9f, 6f, a);
+        }
 
         var arc = Decal(root, "Rev Arc", ProceduralSprites.RingSprite, s.Accent, DialSize - 20f);
         arc.Type = ImageType.Filled;
