@@ -44,6 +44,14 @@ public sealed class WheelSkidmarks : Behaviour
             return;
 
         var grounded = wheel_col.GetGroundHit(out var hit);
+        Step(grounded, hit);
+    }
+
+    /// <summary>One physics step with the wheel's ground contact (none when not grounded).</summary>
+    internal void Step(bool grounded, in WheelHit hit)
+    {
+        if (skidmarksMananger == null)
+            return;
         var surface = grounded && hit.Collider != null ? hit.Collider.SceneObject.Tag : null;
         inRoad = surface == "Ground" || surface == "Road";
 
