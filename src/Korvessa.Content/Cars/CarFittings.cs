@@ -9,8 +9,8 @@ namespace Korvessa.Content.Cars;
 /// </summary>
 public static class CarFittings
 {
-    /// <summary>The bars' stiffness as a share of a spring pushed through its whole travel.</summary>
-    public const float AntiRollShare = 1.1f;
+
+    public const float AntiRollShare = 0f;
 
     /// <summary>Largest dent of one hit (metres), the reach of a hit, and the closing speed (m/s) of a full-force hit.</summary>
     public const float DentDepth = 0.2f, DentReach = 0.75f, FullForceSpeed = 30f;
