@@ -81,6 +81,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds the last engine frame took (game logic and the 3D passes, without presenting).</summary>
     public double LastEngineFrameMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent scaling the image into the window and drawing the overlays (CPU side).</summary>
+    public double LastPresentMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent in the buffer swap, which waits for the GPU to finish the frame.</summary>
+    public double LastSwapMs { get; private set; }
+
     /// <summary>Frames run since the window opened.</summary>
     public int FramesRun { get; private set; }
 
@@ -146,9 +152,13 @@ public sealed class WindowHost : IDisposable
         Application.Frame(dt);
         LastEngineFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
 
+        var presentStart = clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Renderer.Present(WindowWidth, WindowHeight);
+        Rlgl.DrawRenderBatchActive();
+        var swapStart = clock.Elapsed.TotalMilliseconds;
+        LastPresentMs = swapStart - presentStart;
         if (pendingScreenshot != null)
         {
             SaveScreenshot(pendingScreenshot);
@@ -163,6 +173,7 @@ public sealed class WindowHost : IDisposable
 
         HideScreenshotKeyFromRaylib();
         Raylib.EndDrawing();
+        LastSwapMs = clock.Elapsed.TotalMilliseconds - swapStart;
         FramesRun++;
         return !Raylib.WindowShouldClose() && !Application.QuitRequested;
     }
