@@ -9,6 +9,7 @@ internal static class Program
         ("audio", "mixer cost per mixed second with 32 voices, allocations per frame", Audio.AudioBenchmark.Run),
         ("audio-sweep", "[tone|engine] plays a pitch sweep through the sound device (for recording)", Audio.AudioSweep.Run),
         ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
+        ("race-frame", "[rounds] [frames] [cars] [shot folder] where the frame of the first track goes: parts switched off and effects on in turn, interleaved (run under xvfb-run)", Rendering.RaceFrameBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),
         ("car-gallery", "[folder] [car] every car in a window: three-quarter views, customizations, neon at night; triangle counts", Cars.CarGallery.Run),

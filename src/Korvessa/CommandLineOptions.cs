@@ -226,12 +226,15 @@ public sealed class CommandLineOptions
     public static string HelpText(IEnumerable<string> scenes, IEnumerable<(string Keys, string Action)> controls)
     {
         var lines = new List<string> { "Korvessa: a racing game.", "", "Usage: Korvessa [options]", "", "Options:" };
+        var optionWidth = Usage.Max(u => u.Option.Length) + 1;
         foreach (var (option, text) in Usage)
-            lines.Add($"  {option,-20} {text}");
+            lines.Add("  " + option.PadRight(optionWidth) + text);
         lines.Add("");
         lines.Add("Controls:");
-        foreach (var (keys, action) in controls)
-            lines.Add($"  {keys,-28} {action}");
+        var keyList = controls.ToList();
+        var keyWidth = keyList.Count == 0 ? 0 : keyList.Max(c => c.Keys.Length) + 1;
+        foreach (var (keys, action) in keyList)
+            lines.Add("  " + keys.PadRight(keyWidth) + action);
         lines.Add("");
         lines.Add("Scenes (for --scene):");
         foreach (var scene in scenes)

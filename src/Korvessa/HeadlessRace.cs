@@ -45,8 +45,15 @@ public static class HeadlessRace
         var wall = Stopwatch.StartNew();
         var start = Time.GameTime;
         var frames = (int)(settings.TimeLimit / host.FrameTime);
+        if (!host.RunUntil(() => race.RaceStarted, frames))
+            return Fail(log, "the field was never released");
+        // Allocation is counted from a minute into the race, when every car's code has run warm.
+        var warm = host.RunUntil(() => race.RaceFinished || Time.GameTime - race.RaceStartTime > 60.0, frames);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var warmFrames = Time.FrameCount;
         if (!host.RunUntil(() => race.RaceFinished, frames))
             return Fail(log, "the player did not finish within " + settings.TimeLimit + " s");
+        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, Time.FrameCount - warmFrames);
         var simulated = Time.GameTime - start;
         wall.Stop();
 
@@ -63,7 +70,8 @@ public static class HeadlessRace
         var scoresAfter = ProfileStore.Current.GetInt("TotalScores");
         output.WriteLine($"player_place={race.PlayerPlace + 1} award={award} total_scores={scoresBefore}->{scoresAfter}");
         log.WriteLine($"sim_seconds={simulated.ToString("0.0", c)} wall_seconds={wall.Elapsed.TotalSeconds.ToString("0.00", c)} " +
-                      $"speed_x={(simulated / Math.Max(1e-6, wall.Elapsed.TotalSeconds)).ToString("0.0", c)}");
+                      $"speed_x={(simulated / Math.Max(1e-6, wall.Elapsed.TotalSeconds)).ToString("0.0", c)}" +
+                      (warm ? $" bytes_per_frame={bytesPerFrame.ToString("0", c)}" : ""));
         ProfileStore.Current.Save();
         return 0;
     }

@@ -117,6 +117,16 @@ public static partial class RaceRig
 
     private static void AddNitro(SceneObject car, CarKind kind, int seed)
     {
+        var (flames, sound) = NitroJets(car, kind);
+        var nitro = car.AddComponent<Racer_Nitro>();
+        nitro.nitroBoost = (NitroBoostPower)(seed % 3 == 2 ? 0 : 1);
+        nitro.nitroParticles = flames;
+        nitro.nitroSource = sound;
+    }
+
+    /// <summary>A jet at each exhaust tip and the boost's whoosh behind the car, for any car that boosts.</summary>
+    internal static (SceneObject[] Flames, AudioSource Sound) NitroJets(SceneObject car, CarKind kind)
+    {
         var exhausts = kind.Model.Exhausts;
         var flames = new SceneObject[exhausts.Length];
         for (var e = 0; e < exhausts.Length; e++)
@@ -134,11 +144,7 @@ public static partial class RaceRig
         sound.SpatialBlend = 1f;
         sound.MinDistance = 5f;
         sound.MaxDistance = 120f;
-
-        var nitro = car.AddComponent<Racer_Nitro>();
-        nitro.nitroBoost = (NitroBoostPower)(seed % 3 == 2 ? 0 : 1);
-        nitro.nitroParticles = flames;
-        nitro.nitroSource = sound;
+        return (flames, sound);
     }
 
     /// <summary>A steady blue-white jet from an exhaust tip, lit while the car boosts.</summary>

@@ -36,6 +36,9 @@ public static partial class RaceRig
         race.racerInfo = new Text?[rows];
         for (var k = 0; k < rows; k++)
             race.racerInfo[k] = HudText(standings.SceneObject, "", s.BodySize, new Vector2(6f, 10f + 26f * k), new Vector2(238f, 26f), s.BodyFont, "Racer Info " + (k + 1));
+        var highlight = standings.SceneObject.AddComponent<Standings_Highlight>();
+        highlight.playerColor = s.Accent;
+        highlight.otherColor = s.Text;
 
         var clock = UIFactory.Panel(canvas, "Clock Panel").Place(TopRight, new Vector2(-24f, 24f), new Vector2(270f, 124f));
         var timer = clock.SceneObject.AddComponent<Timer>();
@@ -83,7 +86,7 @@ public static partial class RaceRig
 
         var title = UIFactory.Label(root, rig.Track.Title, s.TitleSize, TextAnchor.MiddleLeft, s.DisplayFont, name: "Title");
         title.RectTransform.Place(TopLeft, new Vector2(40f, 26f), new Vector2(600f, 50f));
-        var subtitle = UIFactory.Label(root, race.totalLaps + " LAPS  ·  " + rig.Model.GridSlots.Count + " DRIVERS", s.BodySize, TextAnchor.MiddleLeft,
+        var subtitle = UIFactory.Label(root, race.totalLaps + (race.totalLaps == 1 ? " LAP  ·  " : " LAPS  ·  ") + rig.Model.GridSlots.Count + " DRIVERS", s.BodySize, TextAnchor.MiddleLeft,
             s.BodyFont, s.TextDim, "Subtitle");
         subtitle.RectTransform.Place(TopLeft, new Vector2(40f, 74f), new Vector2(600f, 28f));
 
@@ -145,11 +148,17 @@ public static partial class RaceRig
         record.RectTransform.Place(TopLeft, new Vector2(560f, 414f), new Vector2(300f, 34f));
         UIFactory.Label(record.SceneObject, "NEW LAP RECORD", s.LabelSize, TextAnchor.MiddleCenter, s.DisplayFont, s.AccentText, "Record Text");
         results.recordBanner = record.SceneObject;
-        // Wired by the pause menu when a race scene carries one.
+        // The pause menu's own ways out: the same track again, or back to the garage.
         var restart = UIFactory.Button(finish.SceneObject, "RESTART", name: "Restart Button");
         restart.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(560f, 462f), new Vector2(144f, 52f));
         var garage = UIFactory.Button(finish.SceneObject, "GARAGE", primary: false, name: "Garage Button");
         garage.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(716f, 462f), new Vector2(144f, 52f));
+        var pause = rig.Scene.FindByName(PauseMenuName, includeInactive: true)?.GetComponent<Pause_Menu>();
+        if (pause != null)
+        {
+            restart.OnClick.Add(pause.Restart);
+            garage.OnClick.Add(pause.Exit);
+        }
         finish.SceneObject.SetActive(false);
 
         ui.totalScores = UIFactory.Label(root, "Total Coins : 0", s.LabelSize, TextAnchor.MiddleRight, s.DisplayFont, s.Gold, "Total Coins");

@@ -111,6 +111,22 @@ public static partial class RaceRig
             var material = MaterialLibrary.Emissive("Start Lamps", Color.White, Color.White);
             lamps.SharedMaterial = material;
             counter.lightMaterials = [material];
+
+            // The same five lamps over the countdown's numbers, for a grid the camera sees from behind.
+            var housing = UIFactory.RoundedRect(canvas, "Start Lamps", Palette.Black.WithAlpha(0.85f), 16f);
+            housing.RectTransform.Place(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(330f, 76f));
+            var display = canvas.AddComponent<StartLamps_UI>();
+            display.lampMaterial = material;
+            display.counter = counter;
+            display.housing = housing.SceneObject;
+            housing.SceneObject.SetActive(false);
+            display.lamps = new Image?[5];
+            for (var i = 0; i < 5; i++)
+            {
+                var lamp = UIFactory.Icon(housing.SceneObject, ProceduralSprites.Circle, Color.White, "Lamp " + (i + 1));
+                lamp.RectTransform.Place(new Vector2(0.5f), new Vector2((i - 2) * 62f, 0f), new Vector2(50f, 50f));
+                display.lamps[i] = lamp;
+            }
         }
     }
 

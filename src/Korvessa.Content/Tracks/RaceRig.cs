@@ -43,6 +43,7 @@ public static partial class RaceRig
         AddTrack(rig);
         yield return 0.7f;
         AddColliders(rig);
+        AddSkidmarks(rig);
         AddPath(rig);
         yield return 0.85f;
         if (!rig.Options.FreeDrive)
@@ -55,6 +56,8 @@ public static partial class RaceRig
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddNitro(rig);
+        AddNitroPickups(rig);
         if (!rig.Options.FreeDrive)
             AddRaceGear(rig);
         AddSpeedZones(rig);
@@ -65,7 +68,13 @@ public static partial class RaceRig
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else
+        {
             AddRaceControl(rig);
+            WireResultButtons(rig);
+        }
+
+        AddDrivingHud(rig);
+
         built?.Invoke(rig);
     }
 

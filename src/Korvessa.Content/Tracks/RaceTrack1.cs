@@ -61,6 +61,8 @@ public static class RaceTrack1
             new TrackZone(1210f, 1470f, 63f),
             new TrackZone(1730f, 1930f, 53f),
         ],
+        // Halfway down the cliff-top straight, on the plateau run before the esses, and on the run to the line.
+        NitroPickups = [250f, 1290f, 2030f],
         // Close enough that the straight line to the next one reads the order right through the hairpin.
         Checkpoints = [0f, 130f, 260f, 380f, 480f, 580f, 680f, 790f, 890f, 990f, 1090f, 1200f, 1310f, 1420f, 1530f, 1640f, 1750f, 1855f, 1960f],
         IntroShots =

@@ -47,6 +47,9 @@ public sealed class TrackDescription
 
     public TrackZone[] Zones { get; init; } = [];
 
+    /// <summary>Nitro pick-up gates as distances along the centre line in metres (best on the straights).</summary>
+    public float[] NitroPickups { get; init; } = [];
+
     /// <summary>Name of the AI drivers' waypoint loop.</summary>
     public string PathName { get; init; } = "Path_1";
 

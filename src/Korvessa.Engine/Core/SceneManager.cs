@@ -114,13 +114,14 @@ public static class SceneManager
         {
             op.Building = new Scene(op.SceneName) { Seed = FixedSeed ?? SeedSource.Next() };
             EngineServices.SceneStarting(op.Building.Seed);
-            op.Steps = Builders[op.SceneName](op.Building).GetEnumerator();
         }
 
         var finished = false;
         building = op.Building;
         try
         {
+            // A builder may do work before its first step; that work belongs to the new scene too.
+            op.Steps ??= Builders[op.SceneName](op.Building).GetEnumerator();
             do
             {
                 if (!op.Steps!.MoveNext())

@@ -81,6 +81,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds the last engine frame took (game logic and the 3D passes, without presenting).</summary>
     public double LastEngineFrameMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent scaling the image into the window and drawing the overlays (CPU side).</summary>
+    public double LastPresentMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent in the buffer swap, which waits for the GPU to finish the frame.</summary>
+    public double LastSwapMs { get; private set; }
+
     /// <summary>Frames run since the window opened.</summary>
     public int FramesRun { get; private set; }
 
@@ -143,12 +149,26 @@ public sealed class WindowHost : IDisposable
         lastFrameTime = now;
         input.Mapping = ScreenMapping.Fit(Application.ScreenWidth, Application.ScreenHeight, WindowWidth, WindowHeight);
         var frameStart = clock.Elapsed.TotalMilliseconds;
+        var rendered = SceneManager.ActiveScene;
         Application.Frame(dt);
         LastEngineFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
 
+        // A load that finished after this frame was rendered has already taken its scene's UI away:
+        // presenting it would flash the old view without its panels. The window keeps showing the
+        // last whole frame until the new scene draws its first one.
+        if (SceneManager.ActiveScene != rendered && pendingScreenshot == null && !captureNext)
+        {
+            FramesRun++;
+            return !Raylib.WindowShouldClose() && !Application.QuitRequested;
+        }
+
+        var presentStart = clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Renderer.Present(WindowWidth, WindowHeight);
+        Rlgl.DrawRenderBatchActive();
+        var swapStart = clock.Elapsed.TotalMilliseconds;
+        LastPresentMs = swapStart - presentStart;
         if (pendingScreenshot != null)
         {
             SaveScreenshot(pendingScreenshot);
@@ -163,6 +183,7 @@ public sealed class WindowHost : IDisposable
 
         HideScreenshotKeyFromRaylib();
         Raylib.EndDrawing();
+        LastSwapMs = clock.Elapsed.TotalMilliseconds - swapStart;
         FramesRun++;
         return !Raylib.WindowShouldClose() && !Application.QuitRequested;
     }

@@ -394,9 +394,7 @@ public sealed class ProfileStore : IDisposable
     private static bool TryReadCapped(string path, out byte[] bytes)
     {
         bytes = Array.Empty<byte>();
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        if (FileProbe.KindOf(stream.SafeFileHandle) != FileKind.Regular)
-            throw new IOException("it stopped being a regular file while it was opened");
+        using var stream = FileProbe.OpenRegularForReading(path);
         var buffer = new byte[Math.Min(MaximumFileBytes + 1, Math.Max(4096, stream.Length + 1))];
         int total = 0;
         while (true)

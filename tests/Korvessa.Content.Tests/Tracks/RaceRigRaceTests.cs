@@ -126,6 +126,8 @@ public sealed class RaceRigRaceTests : IDisposable
         Assert.Equal("Pos : 1 / 4", race.playerInfo!.Value);
         Assert.Equal("Lap : 1 / 3", race.lapInfo!.Value);
 
+        var screenLamps = SceneObject.FindFirst<StartLamps_UI>()!;
+        Assert.False(screenLamps.housing!.ActiveSelf);
         panel.startButton!.GetComponentInChildren<Engine.UI.Controls.Button>()!.OnClick.Invoke();
         Assert.False(race.startUI.ActiveSelf);
         Assert.True(race.raceUI!.ActiveSelf);
@@ -134,8 +136,38 @@ public sealed class RaceRigRaceTests : IDisposable
         Assert.True(counter.startCounter);
         Assert.Equal(counter.colors[0], counter.lightMaterials[0].GetColor("_Color"));
         Assert.Same(counter.lightMaterials[0], SceneObject.Find(RaceRig.StartLampsName)?.GetComponent<MeshRenderer>()?.SharedMaterial);
+        // The lamps on the screen show what the gantry shows.
+        Assert.True(screenLamps.housing.ActiveSelf);
+        Assert.All(screenLamps.lamps, l => Assert.Equal(counter.colors[0], l!.Color));
         Assert.True(host.RunUntil(() => race.RaceStarted, 600));
         Assert.False(rig.Player!.GetComponent<EasyCarController>()!.Clutch);
+    }
+
+    [Fact]
+    public void After_the_finish_the_panel_shows_the_award_and_its_buttons_restart_the_track_or_go_to_the_garage()
+    {
+        var rig = Load();
+        var race = rig.RaceManager!;
+        host.RunSeconds(1.1f);
+        race.StartRace_Button();
+        Assert.True(host.RunUntil(() => race.RaceStarted, 600));
+        race.Finish_Race();
+        host.Step();
+        var panel = race.startUI!.GetComponent<Start_Finish_UI>()!;
+        Assert.True(race.startUI.ActiveSelf);
+        Assert.True(panel.finishRaceMenu!.ActiveSelf);
+        Assert.False(panel.startButton!.ActiveSelf);
+        Assert.Single(new[] { panel.goldIcon!, panel.bronzeIcon!, panel.silverIcon!, panel.noAward! }, i => i.ActiveSelf);
+
+        var garage = panel.finishRaceMenu.Transform.Find("Garage Button")!.SceneObject.GetComponent<Engine.UI.Controls.Button>()!;
+        using var log = Log.Capture();
+        garage.OnClick.Invoke();
+        // The test registers no garage, so the pause menu's way out says so instead of loading it.
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("\"Garage\""));
+        var restart = panel.finishRaceMenu.Transform.Find("Restart Button")!.SceneObject.GetComponent<Engine.UI.Controls.Button>()!;
+        restart.OnClick.Invoke();
+        host.Run(3);
+        Assert.NotSame(race, SceneObject.FindFirst<Race_Manager>());
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class RaceRigTests : IDisposable
             .Select(i => new Vector3(120f * MathF.Sin(MathF.Tau * i / 12f), 5f, 80f * MathF.Cos(MathF.Tau * i / 12f)))
             .ToArray(),
         GridSlotCount = 4,
+        NitroPickups = [60f, 300f],
         Lighting = RaceTrack1.Description.Lighting,
         BuildModel = d => new TrackBuilder(d).ToModel(),
     };
@@ -85,6 +86,38 @@ public sealed class RaceRigTests : IDisposable
         Assert.True(rig.Player!.GetComponent<EasyCarController>()!.Clutch);
         var body = rig.Player.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(paint, body.SharedMaterials[0]!.Color);
+    }
+
+    [Fact]
+    public void The_player_gets_a_nitro_tank_with_jets_and_the_tracks_pick_ups_fill_it()
+    {
+        var rig = Load(RaceRigOptions.Default);
+        var tank = rig.Player!.GetComponent<Nitro_Feature>()!;
+        Assert.Equal(100f, tank.Amount);
+        Assert.True(tank.raceIsStarted);
+        Assert.NotEmpty(tank.nitroParticles);
+        Assert.Same(rig.Nitro, SceneObject.FindFirst<Nitro>());
+        Assert.Same(tank, rig.Nitro!.Tank);
+        Assert.Null(SceneObject.FindWithTag("Racer")?.GetComponent<Nitro_Feature>());
+
+        var pickups = SceneObject.FindAll<NitroFillTrigger>();
+        Assert.Equal(2, pickups.Length);
+        for (var i = 0; i < pickups.Length; i++)
+        {
+            var pose = rig.Model.Path.PoseAt(Oval.NitroPickups[i]);
+            Assert.True(Vector3.Distance(pose.Position, pickups[i].Transform.Position) < 0.01f);
+            Assert.True(pickups[i].GetComponent<BoxCollider>()!.IsTrigger);
+        }
+
+        // Put the car just short of the first gate, rolling through it.
+        tank.Amount = 20f;
+        var start = rig.Model.Path.PoseAt(Oval.NitroPickups[0] - 6f);
+        var body = rig.Player.GetComponent<RigidBody>()!;
+        body.Position = start.Position + Vector3.UnitY * 0.6f;
+        body.Rotation = start.Rotation;
+        body.Velocity = start.Forward * 15f;
+        host.Run(60);
+        Assert.True(tank.Amount > 95f, $"tank at {tank.Amount}");
     }
 
     [Theory]

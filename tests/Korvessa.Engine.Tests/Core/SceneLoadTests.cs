@@ -91,10 +91,12 @@ public sealed class SceneLoadTests : EngineFixture
     [InlineData(true, 2)]
     [InlineData(false, 0)]
     [InlineData(false, 2)]
+    [InlineData(true, -1)]
+    [InlineData(false, -1)]
     public void ABuildThatThrowsLeavesTheRunningSceneInPlace(bool blocking, int stepsBeforeThrow)
     {
         SceneManager.Register("Old", s => new SceneObject("old").AddComponent<Marker>());
-        SceneManager.Register("Broken", s => BrokenSteps(stepsBeforeThrow));
+        SceneManager.Register("Broken", s => stepsBeforeThrow < 0 ? BrokenBeforeItsSteps() : BrokenSteps(stepsBeforeThrow));
         SceneManager.Register("Good", s => new SceneObject("good").AddComponent<Marker>());
         SceneManager.LoadScene("Old");
         var old = SceneManager.ActiveScene;
@@ -110,6 +112,7 @@ public sealed class SceneLoadTests : EngineFixture
         Assert.Same(old, SceneManager.ActiveScene);
         Assert.NotNull(SceneObject.Find("old"));
         Assert.Null(SceneObject.Find("half 0"));
+        Assert.Null(SceneObject.Find("half eager"));
         Assert.Equal(new[] { "created old" }, Marker.Events);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Broken\"") && e.Message.Contains("boom"));
 
@@ -120,6 +123,13 @@ public sealed class SceneLoadTests : EngineFixture
         SceneManager.LoadScene("Good");
         Assert.Equal("Good", SceneManager.ActiveSceneName);
         Assert.Equal(new[] { "created old", "destroyed old", "created good" }, Marker.Events);
+    }
+
+    // Not a routine: it throws when called, before handing back any steps.
+    private static IEnumerable<float> BrokenBeforeItsSteps()
+    {
+        new SceneObject("half eager").AddComponent<Marker>();
+        throw new InvalidOperationException("boom");
     }
 
     private static IEnumerable<float> BrokenSteps(int stepsBeforeThrow)
