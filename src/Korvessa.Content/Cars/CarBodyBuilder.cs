@@ -305,7 +305,30 @@ public sealed class CarBodyBuilder
         }
     }
 
-    public Mesh ToMesh(string name) => Facets.ToMesh(name);
+    /// <summary>
+    /// Triangles added to the paint panels so they dent smoothly: the longest edges of the sides, nose
+    /// and tail are halved, within the car's triangle budget.
+    /// </summary>
+    public int DentDetail { get; set; } = 300;
+
+    /// <summary>Panel edges shorter than this are fine enough to dent already (metres).</summary>
+    public const float DentEdge = 0.35f;
+
+    public Mesh ToMesh(string name)
+    {
+        var mesh = Facets.ToMesh(name);
+        MeshSubdivision.SplitLongEdges(mesh, CarModel.PaintSlot, DentDetail, DentEdge, TakesHits);
+        return mesh;
+    }
+
+    // The outer skin of the sides, nose and tail, clear of the wheel arches: where a barrier or another car strikes.
+    private bool TakesHits(Vector3 normal, Vector3 centre, Vector3 midpoint)
+    {
+        if (MathF.Abs(normal.Y) > 0.75f || Vector3.Dot(normal, centre - new Vector3(0f, centre.Y, centre.Z * 0.8f)) <= 0f)
+            return false;
+        var overArch = MathF.Abs(midpoint.Z - Shape.FrontAxle) < Shape.ArchHalf + 0.12f || MathF.Abs(midpoint.Z - Shape.RearAxle) < Shape.ArchHalf + 0.12f;
+        return midpoint.Y > Shape.ArchTopY + 0.02f || (!overArch && midpoint.Y > Shape.SillY);
+    }
 
     private static bool Within(Vector2 span, float z) => span.Y > span.X && z > span.X && z < span.Y;
 

@@ -185,6 +185,8 @@ public static class CarBuilder
             wheels[i] = w;
         }
 
+        CarFittings.Add(kind, parts, wheels);
+
         var controller = root.AddComponent<EasyCarController>();
         controller.driveWheels = tuning.Drive;
         controller.body = parts.Body;

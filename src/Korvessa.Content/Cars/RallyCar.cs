@@ -85,7 +85,8 @@ public static class RallyCar
 
     public static CarModel BuildModel()
     {
-        var body = new CarBodyBuilder(Shape);
+        // Its kit fills the budget already: only the longest panel edges are halved.
+        var body = new CarBodyBuilder(Shape) { DentDetail = 20 };
         body.Shell();
         body.Pillars(-0.35f);
         body.Bumper(front: true, 0.48f, 0.22f, 0.78f, 0.16f);

@@ -43,6 +43,7 @@ public static partial class RaceRig
         AddTrack(rig);
         yield return 0.7f;
         AddColliders(rig);
+        AddSkidmarks(rig);
         AddPath(rig);
         yield return 0.85f;
         if (!rig.Options.FreeDrive)
