@@ -29,6 +29,9 @@ public sealed partial class Scene
 
     internal SequenceScheduler Sequences { get; } = new();
 
+    /// <summary>Counts changes of any object's layer, so systems that index by layer know to look again.</summary>
+    internal int LayerVersion { get; set; }
+
     public int RootCount => roots.Count;
 
     public SceneObject GetRoot(int index) => roots[index];
