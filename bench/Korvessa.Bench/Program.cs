@@ -10,6 +10,7 @@ internal static class Program
         ("audio-sweep", "[tone|engine] plays a pitch sweep through the sound device (for recording)", Audio.AudioSweep.Run),
         ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
+        ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
         ("cars", "[runs] a grid of eight cars created and a garage car swap, median milliseconds", Content.CarBenchmark.Run),
         ("ui-gallery", "every UI control in a window (--width --height --frames --screenshot FILE)", UI.UIGallery.Run),
     };

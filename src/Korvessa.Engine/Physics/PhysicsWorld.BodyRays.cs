@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<ColliderShape> bodyShapes = new();
     private int staticLayers;
+    private int triggerLayers;
     private int layerIndexVersion = -1;
     private bool layerIndexDirty = true;
 
@@ -31,6 +32,13 @@ public sealed partial class PhysicsWorld
 
     private void LayerIndexChanged() => layerIndexDirty = true;
 
+    /// <summary>Whether a trigger collider is on any layer of the mask (else the trigger tree need not be searched).</summary>
+    private bool MaskHasTriggers(int mask)
+    {
+        RefreshLayerIndex();
+        return (mask & triggerLayers) != 0;
+    }
+
     private void RefreshLayerIndex()
     {
         var version = Scene?.LayerVersion ?? 0;
@@ -39,11 +47,14 @@ public sealed partial class PhysicsWorld
         layerIndexDirty = false;
         layerIndexVersion = version;
         staticLayers = 0;
+        triggerLayers = 0;
         bodyShapes.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var bit = 1 << c.SceneObject.Layer;
+            if (c.Trigger != null)
+                triggerLayers |= bit;
             if (c.Triangles != null || (c.Shape != null && c.Body == null))
                 staticLayers |= bit;
             else if (c.Shape is ColliderShape shape)

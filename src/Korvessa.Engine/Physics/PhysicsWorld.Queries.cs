@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld
             found = world.DynamicTree.RayCast(origin, queryDirection, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         }
 
-        if (triggerCount > 0 && triggerTree.RayCast(origin, queryDirection, found ? lambda : maxDistance, rayPre, rayPost, out var tProxy, out var tNormal, out var tLambda))
+        if (triggerCount > 0 && MaskHasTriggers(layerMask) &&
+            triggerTree.RayCast(origin, queryDirection, found ? lambda : maxDistance, rayPre, rayPost, out var tProxy, out var tNormal, out var tLambda))
         {
             found = true;
             proxy = tProxy;

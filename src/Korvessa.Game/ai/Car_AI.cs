@@ -215,7 +215,7 @@ public sealed class Car_AI : Behaviour
         {
             // One second of real time: the time scale's worth of game seconds (a paused game pauses the check).
             var scale = Time.TimeScale;
-            yield return scale == 1f || scale <= 0f ? OneSecond : Wait.Seconds(scale);
+            yield return scale == 1f || scale <= 0f ? OneSecond : WaitSeconds(scale);
             if (carSpeed > RespawnSpeed)
             {
                 ClearRespawnCheck();

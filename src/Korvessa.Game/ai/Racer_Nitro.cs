@@ -28,8 +28,6 @@ public sealed class Racer_Nitro : Behaviour
     [NonCloned] private RigidBody? rigid;
     [NonCloned] private EasyCarController? controller;
     [NonCloned] private EmissionModule?[] emitters = Array.Empty<EmissionModule?>();
-    [NonCloned] private Wait? delay;
-    [NonCloned] private float delaySeconds = float.NaN;
 
     /// <summary>The car's controller, kept for scene wiring; the boost itself only changes the mass.</summary>
     internal EasyCarController? Controller => controller;
@@ -78,13 +76,7 @@ public sealed class Racer_Nitro : Behaviour
                 }
             }
 
-            if (delay == null || delaySeconds != randomizerDelay)
-            {
-                delaySeconds = randomizerDelay;
-                delay = Wait.Seconds(randomizerDelay);
-            }
-
-            yield return delay;
+            yield return WaitSeconds(randomizerDelay);
         }
     }
 

@@ -10,10 +10,6 @@ public sealed class Random_Car_Speed : Behaviour
     public float speedMin = 40f;
     public float speedMax = 110f;
 
-    // One wait per interval value, so the car's whole life makes no garbage.
-    [NonCloned] private Wait? delay;
-    [NonCloned] private float delaySeconds = float.NaN;
-
     protected override void OnStart() => StartSequence(Draw());
 
     private IEnumerator Draw()
@@ -28,13 +24,7 @@ public sealed class Random_Car_Speed : Behaviour
                 controller.originalMaxSpeed = speed;
             }
 
-            if (delay == null || delaySeconds != delayInterval)
-            {
-                delaySeconds = delayInterval;
-                delay = Wait.Seconds(delayInterval);
-            }
-
-            yield return delay;
+            yield return WaitSeconds(delayInterval);
         }
     }
 }
