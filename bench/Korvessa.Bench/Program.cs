@@ -11,6 +11,7 @@ internal static class Program
         ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
+        ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("cars", "[runs] a grid of eight cars created and a garage car swap, median milliseconds", Content.CarBenchmark.Run),
         ("ui-gallery", "every UI control in a window (--width --height --frames --screenshot FILE)", UI.UIGallery.Run),
     };

@@ -44,6 +44,7 @@ public static partial class RaceRig
         SpawnOpponents(rig);
         AddDrivers(rig);
         AddSpeedZones(rig);
+        AddSpectators(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);

@@ -59,6 +59,14 @@ public static class RaceTrack1
             new TrackZone(1210f, 1470f, 63f),
             new TrackZone(1730f, 1930f, 53f),
         ],
+        // By the far end of the grandstand, inland; the walk crosses the service road behind the stand.
+        Spectators = new SpectatorArea
+        {
+            Walk = [new(-8f, -20f), new(-6f, -30f), new(-6f, -42f), new(-2f, -52f), new(6f, -60f)],
+            Count = 5,
+            ServiceRoadFrom = new(-120f, -36f),
+            ServiceRoadTo = new(60f, -36f),
+        },
         Checkpoints = [0f, 360f, 720f, 1000f, 1300f, 1650f, 1900f],
         IntroShots =
         [

@@ -38,6 +38,9 @@ public sealed class TrackDescription
 
     public TrackZone[] Zones { get; init; } = [];
 
+    /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
+    public SpectatorArea? Spectators { get; init; }
+
     /// <summary>Name of the AI drivers' waypoint loop.</summary>
     public string PathName { get; init; } = "Path_1";
 
