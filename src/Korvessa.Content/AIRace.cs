@@ -27,11 +27,12 @@ public sealed class AIRace
     private float raceTime;
 
     /// <param name="laps">Laps every car must complete.</param>
-    /// <param name="seed">Seeds the shared random source before the scene loads.</param>
+    /// <param name="seed">The scene's seed: the shared random source and the particles start from it.</param>
     /// <param name="difficulty">The "AIDifficulty" stored for the race (the race runs on a profile of its own).</param>
     /// <param name="alone">Take the opponents off the grid: the player's car laps a clear track.</param>
+    /// <param name="car">The player's car (its garage number), stored as the race profile's "CarID".</param>
     /// <param name="frame">Runs one frame of frameTime; the race's own headless host when null (a window's, to watch it).</param>
-    public AIRace(string scene, int laps, int seed, int difficulty = AIDifficulty.Normal, bool alone = false, float frameTime = 1f / 60f, Action? frame = null)
+    public AIRace(string scene, int laps, int seed, int difficulty = AIDifficulty.Normal, bool alone = false, float frameTime = 1f / 60f, int car = 0, Action? frame = null)
     {
         if (laps < 1)
             throw new ArgumentOutOfRangeException(nameof(laps), laps, "A race needs at least one lap.");
@@ -40,6 +41,7 @@ public sealed class AIRace
         Seed = seed;
         Difficulty = difficulty;
         Alone = alone;
+        Car = car;
         timeLimit = 60f + laps * 240f;
         this.frameTime = frameTime;
         // A headless host takes the renderer away, so one is made only when the race runs headless.
@@ -51,6 +53,8 @@ public sealed class AIRace
     public int Seed { get; }
 
     public int Difficulty { get; }
+
+    public int Car { get; }
 
     public bool Alone { get; }
 
@@ -78,8 +82,9 @@ public sealed class AIRace
         GameScenes.RegisterAll();
         var store = ProfileStore.InMemory();
         store.SetInt(AIDifficulty.Key, Difficulty);
+        store.SetInt("CarID", Car);
         ProfileStore.Current = store;
-        RandomSource.Shared.Reseed(Seed);
+        SceneManager.FixedSeed = Seed;
         SceneManager.LoadScene(Scene);
         if (Alone)
         {

@@ -14,9 +14,14 @@ public static class GameScenes
     /// <summary>The scene the game opens with.</summary>
     public static string FirstScene => Garage;
 
-    public static void RegisterAll()
+    /// <summary>Registers every scene; each one is built with what the launch options ask for.</summary>
+    public static void RegisterAll(LaunchOptions? launch = null)
     {
+        launch ??= LaunchOptions.Default;
+        var race = launch.Race
+            ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
+            : RaceRigOptions.Default with { Touch = launch.Touch };
         SceneManager.Register(Garage, GarageScene.Build);
-        SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description));
+        SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
     }
 }

@@ -16,5 +16,8 @@ public static class Layers
 
     public const int Cars = 11;
 
+    /// <summary>What only the minimap camera draws (the cars' arrows); the race cameras leave it out.</summary>
+    public const int Minimap = 12;
+
     public static int Mask(int layer) => 1 << layer;
 }

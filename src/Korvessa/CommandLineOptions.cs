@@ -21,14 +21,24 @@ public sealed class CommandLineOptions
 
     public bool Touch { get; private set; }
 
+
     public bool AIRace { get; private set; }
 
-    /// <summary>Laps of the AI race.</summary>
+    /// <summary>Laps of the AI race or of the race (--race).</summary>
     public int Laps { get; private set; } = 3;
 
-    /// <summary>Seed of the AI race's random draws.</summary>
-    public int Seed { get; private set; } = DefaultSeed;
+    public bool Race { get; private set; }
 
+    /// <summary>The car to race (--car); null for the chosen one.</summary>
+    public int? Car { get; private set; }
+
+    /// <summary>Top speeds in mph per grid place, the player's first; empty keeps the cars' own.</summary>
+    public float?[] TopSpeeds { get; private set; } = [];
+
+    /// <summary>Seed of every scene's random draws (--seed); null gives each load a fresh one.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>The AI race's seed when the command line gives none.</summary>
     public const int DefaultSeed = 1;
 
     public int? Width { get; private set; }
@@ -43,11 +53,14 @@ public sealed class CommandLineOptions
         ("--screenshot FILE", "save the last frame as a PNG (window only; FILE must end in .png)"),
         ("--profile FILE", "keep the player's profile in FILE"),
         ("--drive", "free drive on the first track: the car is released at once"),
-        ("--drive-test", "drive the first car with scripted inputs and print its figures (use with --headless)"),
+        ("--drive-test", "drive the car with scripted inputs and print its figures (use with --headless)"),
         ("--ai-race", "race the whole field, every car driven by the computer, and print each car's laps (use with --headless)"),
-        ("--laps N", "laps of the AI race (default 3)"),
-        ("--seed S", "seed of the AI race's random draws (default 1)"),
+        ("--race", "race with the player's car on its own driver, no intro; with --headless, print the results"),
+        ("--laps N", "laps of the AI race or of the race (default 3)"),
+        ("--car N", "drive or race car N (0 is the hot hatch; the garage's order) instead of the chosen car, for this run only"),
+        ("--top-speeds LIST", "top speeds in mph per grid place, the player's first, such as 74,40,40 (tuning and tests)"),
         ("--touch", "play with the touch interface, the mouse acting as a finger"),
+        ("--seed N", "seed every scene's random draws with N (0 to 999999999) so a run can be repeated (the AI race's default is 1)"),
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--help", "list the options, the controls and the scenes"),
     };
@@ -78,6 +91,24 @@ public sealed class CommandLineOptions
                 case "--ai-race":
                     o.AIRace = true;
                     break;
+                case "--race":
+                    o.Race = true;
+                    break;
+                case "--top-speeds":
+                    if (!TakeValue(args, ref i, "a list of speeds such as 74,40,40", out value, out error))
+                        return null;
+                    var speeds = value.Split(',');
+                    o.TopSpeeds = new float?[speeds.Length];
+                    for (var k = 0; k < speeds.Length; k++)
+                    {
+                        if (speeds[k].Length == 0)
+                            continue;
+                        if (!TryParseCount(speeds[k], out var mph) || mph < 5 || mph > 400)
+                            return Fail($"--top-speeds needs whole speeds from 5 to 400 mph separated by commas, not \"{value}\"", out error);
+                        o.TopSpeeds[k] = mph;
+                    }
+
+                    break;
                 case "--laps":
                     if (!TakeValue(args, ref i, "a number of laps", out value, out error))
                         return null;
@@ -86,10 +117,10 @@ public sealed class CommandLineOptions
                     o.Laps = laps;
                     break;
                 case "--seed":
-                    if (!TakeValue(args, ref i, "a whole number", out value, out error))
+                    if (!TakeValue(args, ref i, "a whole number from 0 to 999999999", out value, out error))
                         return null;
                     if (!TryParseCount(value, out var seed))
-                        return Fail($"--seed needs a whole number of up to nine digits, not \"{value}\"", out error);
+                        return Fail($"--seed needs a whole number from 0 to 999999999, not \"{value}\"", out error);
                     o.Seed = seed;
                     break;
                 case "--help" or "-h":
@@ -118,6 +149,13 @@ public sealed class CommandLineOptions
                     if (!TakeValue(args, ref i, "a file name", out value, out error))
                         return null;
                     o.ProfilePath = value;
+                    break;
+                case "--car":
+                    if (!TakeValue(args, ref i, "a car number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var car) || car >= Content.Cars.CarCatalogue.Count)
+                        return Fail($"--car needs a car number from 0 to {Content.Cars.CarCatalogue.Count - 1}, not \"{value}\"", out error);
+                    o.Car = car;
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, "WIDTHxHEIGHT such as 1280x720", out value, out error))
@@ -188,12 +226,15 @@ public sealed class CommandLineOptions
     public static string HelpText(IEnumerable<string> scenes, IEnumerable<(string Keys, string Action)> controls)
     {
         var lines = new List<string> { "Korvessa: a racing game.", "", "Usage: Korvessa [options]", "", "Options:" };
+        var optionWidth = Usage.Max(u => u.Option.Length) + 1;
         foreach (var (option, text) in Usage)
-            lines.Add($"  {option,-20} {text}");
+            lines.Add("  " + option.PadRight(optionWidth) + text);
         lines.Add("");
         lines.Add("Controls:");
-        foreach (var (keys, action) in controls)
-            lines.Add($"  {keys,-28} {action}");
+        var keyList = controls.ToList();
+        var keyWidth = keyList.Count == 0 ? 0 : keyList.Max(c => c.Keys.Length) + 1;
+        foreach (var (keys, action) in keyList)
+            lines.Add("  " + keys.PadRight(keyWidth) + action);
         lines.Add("");
         lines.Add("Scenes (for --scene):");
         foreach (var scene in scenes)

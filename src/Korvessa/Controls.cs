@@ -10,6 +10,8 @@ public static class Controls
     public static List<(string Keys, string Action)> List()
     {
         var bindings = new InputSystem();
+        var race = new Race_Manager();
+        var reset = new Player_Reset();
         var vertical = InputManager.AxisKeys(InputManager.Vertical);
         var horizontal = InputManager.AxisKeys(InputManager.Horizontal);
         var list = new List<(string, string)>
@@ -21,6 +23,8 @@ public static class Controls
             (Name(bindings.Nitro), "nitro"),
             (Name(bindings.CameraSwitch), "next camera view"),
             (Name(bindings.Pause), "pause"),
+            (Name(race.startKey) + " / Enter", "start the race from the start panel"),
+            (Name(reset.resetKey), "put the car back on the road at the last checkpoint"),
         };
         list.AddRange(WindowHost.WindowKeys);
         return list;

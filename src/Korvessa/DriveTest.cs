@@ -10,7 +10,7 @@ using Korvessa.Engine.Physics;
 namespace Korvessa.App;
 
 /// <summary>
-/// Drives the first car on the first track with scripted inputs and prints its figures: a standing
+/// Drives the player's car (the first one, or the one --car names) on the first track with scripted inputs and prints its figures: a standing
 /// start down the main straight (0-100 km/h, the best speed, a stop from 100 km/h), a hand-brake
 /// turn, then a lap behind a simple line follower. A tuning aid, not a game feature.
 /// </summary>
@@ -63,7 +63,9 @@ internal sealed class DriveTest
         output.WriteLine("handbrake_peak_slip_deg=" + handBrakeTurn.PeakSlip.ToString("0.0", c));
         output.WriteLine("handbrake_recovery_s=" + Figure(handBrakeTurn.Recovery, c));
         output.WriteLine("max_speed_setting_kmh=" + (car.maxSpeed / EasyCarController.SpeedFactor * Kmh).ToString("0.0", c));
-        output.WriteLine("tuning: " + CarCatalogue.Get(0).Tuning.Describe());
+        var definition = CarCatalogue.All.FirstOrDefault(d => d.TemplateName == player!.Name) ?? CarCatalogue.Get(0);
+        output.WriteLine("car=" + definition.Id + " " + definition.DisplayName);
+        output.WriteLine("tuning: " + definition.Tuning.Describe());
         return 0;
     }
 

@@ -18,7 +18,16 @@ internal static class Program
             return 2;
         }
 
-        GameScenes.RegisterAll();
+        // The tracks run the full race; --drive, the drive test and the AI race drive them freely.
+        GameScenes.RegisterAll(new LaunchOptions
+        {
+            Touch = options.Touch,
+            Race = !(options.Drive || options.DriveTest || options.AIRace),
+            Intro = !options.Race,
+            Laps = options.Laps,
+            CarId = options.Car,
+        });
+        SceneManager.FixedSeed = options.Seed;
         if (options.Help)
         {
             Console.WriteLine(CommandLineOptions.HelpText(SceneManager.SceneNames, Controls.List()));
@@ -27,7 +36,7 @@ internal static class Program
 
         // The whole command line is checked before the profile is opened, so a typo never touches it.
         // Free drive and the drive test both start on the first track unless told otherwise.
-        var scene = options.Scene ?? (options.Drive || options.DriveTest || options.AIRace ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
+        var scene = options.Scene ?? (options.Drive || options.DriveTest || options.AIRace || options.Race ? GameScenes.RaceTrack1 : GameScenes.FirstScene);
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Korvessa: there is no scene named \"{scene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
@@ -46,6 +55,18 @@ internal static class Program
             return 2;
         }
 
+        if (!options.Race && (options.Car != null || options.TopSpeeds.Length > 0))
+        {
+            Console.Error.WriteLine("Korvessa: --car and --top-speeds go with --race");
+            return 2;
+        }
+
+        if (options.Car is { } car && !Content.Cars.CarCatalogue.TryGet(car, out _))
+        {
+            Console.Error.WriteLine($"Korvessa: there is no car {car}; cars: 0..{Content.Cars.CarCatalogue.Count - 1}");
+            return 2;
+        }
+
         if (options.ScreenshotPath != null && !ScreenshotFile.CanWrite(options.ScreenshotPath, out var unwritable))
         {
             Console.Error.WriteLine($"Korvessa: cannot write the screenshot to {options.ScreenshotPath}: {unwritable}");
@@ -53,8 +74,6 @@ internal static class Program
         }
 
         ProfileStore.Current = ProfileStore.Open(options.ProfilePath);
-        if (options.Touch)
-            InputSystem.AutoSwitchPlatformOverride = true;
 
         if (options.DriveTest)
             return DriveTest.Run(Console.Out, scene);
@@ -67,10 +86,16 @@ internal static class Program
                 return 2;
             }
 
-            var race = new AIRace(scene, options.Laps, options.Seed).Run();
+            var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed, car: options.Car ?? 0).Run();
             foreach (var line in race.Lines())
                 Console.WriteLine(line);
             return race.TimedOut ? 1 : 0;
+        }
+
+        if (options.Race && options.Headless)
+        {
+            var settings = new HeadlessRace.Settings { Seed = options.Seed ?? CommandLineOptions.DefaultSeed, TopSpeeds = options.TopSpeeds };
+            return HeadlessRace.Run(Console.Out, Console.Error, scene, settings);
         }
 
         var frames = options.Frames ?? int.MaxValue;
@@ -78,6 +103,8 @@ internal static class Program
         {
             var headless = new HeadlessHost();
             SceneManager.LoadScene(scene);
+            if (scene != GameScenes.Garage && !options.Drive)
+                FirstRun.WriteDefaults();
             headless.Run(frames);
             ProfileStore.Current.Save();
             return 0;
@@ -99,6 +126,10 @@ internal static class Program
             AudioDevice.Open();
             window.ScreenshotPath = options.ScreenshotPath;
             SceneManager.LoadScene(scene);
+            if (scene != GameScenes.Garage && !options.Drive)
+                FirstRun.WriteDefaults();
+            if (options.Race)
+                new SceneObject("Autopilot").AddComponent<RaceAutopilot>().topSpeeds = options.TopSpeeds;
             window.Run(frames);
             ProfileStore.Current.Save();
             AudioDevice.Close();

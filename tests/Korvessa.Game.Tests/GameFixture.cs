@@ -21,7 +21,6 @@ public abstract class GameFixture : IDisposable
 
     public virtual void Dispose()
     {
-        InputSystem.AutoSwitchPlatformOverride = null;
         Application.Reset();
         Log.PrintToConsole = true;
     }

@@ -36,7 +36,8 @@ public sealed class AIRaceCommandTests
         var (driveCode, drive) = GameProcess.Run(120_000, "--headless", "--drive-test");
         Assert.True(driveCode == 0, drive);
         var scripted = float.Parse(Regex.Match(drive, @"lap_free_drive_s=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var best = cars.Select(m => Number(m, "best")).Min();
+        // The field mixes models; the player's car is the one the drive test drives.
+        var best = Number(cars[0], "best");
         Assert.InRange(best / scripted, 0.9f, 1.2f);
     }
 

@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     [Fact]
     public void OptionsAreParsed()
     {
-        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768" }, out var error);
+        var o = CommandLineOptions.Parse(new[] { "--headless", "--scene", "Race_Track_1", "--frames", "30", "--profile", "p.json", "--size", "1024x768", "--seed", "0042", "--car", "5" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -15,6 +15,10 @@ public sealed class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("p.json", o.ProfilePath);
         Assert.Equal((1024, 768), (o.Width, o.Height));
+        Assert.Equal(42, o.Seed);
+        Assert.Null(CommandLineOptions.Parse(Array.Empty<string>(), out _)!.Seed);
+        Assert.Equal(5, o.Car);
+        Assert.Null(CommandLineOptions.Parse(new[] { "--headless" }, out _)!.Car);
     }
 
     [Theory]
@@ -37,7 +41,37 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--screenshot", "shot")]
     [InlineData("--screenshot", "shot.png.jpg")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "-1")]
+    [InlineData("--seed", "1e3")]
+    [InlineData("--seed", "1234567890")]
+    [InlineData("--car", "6")]
+    [InlineData("--car", "-1")]
+    [InlineData("--car", "supercar")]
+    [InlineData("--car")]
     public void BadOptionsGiveAClearMessage(params string[] args)
+    {
+        Assert.Null(CommandLineOptions.Parse(args, out var error));
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void TheRaceOptionsAreParsed()
+    {
+        var o = CommandLineOptions.Parse(["--headless", "--race", "--laps", "2", "--seed", "7", "--car", "0", "--top-speeds", "74,,40"], out var error);
+        Assert.Null(error);
+        Assert.True(o!.Race);
+        Assert.Equal((2, 7, 0), (o.Laps, o.Seed, o.Car));
+        Assert.Equal(new float?[] { 74f, null, 40f }, o.TopSpeeds);
+    }
+
+    [Theory]
+    [InlineData("--car")]
+    [InlineData("--car", "first")]
+    [InlineData("--top-speeds", "74,fast")]
+    [InlineData("--top-speeds", "74,2")]
+    [InlineData("--top-speeds", "-74")]
+    public void BadRaceOptionsGiveAClearMessage(params string[] args)
     {
         Assert.Null(CommandLineOptions.Parse(args, out var error));
         Assert.Contains("--help", error);
@@ -47,9 +81,9 @@ public sealed class CommandLineTests
     public void HelpListsEveryOptionTheScenesAndTheControls()
     {
         var help = CommandLineOptions.HelpText(["Garage", "Race_Track_1"], Controls.List());
-        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch" })
+        foreach (var option in new[] { "--headless", "--scene", "--frames", "--screenshot", "--profile", "--help", "--drive", "--drive-test", "--touch", "--seed", "--race", "--car", "--top-speeds" })
             Assert.Contains(option, help);
-        foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12" })
+        foreach (var line in new[] { "  Garage", "  Race_Track_1", "Up Arrow / W", "Space", "Left Shift", "Escape", "F12", "Backspace", "F / Enter" })
             Assert.Contains(line, help);
     }
 

@@ -2,7 +2,7 @@ namespace Korvessa.Tests;
 
 public sealed class ProgramTests
 {
-    private static (int Code, string Output) RunGame(params string[] args) => GameProcess.Run(60_000, args);
+    private static (int Code, string Output) RunGame(params string[] args) => GameProcess.Run(args);
 
     [Theory]
     [InlineData("--no-such-option")]

@@ -61,7 +61,7 @@ internal static class AudioSweep
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
-        Console.WriteLine($"audio-sweep: {frames} frames in {clock.Elapsed.TotalSeconds:F2} s, pitch {low}..{high}; queued {AudioDevice.QueuedSeconds * 1000:F0} ms at the end; underruns {AudioDevice.Underruns}, skips {AudioDevice.Skips}");
+        Console.WriteLine($"audio-sweep: {frames} frames in {clock.Elapsed.TotalSeconds:F2} s, pitch {low}..{high}; the device asked {AudioDevice.Callbacks} times for {AudioDevice.CallbackFrames} frames ({AudioDevice.CallbackFrames * 1000.0 / AudioDevice.SampleRate:F1} ms), mixing failed {AudioDevice.Failures} times");
         source.Stop();
         for (var i = 0; i < 12; i++)
         {

@@ -18,18 +18,9 @@ internal static class RenderBenchmark
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var screenshot = args.Length > 2 ? args[2] : null;
         Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
-        Application.Reset();
-        Screen.Reset();
-        WindowHost host;
-        try
-        {
-            host = new WindowHost(1280, 720);
-        }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
+        var host = BenchWindow.Open();
+        if (host == null)
             return 1;
-        }
 
         using (host)
         {

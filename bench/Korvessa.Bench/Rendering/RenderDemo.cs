@@ -11,18 +11,9 @@ internal static class RenderDemo
     {
         var folder = args.Length > 0 ? args[0] : "screenshots";
         Directory.CreateDirectory(folder);
-        Application.Reset();
-        Screen.Reset();
-        WindowHost host;
-        try
-        {
-            host = new WindowHost(1280, 720);
-        }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
+        var host = BenchWindow.Open();
+        if (host == null)
             return 1;
-        }
 
         using (host)
         {

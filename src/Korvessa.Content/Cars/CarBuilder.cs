@@ -19,6 +19,9 @@ public static class CarBuilder
     /// <summary>Wheel object names in the controller's order.</summary>
     public static readonly string[] WheelNames = { "Wheel_FR", "Wheel_FL", "Wheel_RR", "Wheel_RL" };
 
+    /// <summary>Height of the neon projector over the road, under the floor of every car.</summary>
+    public const float NeonHeight = 0.35f;
+
     /// <summary>Builds the car's inactive tree with its own paint and brake-lens materials.</summary>
     public static SceneObject Build(CarKind kind, Color paint, string tag)
     {
@@ -38,19 +41,34 @@ public static class CarBuilder
         var brake = kind.BrakeLens();
 
         var body = Child(root, "Body", Vector3.Zero, Quaternion.Identity);
-        Draw(body, model.Body, paintMaterial, kind.Trim, kind.Glass, kind.HeadLamp, brake);
-        var spoiler = Child(body, "Spoiler", Vector3.Zero, Quaternion.Identity);
-        Draw(spoiler, model.Spoiler, paintMaterial, kind.Trim);
+        var bodyMaterials = new[] { paintMaterial, kind.Trim, kind.Glass, kind.HeadLamp, brake };
+        Draw(body, model.Body, bodyMaterials);
         var steering = Child(body, "SteeringWheel", model.SteeringWheelPosition, GameMath.Euler(34f, 0f, 0f));
         Draw(steering, model.SteeringWheel, kind.Trim);
 
+        // Every option of every group is its own object, the factory option shown and the rest hidden
+        // until a choice picks them; a part fitted on the body rides with it and wears its paint.
+        var roofs = Options(body, "Roof_", model.Roofs, bodyMaterials);
+        var spoilers = Options(body, "Spoiler_", model.Spoilers, bodyMaterials);
+        var items = Options(body, "Item_", model.Items, bodyMaterials);
+
         var wheels = new Transform[4];
         var smoke = new ParticleSystem[4];
+        var rims = new SceneObject[4][];
         for (var i = 0; i < 4; i++)
         {
             var wheel = Child(root, WheelNames[i], model.WheelCenters[i], Quaternion.Identity);
-            Draw(wheel, i % 2 == 0 ? model.WheelRight : model.WheelLeft, kind.Tyre, kind.Rim);
+            Draw(wheel, i % 2 == 0 ? model.WheelRight : model.WheelLeft, kind.Tyre);
             wheels[i] = wheel.Transform;
+            rims[i] = new SceneObject[model.Rims.Length];
+            for (var v = 0; v < model.Rims.Length; v++)
+            {
+                var rim = Child(wheel, CarCustomParts.RimPrefix + v, Vector3.Zero, Quaternion.Identity);
+                Draw(rim, i % 2 == 0 ? model.Rims[v].Right : model.Rims[v].Left, kind.Rim);
+                rim.SetActive(v == 0);
+                rims[i][v] = rim;
+            }
+
             var contact = model.WheelCenters[i] - new Vector3(0f, model.WheelRadius - 0.05f, 0.1f);
             smoke[i] = Smoke(Child(root, "Smoke_" + WheelNames[i][6..], contact, Quaternion.Identity));
         }
@@ -71,6 +89,17 @@ public static class CarBuilder
 
         var spark = Child(root, "CollisionSpark", new Vector3(0f, 0.5f, model.ColliderCenter.Z + model.ColliderSize.Z * 0.5f - 0.08f), Quaternion.Identity);
         Spark(spark, kind.Spark);
+
+        // Looks straight down from under the floor, so the glow lands on the road round the car.
+        var neonObject = Child(root, CarCustomParts.NeonName, new Vector3(0f, NeonHeight, 0f), GameMath.Euler(90f, 0f, 0f));
+        var neon = neonObject.AddComponent<Projector>();
+        neon.Orthographic = true;
+        neon.OrthographicSize = model.NeonHalfSize.Y;
+        neon.AspectRatio = model.NeonHalfSize.X / model.NeonHalfSize.Y;
+        neon.NearClip = 0.05f;
+        neon.FarClip = NeonHeight + 0.6f;
+        neon.Material = CarKind.Neon(model.Neons[0]);
+        neon.Enabled = model.Neons[0].A > 0f;
 
         var com = Child(root, "COM", model.CenterOfMass, Quaternion.Identity);
         var dashboard = Child(root, "Dashboard Camera", model.DashboardCamera, Quaternion.Identity);
@@ -93,7 +122,32 @@ public static class CarBuilder
             ExhaustFlames = flames,
             CollisionSpark = spark,
             Sounds = Sources(root, kind.Sounds),
+            Custom = new CarCustomParts
+            {
+                Rims = rims,
+                Roofs = roofs,
+                Spoilers = spoilers,
+                Items = items,
+                Neon = neon,
+                Body = body,
+                Paint = body.GetComponent<MeshRenderer>()!,
+            },
         };
+    }
+
+    private static SceneObject[] Options(SceneObject body, string prefix, CarPart[] parts, Material[] materials)
+    {
+        var objects = new SceneObject[parts.Length];
+        for (var v = 0; v < parts.Length; v++)
+        {
+            var o = Child(body, prefix + v, Vector3.Zero, Quaternion.Identity);
+            if (parts[v].Mesh is { } mesh)
+                Draw(o, mesh, (Material[])materials.Clone());
+            o.SetActive(v == 0);
+            objects[v] = o;
+        }
+
+        return objects;
     }
 
     private static void Drivetrain(CarKind kind, CarParts parts)
@@ -130,6 +184,8 @@ public static class CarBuilder
             w.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.8f, tuning.SidewaysStiffness);
             wheels[i] = w;
         }
+
+        CarFittings.Add(kind, parts, wheels);
 
         var controller = root.AddComponent<EasyCarController>();
         controller.driveWheels = tuning.Drive;

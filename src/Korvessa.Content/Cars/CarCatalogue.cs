@@ -17,6 +17,11 @@ public static class CarCatalogue
     public static readonly IReadOnlyList<CarDefinition> All = Checked(
     [
         HotHatch.Definition,
+        SportsCoupe.Definition,
+        RallyCar.Definition,
+        MuscleCar.Definition,
+        PickupTruck.Definition,
+        Supercar.Definition,
     ]);
 
     // Synthesis is pure number work, so it may run on a worker while the scene builds its track.

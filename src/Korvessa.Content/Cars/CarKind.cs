@@ -48,6 +48,10 @@ public sealed class CarKind
     /// <summary>A new paint material for one car.</summary>
     public static Material Paint(Color color) => MaterialLibrary.Lit("Paint", color, 0.72f, 0.55f);
 
+    /// <summary>A new neon material for one car: its projector's light, in the colour given.</summary>
+    public static Material Neon(Color color) =>
+        new(Shader.ProjectorAdditive) { Name = "Neon", Color = color, MainTexture = NeonTexture.Glow };
+
     /// <summary>A new brake-lens material for one car, glowing at the idle level.</summary>
     public Material BrakeLens() =>
         MaterialLibrary.Emissive("BrakeLamp", Color.White, new Color(Definition.LensGlowIdle, 0f, 0f, Definition.LensGlowIdle));

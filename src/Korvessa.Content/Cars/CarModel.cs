@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Content.Procedural;
 using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Cars;
@@ -13,22 +14,19 @@ public sealed class CarModel
     /// <summary>Sub-mesh slots of <see cref="Body"/>.</summary>
     public const int PaintSlot = 0, TrimSlot = 1, GlassSlot = 2, LampSlot = 3, BrakeLampSlot = 4;
 
-    /// <summary>Sub-mesh slots of the wheel meshes.</summary>
-    public const int TyreSlot = 0, RimSlot = 1;
+    /// <summary>Sub-mesh slots of the tyre and rim meshes (a tyre is all tyre, a rim all rim).</summary>
+    public const int TyreSlot = 0, RimSlot = 0;
 
     public required Mesh Body { get; init; }
 
-    /// <summary>Wheel whose rim faces +X (the car's right side).</summary>
+    /// <summary>Tyre whose outer face is +X (the car's right side); the rim options fit inside it.</summary>
     public required Mesh WheelRight { get; init; }
 
-    /// <summary>Wheel whose rim faces −X (the car's left side).</summary>
+    /// <summary>Tyre whose outer face is −X (the car's left side).</summary>
     public required Mesh WheelLeft { get; init; }
 
     /// <summary>Steering wheel in its own plane (XY), the column along +Z.</summary>
     public required Mesh SteeringWheel { get; init; }
-
-    /// <summary>The roof spoiler, a separate part so customisation can swap it.</summary>
-    public required Mesh Spoiler { get; init; }
 
     /// <summary>Wheel centres with the suspension at rest.</summary>
     public required Vector3[] WheelCenters { get; init; }
@@ -62,6 +60,50 @@ public sealed class CarModel
 
     public required Vector3 CabinSize { get; init; }
 
-    public int TriangleCount =>
-        Body.TriangleCount + Spoiler.TriangleCount + SteeringWheel.TriangleCount + 2 * WheelRight.TriangleCount + 2 * WheelLeft.TriangleCount;
+    /// <summary>Rim options; option 0 is the factory rim.</summary>
+    public required CarRim[] Rims { get; init; }
+
+    /// <summary>Roof options; option 0 is the factory roof (often nothing fitted on it).</summary>
+    public required CarPart[] Roofs { get; init; }
+
+    /// <summary>Spoiler options, one of them with nothing fitted.</summary>
+    public required CarPart[] Spoilers { get; init; }
+
+    /// <summary>The optional item group (roof rack, light bar, bull bar, ...); option 0 is the factory fit.</summary>
+    public required CarPart[] Items { get; init; }
+
+    /// <summary>The item group's name, the suffix of its stored choice.</summary>
+    public string ItemName { get; init; } = "Item 0";
+
+    /// <summary>The paint options in picker order.</summary>
+    public Color[] Paints { get; init; } = Palette.CarPaints;
+
+    /// <summary>Neon options: the light thrown on the road under the car; option 0 is off.</summary>
+    public Color[] Neons { get; init; } = Palette.Neons;
+
+    /// <summary>Half width and half length of the neon light's footprint on the road.</summary>
+    public required Vector2 NeonHalfSize { get; init; }
+
+    /// <summary>Triangles of the car with the factory option of every group (wheels count four times).</summary>
+    public int TriangleCount => TriangleCountWith(0, 0, 0, 0);
+
+    /// <summary>Triangles of the heaviest combination of options.</summary>
+    public int MaxTriangleCount
+    {
+        get
+        {
+            var max = 0;
+            for (var r = 0; r < Rims.Length; r++)
+            for (var roof = 0; roof < Roofs.Length; roof++)
+            for (var s = 0; s < Spoilers.Length; s++)
+            for (var i = 0; i < Items.Length; i++)
+                max = Math.Max(max, TriangleCountWith(r, roof, s, i));
+            return max;
+        }
+    }
+
+    public int TriangleCountWith(int rim, int roof, int spoiler, int item) =>
+        Body.TriangleCount + SteeringWheel.TriangleCount
+        + 2 * (WheelRight.TriangleCount + WheelLeft.TriangleCount + Rims[rim].Right.TriangleCount + Rims[rim].Left.TriangleCount)
+        + (Roofs[roof].Mesh?.TriangleCount ?? 0) + (Spoilers[spoiler].Mesh?.TriangleCount ?? 0) + (Items[item].Mesh?.TriangleCount ?? 0);
 }

@@ -39,4 +39,7 @@ public sealed class CarParts
     public required SceneObject CollisionSpark { get; init; }
 
     public required CarSources Sounds { get; init; }
+
+    /// <summary>The customizable options' objects.</summary>
+    public required CarCustomParts Custom { get; init; }
 }

@@ -10,7 +10,7 @@ public sealed class CarTuning
 
     public required float Mass { get; init; }
 
-    public required float AngularDrag { get; init; }
+    public float AngularDrag { get; init; } = 0.8f;
 
     public required float EnginePower { get; init; }
 
@@ -20,18 +20,18 @@ public sealed class CarTuning
 
     public required float MaxSpeed { get; init; }
 
-    public required float SteerSensibility { get; init; }
+    public float SteerSensibility { get; init; } = 9f;
 
     public required int NumberOfGears { get; init; }
 
     public required float NextGearSpeed { get; init; }
 
-    public required float GearShiftDelay { get; init; }
+    public float GearShiftDelay { get; init; } = 0.35f;
 
     /// <summary>Ratio per gear; entry 0 is never read. Each car gets its own copy.</summary>
     public required float[] GearRatio { get; init; }
 
-    public required float BrakeFriction { get; init; }
+    public float BrakeFriction { get; init; } = 4f;
 
     public required float HandBrakeFriction { get; init; }
 
@@ -45,7 +45,7 @@ public sealed class CarTuning
 
     public required float Damper { get; init; }
 
-    public required float WheelMass { get; init; }
+    public float WheelMass { get; init; } = 18f;
 
     /// <summary>Every value on one line, for the drive test's log.</summary>
     public string Describe() =>

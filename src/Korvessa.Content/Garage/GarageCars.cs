@@ -25,5 +25,12 @@ public static class GarageCars
 
     public static int Price(int id) => CarCatalogue.Get(id).Price;
 
+    /// <summary>Starts every car's sound synthesis at once, so they run side by side while the models build.</summary>
+    public static void PrepareAll()
+    {
+        for (var i = 0; i < CarCatalogue.Count; i++)
+            CarCatalogue.Prepare(i);
+    }
+
     public static SceneObject CreateTemplate(int id) => CarCatalogue.CreateTemplate(id, CarCatalogue.Get(id).DefaultPaint, "Player");
 }

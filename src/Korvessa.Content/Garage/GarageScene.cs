@@ -1,10 +1,12 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
 using Korvessa.Engine.Audio;
 using Korvessa.Engine.Audio.Synth;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Garage;
 
@@ -25,6 +27,9 @@ public static class GarageScene
     private static readonly Color FloorColor = new(0.055f, 0.06f, 0.075f);
     private static readonly Color WallColor = new(0.11f, 0.12f, 0.15f);
 
+    // Made once per run on a worker: the same notes every time the garage loads.
+    private static readonly Lazy<Task<Engine.Audio.AudioClip>> Music = new(() => Task.Run(GarageMusic.Build));
+
     public static void Build(Scene scene)
     {
         Lighting(scene);
@@ -38,12 +43,23 @@ public static class GarageScene
         click.Volume = 0.6f;
         utility.clickSound = click;
 
+        // The calm loop at the stored music volume; the settings apply their own changes to it.
+        var music = new SceneObject("Garage Music").AddComponent<AudioSource>();
+        music.Loop = true;
+        music.SpatialBlend = 0f;
+        music.PlayOnAwake = false;
+        music.Volume = 0.6f * (ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f);
+        var starter = music.SceneObject.AddComponent<MusicWhenReady>();
+        starter.source = music;
+        starter.clip = Music.Value;
+
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
         spawn.Transform.Rotation = GameMath.Euler(0f, -20f, 0f);
 
         var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
         carSelect.spawnPoint = spawn.Transform;
+        GarageCars.PrepareAll();
         var count = GarageCars.Count;
         carSelect.cars = new SceneObject[count];
         carSelect.carPrices = new int[count];
@@ -71,7 +87,7 @@ public static class GarageScene
         var showroom = new SceneObject("Showroom Effects");
         showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
         showroom.AddComponent<TurntableHold>();
-        Camera();
+        menu.showroomCamera = Camera();
     }
 
     private static void Lighting(Scene scene)
@@ -122,12 +138,11 @@ public static class GarageScene
     {
         var root = new SceneObject("Showroom");
 
-        // The floor is see-through over a black pit: what shows through it is the car's mirror image.
-        var floor = Part(root, "Floor", FloorMesh(), MaterialLibrary.Glass("Showroom Floor", FloorColor.WithAlpha(0.8f)));
+        // The floor is see-through over the camera's near-black background: what shows through it is
+        // the car's mirror image.
+        var floor = Part(root, "Floor", FloorMesh(), new Material(SeeThroughUnlit.Value) { Name = "Showroom Floor" });
+        floor.ReceiveShadows = false;
         floor.ShadowCasting = ShadowCastingMode.Off;
-        var pit = Part(root, "Floor Pit", Primitives.Plane(80f, 80f), MaterialLibrary.Lit("Pit", new Color(0.01f, 0.01f, 0.012f), 0f, 0f));
-        pit.Transform.Position = new Vector3(0f, -6f, 0f);
-        pit.ShadowCasting = ShadowCastingMode.Off;
 
         var turntable = Part(root, "Turntable", TurntableMesh(), MaterialLibrary.Lit("Turntable", Color.White, 0.75f, 0.55f));
         turntable.ShadowCasting = ShadowCastingMode.Off;
@@ -138,10 +153,14 @@ public static class GarageScene
             MaterialLibrary.Emissive("Turntable Glow", UIAccent, UIAccent * 0.8f));
         ring.ShadowCasting = ShadowCastingMode.Off;
 
-        var walls = Part(root, "Walls", WallMesh(), MaterialLibrary.Lit("Showroom Walls", Color.White, 0.2f, 0.08f));
+        // The room is far from every light, so its shading is painted into it: unlit, and cheap to
+        // fill on a screen it covers half of.
+        var walls = Part(root, "Walls", WallMesh(), new Material(Shader.Unlit) { Name = "Showroom Walls" });
         walls.ShadowCasting = ShadowCastingMode.Off;
-        var strips = Part(root, "Light Strips", StripMesh(), MaterialLibrary.Emissive("Light Strips", Color.White, new Color(0.45f, 0.5f, 0.6f)));
+        walls.ReceiveShadows = false;
+        var strips = Part(root, "Light Strips", StripMesh(), new Material(Shader.Unlit) { Name = "Light Strips", Color = new Color(0.55f, 0.6f, 0.7f) });
         strips.ShadowCasting = ShadowCastingMode.Off;
+        strips.ReceiveShadows = false;
 
         // The car stands on the turntable's top.
         var ground = new SceneObject("Turntable Collider") { Tag = "Ground" };
@@ -164,11 +183,62 @@ public static class GarageScene
         return r;
     }
 
+    // Unlit and alpha-blended: the floor covers half the screen, and lighting it per pixel cost more
+    // than the rest of the showroom together on a software rasteriser.
+    private static readonly Lazy<Shader> SeeThroughUnlit = new(() => new Shader("Korvessa/Garage Floor", Shader.Unlit.Source)
+    {
+        Blend = BlendMode.Alpha,
+        ZWrite = false,
+        RenderQueue = RenderQueue.Transparent,
+        CastsShadows = false,
+    });
+
+    private static readonly float[] FloorRings = { 0f, 3.4f, 5f, 7.5f, 11f, 16.5f };
+
+    /// <summary>
+    /// Rings of painted light: a pool under the lamps round the turntable, where the floor is clearest
+    /// and mirrors the car most, darkening and clouding towards the walls.
+    /// </summary>
     private static Mesh FloorMesh()
     {
+        const int segments = 48;
         var b = new MeshBuilder();
-        // A disc of rings so the fog and light fall off smoothly across it.
-        b.AddDisc(Vector3.Zero, 30f, Vector3.UnitY, 48, Color.White);
+        var first = b.VertexCount;
+        for (var r = 0; r < FloorRings.Length; r++)
+        {
+            var k = FloorRings[r] / FloorRings[^1];
+            var fade = 1f - GameMath.Clamp01((FloorRings[r] - 2.5f) / 7f);
+            var glow = fade * fade;
+            var color = new Color(
+                FloorColor.R + 0.09f * glow,
+                FloorColor.G + 0.095f * glow,
+                FloorColor.B + 0.11f * glow,
+                GameMath.Lerp(0.62f, 0.95f, k * 1.3f));
+            for (var i = 0; i < segments; i++)
+            {
+                var a = i * MathF.Tau / segments;
+                var p = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * FloorRings[r];
+                b.AddVertex(p, Vector3.UnitY, Vector2.Zero, color);
+                if (r == 0)
+                    break;
+            }
+        }
+
+        // The centre point, then rings of segments vertices each.
+        for (var i = 0; i < segments; i++)
+            b.AddTriangleFacing(first, first + 1 + i, first + 1 + (i + 1) % segments, Vector3.UnitY);
+        for (var r = 1; r < FloorRings.Length - 1; r++)
+        {
+            var inner = first + 1 + (r - 1) * segments;
+            var outer = inner + segments;
+            for (var i = 0; i < segments; i++)
+            {
+                var j = (i + 1) % segments;
+                b.AddTriangleFacing(inner + i, outer + i, outer + j, Vector3.UnitY);
+                b.AddTriangleFacing(inner + i, outer + j, inner + j, Vector3.UnitY);
+            }
+        }
+
         return b.ToMesh("Showroom Floor");
     }
 
@@ -236,8 +306,15 @@ public static class GarageScene
             var p0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * WallRadius;
             var p1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * WallRadius;
             var inward = -Vector3.Normalize(p0 + p1);
-            var shade = i % 2 == 0 ? WallColor : WallColor * 0.85f;
-            b.AddQuad(p0, p1, p1 + Vector3.UnitY * WallHeight, p0 + Vector3.UnitY * WallHeight, inward, shade.WithAlpha(1f));
+            var shade = (i % 2 == 0 ? WallColor : WallColor * 0.85f).WithAlpha(1f);
+            // Lit from below by the room's glow, fading to dark under the ceiling.
+            var top = (shade * 0.35f).WithAlpha(1f);
+            var a = b.AddVertex(p0, inward, Vector2.Zero, shade);
+            var c = b.AddVertex(p1, inward, Vector2.Zero, shade);
+            var d = b.AddVertex(p1 + Vector3.UnitY * WallHeight, inward, Vector2.Zero, top);
+            var e = b.AddVertex(p0 + Vector3.UnitY * WallHeight, inward, Vector2.Zero, top);
+            b.AddTriangleFacing(a, c, d, inward);
+            b.AddTriangleFacing(a, d, e, inward);
         }
 
         // A dark ceiling closes the room.
@@ -263,7 +340,7 @@ public static class GarageScene
         return b.ToMesh("Light Strips");
     }
 
-    private static void Camera()
+    private static Garage_Camera Camera()
     {
         var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = o.AddComponent<Camera>();
@@ -274,7 +351,8 @@ public static class GarageScene
         camera.BackgroundColor = new Color(0.02f, 0.025f, 0.03f);
         o.AddComponent<AudioListener>();
         var orbit = o.AddComponent<Garage_Camera>();
-        // The car sits a little right of centre, clear of the panels on the left.
         orbit.target = new Vector3(0f, 0.75f, 0f);
+        orbit.framing = 0.15f;
+        return orbit;
     }
 }

@@ -43,8 +43,9 @@ public static class GarageUI
             "Unlock it with your coins and race it.", "Buy", levelSelect.BuyLevel, null);
         var (carPurchase, carBuy) = Dialog(dialogs, "Car Purchase", "Buy this car?",
             "It stays in your garage for good.", "Buy", w.CarSelect.BuyCar, null);
-        var refusal = UIFactory.Label(carPurchase, "", Style.BodySize, TextAnchor.MiddleCenter, Style.BodyFont, Style.Warning, "Not Enough Coins");
-        refusal.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -98f), new Vector2(400f, 28f));
+        var refusal = UIFactory.Label(carPurchase.Transform.Find("Panel")!.SceneObject, "", Style.LabelSize, TextAnchor.MiddleCenter, Style.DisplayFont,
+            Style.Warning, "Not Enough Coins");
+        refusal.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 30f), new Vector2(0.5f, 0f));
         var (exitMenu, quit) = Dialog(dialogs, "Exit Menu", "Leave the garage?", "Your coins and cars are saved.", "Quit",
             w.Utility.Exit, "Stay");
 
@@ -80,6 +81,7 @@ public static class GarageUI
         m.trackBackground = trackBackdrop;
         m.trackButtons = trackButtons;
         m.carPanel = carPanel.Root;
+        m.carSelect = cs;
         m.carPanelFirst = carPanel.Race;
         m.carPanelFallback = carPanel.Buy;
         m.trackPurchase = trackPurchase;
@@ -99,6 +101,7 @@ public static class GarageUI
         st.topSpeedText = carPanel.TopSpeed;
         st.raceButton = carPanel.Race;
         st.ownedBadge = carPanel.Owned;
+        st.purchaseText = carPurchase.Transform.Find("Panel")?.Find("Body")?.SceneObject.GetComponent<Text>();
 
         // Everything but the main menu starts hidden; the panels slide in as they are shown.
         foreach (var hidden in new[] { levelSelect.SceneObject, trackBackdrop, carPanel.Root, trackPurchase, carPurchase, exitMenu, loading })
@@ -279,10 +282,13 @@ public static class GarageUI
         var arrowIcon = prev.SceneObject.Transform.Find("Icon")?.SceneObject.GetComponent<RectTransform>();
         if (arrowIcon != null)
             arrowIcon.Rotation = 180f;
+        // The keyboard and pad browse with left and right; the arrow buttons are for the pointer.
+        prev.Navigation = NavigationMode.None;
         prev.OnClick.Add(w.CarSelect.PrevCar);
         prev.OnClick.Add(w.Utility.Click_Sound);
         var next = PlaceButton(UIFactory.IconButton(p, ProceduralSprites.Arrow, primary: false, Style, "Next Car"),
             new Vector2(1f, 0f), new Vector2(-Style.Padding, Style.Padding), new Vector2(48f, 48f), new Vector2(1f, 0f));
+        next.Navigation = NavigationMode.None;
         next.OnClick.Add(w.CarSelect.NextCar);
         next.OnClick.Add(w.Utility.Click_Sound);
 

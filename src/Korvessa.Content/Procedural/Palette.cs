@@ -45,7 +45,7 @@ public static class Palette
     public static readonly Color TyreWall = Color.FromHex(0x222224);
     public static readonly Color RimSilver = Color.FromHex(0xC9CDD2);
     public static readonly Color RimDark = Color.FromHex(0x2A2B2F);
-    public static readonly Color Glass = Color.FromHex(0x1E2A33, 0.55f);
+    public static readonly Color Glass = Color.FromHex(0x1E2A33, 0.95f);
     public static readonly Color HeadLamp = Color.FromHex(0xFFF6E0);
     public static readonly Color BrakeLamp = Color.FromHex(0xB0141A);
     public static readonly Color ReverseLamp = Color.FromHex(0xE9E9E9);
@@ -62,6 +62,32 @@ public static class Palette
         Color.FromHex(0x2FAE5B), // lime green
         Color.FromHex(0xF07A1E), // tangerine
         Color.FromHex(0x7D3CC8), // violet
+    };
+
+    /// <summary>The truck's paints: work and outdoor colours rather than the cars' bright ones.</summary>
+    public static readonly Color[] TruckPaints =
+    {
+        Color.FromHex(0x2F5A3A), // forest green
+        Color.FromHex(0xB0121A), // fire red
+        Color.FromHex(0xE8E6DE), // glacier white
+        Color.FromHex(0x1E2F52), // navy
+        Color.FromHex(0xC9A56A), // desert sand
+        Color.FromHex(0x8C9096), // gunmetal silver
+        Color.FromHex(0xE0721C), // safety orange
+        Color.FromHex(0x151618), // midnight black
+    };
+
+    /// <summary>The neon options in picker order; the first is off, so a stock car throws no light.</summary>
+    public static readonly Color[] Neons =
+    {
+        new(0f, 0f, 0f, 0f),
+        new(0.15f, 0.9f, 1f), // ice cyan
+        new(1f, 0.2f, 0.75f), // hot magenta
+        new(0.45f, 1f, 0.2f), // acid green
+        new(1f, 0.15f, 0.1f), // red
+        new(0.25f, 0.35f, 1f), // deep blue
+        new(1f, 0.65f, 0.1f), // amber
+        new(0.65f, 0.3f, 1f), // ultraviolet
     };
 
     /// <summary>A colour a little lighter or darker (k above or below 1), for facet variation.</summary>

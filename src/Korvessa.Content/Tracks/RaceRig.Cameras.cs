@@ -58,6 +58,6 @@ public static partial class RaceRig
         image.RectTransform.Stretch();
         var mud = image.SceneObject.AddComponent<Screen_Mud>();
         mud.minAlpha = 0f;
-        mud.maxAlpha = 0.95f;
+        mud.maxAlpha = 0.6f;
     }
 }

@@ -28,13 +28,14 @@ public static partial class RaceRig
     /// <summary>
     /// Seven opponents tagged "Racer" on the slots behind pole, each in its own paint, with a name,
     /// a random top speed scaled by the stored difficulty, random boosts with flames and sound, and
-    /// held on the clutch until the start. Their cars cycle through the catalogue.
+    /// held on the clutch until the start. Their cars mix every model of the catalogue (see <see cref="OpponentModels"/>).
     /// </summary>
     public static void SpawnOpponents(RaceRigContext rig)
     {
         var scale = AIDifficulty.CurrentScale;
         var slots = rig.Model.GridSlots;
-        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(rig.Options.PlayerCarId).DefaultPaint;
+        var playerCarId = PlayerCarId(rig.Options);
+        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(playerCarId).DefaultPaint;
         var paints = new List<Color>(Palette.CarPaints.Length);
         foreach (var p in Palette.CarPaints)
         {
@@ -42,11 +43,12 @@ public static partial class RaceRig
                 paints.Add(p);
         }
 
-        for (var i = 0; i < RacerNames.Length && i + 1 < slots.Count; i++)
+        var models = OpponentModels(playerCarId, Math.Min(RacerNames.Length, slots.Count - 1));
+        for (var i = 0; i < models.Length; i++)
         {
             var slot = slots[i + 1];
-            var id = (rig.Options.PlayerCarId + i + 1) % CarCatalogue.Count;
-            var car = CarCatalogue.CreateCar(id, paints[i % paints.Count], "Racer", slot.Position + Vector3.UnitY * 0.05f, slot.Rotation);
+            var id = models[i];
+            var car = GridCar(rig, id, paints[i % paints.Count], "Racer", slot);
             var controller = car.GetComponent<EasyCarController>()!;
             controller.Clutch = true;
 
@@ -61,6 +63,23 @@ public static partial class RaceRig
             AddNitro(car, CarCatalogue.Kind(id), i);
             rig.Cars.Add(car);
         }
+    }
+
+    /// <summary>
+    /// The opponents' cars in grid order: the models of the player's class (its own and its nearest
+    /// neighbours in the garage, three in all) in turn, so the field mixes models, the player's own
+    /// comes back only in another paint, and a dearer car races a quicker field. The quicker models
+    /// line up ahead, so the field spreads out instead of piling into itself.
+    /// </summary>
+    public static int[] OpponentModels(int playerCar, int count)
+    {
+        var classSize = Math.Min(3, CarCatalogue.Count);
+        var first = Math.Clamp(playerCar - 1, 0, CarCatalogue.Count - classSize);
+        var models = new int[count];
+        for (var i = 0; i < count; i++)
+            models[i] = first + (classSize - 1 - i % classSize);
+        Array.Sort(models, (a, b) => CarCatalogue.Get(b).Price.CompareTo(CarCatalogue.Get(a).Price));
+        return models;
     }
 
     /// <summary>
@@ -98,6 +117,16 @@ public static partial class RaceRig
 
     private static void AddNitro(SceneObject car, CarKind kind, int seed)
     {
+        var (flames, sound) = NitroJets(car, kind);
+        var nitro = car.AddComponent<Racer_Nitro>();
+        nitro.nitroBoost = (NitroBoostPower)(seed % 3 == 2 ? 0 : 1);
+        nitro.nitroParticles = flames;
+        nitro.nitroSource = sound;
+    }
+
+    /// <summary>A jet at each exhaust tip and the boost's whoosh behind the car, for any car that boosts.</summary>
+    internal static (SceneObject[] Flames, AudioSource Sound) NitroJets(SceneObject car, CarKind kind)
+    {
         var exhausts = kind.Model.Exhausts;
         var flames = new SceneObject[exhausts.Length];
         for (var e = 0; e < exhausts.Length; e++)
@@ -115,11 +144,7 @@ public static partial class RaceRig
         sound.SpatialBlend = 1f;
         sound.MinDistance = 5f;
         sound.MaxDistance = 120f;
-
-        var nitro = car.AddComponent<Racer_Nitro>();
-        nitro.nitroBoost = (NitroBoostPower)(seed % 3 == 2 ? 0 : 1);
-        nitro.nitroParticles = flames;
-        nitro.nitroSource = sound;
+        return (flames, sound);
     }
 
     /// <summary>A steady blue-white jet from an exhaust tip, lit while the car boosts.</summary>

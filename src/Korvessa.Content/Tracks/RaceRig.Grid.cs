@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvessa.Content.Cars;
+using Korvessa.Engine;
+using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
 
@@ -12,11 +14,16 @@ public static partial class RaceRig
     public static void SpawnGrid(RaceRigContext rig)
     {
         var options = rig.Options;
-        var car = CarCatalogue.Get(options.PlayerCarId);
-        var slot = rig.Model.GridSlots[0];
-        var player = CarCatalogue.CreateCar(car.Id, options.PlayerPaint ?? car.DefaultPaint, "Player", slot.Position + Vector3.UnitY * 0.05f, slot.Rotation);
+        var car = CarCatalogue.Get(PlayerCarId(options));
+        var player = GridCar(rig, car.Id, options.PlayerPaint ?? car.DefaultPaint, "Player", rig.Model.GridSlots[0]);
         player.GetComponent<EasyCarController>()!.Clutch = true;
         rig.Player = player;
         rig.Cars.Add(player);
     }
+
+    /// <summary>A car for a grid slot: in a free drive a live car standing on it; in a race a template the race manager spawns there.</summary>
+    private static SceneObject GridCar(RaceRigContext rig, int id, Color paint, string tag, TrackPose slot) =>
+        rig.Options.FreeDrive
+            ? CarCatalogue.CreateCar(id, paint, tag, slot.Position + Vector3.UnitY * 0.05f, slot.Rotation)
+            : CarCatalogue.CreateTemplate(id, paint, tag);
 }

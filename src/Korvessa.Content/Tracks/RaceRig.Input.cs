@@ -4,11 +4,11 @@ namespace Korvessa.Content.Tracks;
 
 public static partial class RaceRig
 {
-    /// <summary>The keyboard dispatcher (the executable's --touch switches the touch interface on).</summary>
+    /// <summary>The player's input dispatcher: the keyboard, or the touch interface when the options ask for it.</summary>
     public static void AddInput(RaceRigContext rig)
     {
         var input = new SceneObject("Input").AddComponent<InputSystem>();
-        input.autoSwitchPlatform = false;
+        input.autoSwitchPlatform = rig.Options.Touch;
         input.canControl = true;
     }
 

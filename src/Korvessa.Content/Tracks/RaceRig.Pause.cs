@@ -9,6 +9,9 @@ namespace Korvessa.Content.Tracks;
 
 public static partial class RaceRig
 {
+    /// <summary>Name of the object that carries the race's pause menu.</summary>
+    public const string PauseMenuName = "Pause Menu";
+
     /// <summary>
     /// The pause menu over the race: Resume, Restart and Garage, with the loading line shown when
     /// leaving. The pause key or the pad's Start opens and closes it once the race has started; in a
@@ -32,7 +35,7 @@ public static partial class RaceRig
         var title = UIFactory.Label(p, "Paused", style.TitleSize, TextAnchor.UpperCenter, style.DisplayFont, style.Text, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, style.Padding), new Vector2(300f, 48f), new Vector2(0.5f, 0f));
 
-        var menu = new SceneObject("Pause Menu").AddComponent<Pause_Menu>();
+        var menu = new SceneObject(PauseMenuName).AddComponent<Pause_Menu>();
         menu.pauseMenu = root.SceneObject;
         menu.raceIsStarted = rig.Options.FreeDrive;
 
@@ -47,13 +50,24 @@ public static partial class RaceRig
         loading.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(300f, 26f), new Vector2(0.5f, 0f));
         menu.Loading = loading;
 
-        root.SceneObject.AddComponent<Select_On_Show>().first = resume;
+        root.SceneObject.AddComponent<Panel_Focus>().controls = new Engine.UI.Controls.Selectable?[] { resume };
         root.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The result panel's Restart and Garage buttons leave the same ways as the pause menu's.</summary>
+    public static void WireResultButtons(RaceRigContext rig)
+    {
+        var menu = rig.Scene.FindFirst<Pause_Menu>(includeInactive: true);
+        if (menu == null)
+            return;
+        var finish = rig.Scene.FindByName("Finish Menu", includeInactive: true)?.Transform;
+        finish?.Find("Restart Button")?.SceneObject.GetComponent<Engine.UI.Controls.Button>()?.OnClick.Add(menu.Restart);
+        finish?.Find("Garage Button")?.SceneObject.GetComponent<Engine.UI.Controls.Button>()?.OnClick.Add(menu.Exit);
     }
 
     private static Engine.UI.Controls.Button PauseButton(SceneObject panel, string label, bool primary, float top, UIStyle style)
     {
-        var button = UIFactory.Button(panel, label, primary, style);
+        var button = UIFactory.Button(panel, label, primary, style, "Pause " + label + " Button");
         button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(280f, 52f), new Vector2(0.5f, 0f));
         return button;
     }

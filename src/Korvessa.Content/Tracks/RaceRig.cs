@@ -1,5 +1,6 @@
 using Korvessa.Content.Cars;
 using Korvessa.Engine;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Tracks;
 
@@ -30,7 +31,11 @@ public static partial class RaceRig
         Action<RaceRigContext>? built = null)
     {
         options ??= RaceRigOptions.Default;
-        CarCatalogue.Prepare(options.PlayerCarId);
+        // Every car kind's sounds start on workers while the track builds: the field mixes models and
+        // a race holds all six cars as the player's choices.
+        CarCatalogue.Prepare(PlayerCarId(options));
+        for (var id = 0; id < CarCatalogue.Count; id++)
+            CarCatalogue.Prepare(id);
         yield return 0.05f;
         var rig = new RaceRigContext(scene, track, track.BuildModel(track), options);
         yield return 0.55f;
@@ -38,11 +43,23 @@ public static partial class RaceRig
         AddTrack(rig);
         yield return 0.7f;
         AddColliders(rig);
+        AddSkidmarks(rig);
         AddPath(rig);
         yield return 0.85f;
+        if (!rig.Options.FreeDrive)
+        {
+            AddCheckpoints(rig);
+            AddWrongWayBlockers(rig);
+        }
+
+        // In a race the cars are templates the race manager spawns on the grid; in a free drive they stand there.
         SpawnGrid(rig);
         SpawnOpponents(rig);
         AddDrivers(rig);
+        AddNitro(rig);
+        AddNitroPickups(rig);
+        if (!rig.Options.FreeDrive)
+            AddRaceGear(rig);
         AddSpeedZones(rig);
         AddSpectators(rig);
         AddCameras(rig);
@@ -51,6 +68,19 @@ public static partial class RaceRig
         AddPauseMenu(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
+        else
+        {
+            AddRaceControl(rig);
+            WireResultButtons(rig);
+        }
+
         built?.Invoke(rig);
+    }
+
+    /// <summary>The player's car: the one asked for, else in a race the one stored under "CarID"; an unknown car is car 0.</summary>
+    public static int PlayerCarId(RaceRigOptions options)
+    {
+        var id = options.PlayerCarId ?? (options.FreeDrive ? 0 : ProfileStore.Current.GetInt("CarID"));
+        return CarCatalogue.TryGet(id, out _) ? id : 0;
     }
 }

@@ -22,10 +22,16 @@ public sealed class RaceRigContext
 
     public RaceRigOptions Options { get; }
 
-    /// <summary>The player's car once the grid is spawned.</summary>
-    public SceneObject? Player { get; set; }
+    private SceneObject? player;
 
-    /// <summary>Every car on the grid, the player's first.</summary>
+    /// <summary>The player's car once the grid is spawned; in a race its template until the race manager has spawned the field.</summary>
+    public SceneObject? Player
+    {
+        get => RaceManager?.playerPosition?.SceneObject ?? player;
+        set => player = value;
+    }
+
+    /// <summary>Every car on the grid (in a race, every car template), the player's first.</summary>
     public List<SceneObject> Cars { get; } = new();
 
     /// <summary>The track's racing line and the AI drivers' waypoint loop along it.</summary>
@@ -36,6 +42,23 @@ public sealed class RaceRigContext
     /// <summary>Every trigger box of the track's speed zones.</summary>
     public List<Speed_Limiter> SpeedZones { get; } = new();
 
+    /// <summary>The one mesh of every car's tyre marks.</summary>
+    public Skidmarks_Manager? Skidmarks { get; set; }
+
+    /// <summary>The scene's nitro controller (the HUD's gauges hang on it).</summary>
+    public Nitro? Nitro { get; set; }
+
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
+
+    /// <summary>The checkpoints, once added (a race only).</summary>
+    public Checkpoint_Manager? Checkpoints { get; set; }
+
+    /// <summary>The shared place-marker and minimap-arrow meshes of a race.</summary>
+    public RaceMarkers? Markers { get; set; }
+
+    /// <summary>The grid slots the race manager spawns the field on, pole first.</summary>
+    public List<SceneObject> GridSlots { get; } = new();
+
+    public Race_Manager? RaceManager { get; set; }
 }

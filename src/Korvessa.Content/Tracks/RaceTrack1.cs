@@ -19,6 +19,8 @@ public static class RaceTrack1
     public static readonly TrackDescription Description = new()
     {
         SceneName = SceneName,
+        Title = "Coastline Circuit",
+        LevelId = 0,
         HalfWidth = 6f,
         SampleSpacing = 3f,
         ControlPoints =
@@ -67,12 +69,17 @@ public static class RaceTrack1
             ServiceRoadFrom = new(-120f, -36f),
             ServiceRoadTo = new(60f, -36f),
         },
-        Checkpoints = [0f, 360f, 720f, 1000f, 1300f, 1650f, 1900f],
+        // Halfway down the cliff-top straight, on the plateau run before the esses, and on the run to the line.
+        NitroPickups = [250f, 1290f, 2030f],
+        // Close enough that the straight line to the next one reads the order right through the hairpin.
+        Checkpoints = [0f, 130f, 260f, 380f, 480f, 580f, 680f, 790f, 890f, 990f, 1090f, 1200f, 1310f, 1420f, 1530f, 1640f, 1750f, 1855f, 1960f],
         IntroShots =
         [
-            new(new Vector3(-120f, 32f, -215f), new Vector3(-230f, 21f, -155f), 3f),
-            new(new Vector3(280f, 58f, 250f), new Vector3(228f, 37f, 212f), 3f),
-            new(new Vector3(-245f, 23f, -170f), new Vector3(-205f, 21.5f, -155f), 3.5f),
+            new(new Vector3(-120f, 32f, -215f), new Vector3(-230f, 21f, -155f), 3f, Move_Direction.Side, 3f),
+            new(new Vector3(280f, 58f, 250f), new Vector3(228f, 37f, 212f), 3f, Move_Direction.Forward, 2f),
+            new(new Vector3(60f, 45f, 40f), new Vector3(120f, 32f, 82f), 3f, Move_Direction.Side, 2.5f, 50f),
+            new(new Vector3(-470f, 40f, -90f), new Vector3(-400f, 22f, -140f), 3f, Move_Direction.Up, 1.2f),
+            new(new Vector3(-245f, 23f, -170f), new Vector3(-205f, 21.5f, -155f), 3.5f, Move_Direction.Forward, 1.5f, 40f),
         ],
         Lighting = new TrackLighting
         {

@@ -105,7 +105,10 @@ public static class RaceTrack1Model
         var start = track.Start;
         var b = new FacetBuilder();
         var lamps = new FacetBuilder();
-        TrackProps.Gantry(b, lamps, start, mesher.BarrierOffset + 0.9f, 7f);
+        // The countdown lamps are their own part, so the start sequence can light them alone.
+        var startLamps = new FacetBuilder();
+        TrackProps.Gantry(b, startLamps, start, mesher.BarrierOffset + 0.9f, 7f);
+        track.Add(RaceRig.StartLampsName, TrackPartKind.Lamps, startLamps);
 
         // Grandstand on the inland side of the straight, facing the grid.
         var stand = path.PoseAt(-45f);

@@ -11,6 +11,12 @@ public sealed class TrackDescription
 {
     public required string SceneName { get; init; }
 
+    /// <summary>The track's title, as the intro's banner names it.</summary>
+    public string Title { get; init; } = "";
+
+    /// <summary>The track's number: its award ("Award_Level_" + n) and lap record keys.</summary>
+    public int LevelId { get; init; }
+
     /// <summary>The closed centre line's control points (x, height, z) in the race direction; the first is the start line.</summary>
     public required Vector3[] ControlPoints { get; init; }
 
@@ -36,10 +42,16 @@ public sealed class TrackDescription
     /// <summary>Checkpoints as distances along the centre line in metres, the start line (0) first.</summary>
     public float[] Checkpoints { get; init; } = [];
 
+    /// <summary>Metres past each checkpoint where a wrong-way blocker crosses the road.</summary>
+    public float BlockerOffset { get; init; } = 35f;
+
     public TrackZone[] Zones { get; init; } = [];
 
     /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
     public SpectatorArea? Spectators { get; init; }
+
+    /// <summary>Nitro pick-up gates as distances along the centre line in metres (best on the straights).</summary>
+    public float[] NitroPickups { get; init; } = [];
 
     /// <summary>Name of the AI drivers' waypoint loop.</summary>
     public string PathName { get; init; } = "Path_1";

@@ -82,7 +82,7 @@ public static class TrackProps
 
     /// <summary>
     /// The start/finish gantry over the road at the pose: two pillars, a truss, a chequered banner
-    /// and five countdown lamps (in lamps, so a start sequence can light them).
+    /// and five white countdown lamps (in lamps, so a start sequence can light them in its colours).
     /// </summary>
     public static void Gantry(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float halfSpan, float height)
     {
@@ -125,7 +125,8 @@ public static class TrackProps
         for (var i = 0; i < 5; i++)
         {
             var x = (i - 2) * 0.95f;
-            lamps.Box(new Vector3(x, height - 1.3f, -0.37f), new Vector3(0.55f, 0.55f, 0.06f), Palette.BrakeLamp);
+            // White, so the start sequence's colour is the colour they glow.
+            lamps.Box(new Vector3(x, height - 1.3f, -0.37f), new Vector3(0.55f, 0.55f, 0.06f), Color.White);
         }
 
         lamps.Pop();

@@ -5,31 +5,18 @@ using Raylib_cs;
 namespace Korvessa.Engine.Audio;
 
 /// <summary>
-/// The sound card, opened by the window host. The mixer runs on the main thread once per frame and
-/// hands its output to one raylib audio stream through a lock-free ring buffer that raylib's audio
-/// thread drains. If the device cannot be opened the game goes on silently with the same timing.
+/// The sound card, opened by the window host. raylib's audio thread calls back for sound whenever the
+/// device needs it, and the callback mixes right then from the audio side's own voices
+/// (<see cref="AudioMixer.Renderer"/>), which the game changes by commands: a slow frame delays a pitch
+/// change, never the sound. If the device cannot be opened the game goes on silently with the same timing.
 /// </summary>
 public static unsafe class AudioDevice
 {
-    /// <summary>Sound queued before the device starts and after every underrun, in frames (about 50 ms).</summary>
-    private const int PrimeFrames = AudioMixer.SampleRate / 20;
-
-    /// <summary>More queued than this (about 150 ms) means the game runs ahead of the device: skip back to the prime level.</summary>
-    private const int MaximumQueuedFrames = PrimeFrames + AudioMixer.SampleRate / 10;
-
-    private const int FadeFrames = 64;
-
-    private static readonly AudioRingBuffer Ring = new(16384);
-    private static readonly RingSink Output = new();
     private static AudioStream stream;
     private static bool warned;
-
-    // Audio thread state.
-    private static bool priming = true;
-    private static float lastLeft;
-    private static float lastRight;
-    private static long underruns;
-    private static long skips;
+    private static long callbacks;
+    private static long failures;
+    private static int lastCallbackFrames;
 
     /// <summary>True while sound reaches the device.</summary>
     public static bool IsOpen { get; private set; }
@@ -37,14 +24,14 @@ public static unsafe class AudioDevice
     /// <summary>Frames per second of the mix sent to the device.</summary>
     public static int SampleRate => AudioMixer.SampleRate;
 
-    /// <summary>Times the device ran out of sound (a stall of the game longer than the queue).</summary>
-    public static long Underruns => Interlocked.Read(ref underruns);
+    /// <summary>Times the device has asked for sound since it opened.</summary>
+    public static long Callbacks => Interlocked.Read(ref callbacks);
 
-    /// <summary>Times the queue grew too long and was cut back (the game ran faster than real time).</summary>
-    public static long Skips => Interlocked.Read(ref skips);
+    /// <summary>Frames the device asked for last time: its period, the most a command waits to be heard.</summary>
+    public static int CallbackFrames => Volatile.Read(ref lastCallbackFrames);
 
-    /// <summary>Sound waiting for the device, in seconds: the output latency added by the queue.</summary>
-    public static float QueuedSeconds => Ring.Available / (float)AudioMixer.SampleRate;
+    /// <summary>Times mixing failed inside the callback (that period played silent).</summary>
+    public static long Failures => Interlocked.Read(ref failures);
 
     /// <summary>
     /// Opens the default sound device. On failure logs one warning and returns false; the game then
@@ -56,6 +43,7 @@ public static unsafe class AudioDevice
             return true;
         try
         {
+            QuietSoundLibraries();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -73,8 +61,7 @@ public static unsafe class AudioDevice
 
             // raylib pans a centred stream to 0.6875 of full level in each channel; undo that so the mix arrives as mixed.
             Raylib.SetAudioStreamVolume(stream, 1f / 0.6875f);
-            priming = true;
-            Ring.Skip(Ring.Available);
+            AudioMixer.DeviceRenders = true;
             Raylib.SetAudioStreamCallback(stream, &Fill);
             Raylib.PlayAudioStream(stream);
         }
@@ -85,7 +72,6 @@ public static unsafe class AudioDevice
         }
 
         IsOpen = true;
-        AudioMixer.Sink = Output;
         Application.AudioAvailable = true;
         return true;
     }
@@ -96,13 +82,55 @@ public static unsafe class AudioDevice
         if (!IsOpen)
             return;
         IsOpen = false;
-        if (ReferenceEquals(AudioMixer.Sink, Output))
-            AudioMixer.Sink = null;
         Application.AudioAvailable = false;
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
+        // The callback no longer runs: the audio side is the main thread's again.
+        AudioMixer.DeviceRenders = false;
     }
+
+    /// <summary>
+    /// Without a sound card the sound libraries print dozens of lines of their own errors before the
+    /// game's one warning says the same; keep them quiet so that warning is all the player sees.
+    /// </summary>
+    private static void QuietSoundLibraries()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+            return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged<IntPtr, int>)setHandler)((IntPtr)(delegate* unmanaged<byte*, int, byte*, int, byte*, void>)&IgnoreAlsaError);
+    }
+
+    // The library's handler also takes printf arguments after the format; they are simply not read.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format)
+    {
+    }
+
+    /// <summary>
+    /// The sound card waits for nobody: on a busy machine an ordinary thread can be kept off the CPU
+    /// longer than the device's buffer lasts. Ask for the round-robin real-time class for this (the
+    /// device's) thread, as sound servers do; where that is not allowed it stays as it was.
+    /// </summary>
+    private static void AskForRealTimeScheduling()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            // struct sched_param { int sched_priority; }; 0 = the calling thread; 2 = SCHED_RR.
+            var priority = 10;
+            _ = SchedSetScheduler(0, 2, &priority);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "sched_setscheduler")]
+    private static extern int SchedSetScheduler(int pid, int policy, int* param);
 
     private static void WarnOnce(string message)
     {
@@ -112,61 +140,30 @@ public static unsafe class AudioDevice
         Log.Warning(message);
     }
 
-    /// <summary>
-    /// raylib's audio thread asks for frames of stereo float. Copies what the main thread queued; on
-    /// an underrun fades the last sample out instead of cutting to zero, then waits for a new prime.
-    /// </summary>
+    /// <summary>raylib's audio thread asks for frames of stereo float: mixed now, from the audio side's voices.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frameCount)
     {
-        var output = (float*)buffer;
-        var frames = (int)frameCount;
-        var available = Ring.Available;
-        var got = 0;
-        if (priming && available >= PrimeFrames)
+        var output = new Span<float>(buffer, (int)frameCount * 2);
+        if (Interlocked.Increment(ref callbacks) == 1)
+            AskForRealTimeScheduling();
+        Volatile.Write(ref lastCallbackFrames, (int)frameCount);
+        // A capture renders on the main thread; the device then only keeps its timing, silent.
+        if (!AudioMixer.DeviceRenders || AudioMixer.Sink != null)
         {
-            // Sound queued while the device was starting (or stalled) is late already: keep only the prime.
-            priming = false;
-            Ring.Skip(available - PrimeFrames);
-            available = PrimeFrames;
+            output.Clear();
+            return;
         }
 
-        if (!priming)
+        try
         {
-            if (available > MaximumQueuedFrames)
-            {
-                Ring.Skip(available - PrimeFrames);
-                Interlocked.Increment(ref skips);
-            }
-
-            got = Ring.Read(output, frames);
-            if (got < frames)
-            {
-                priming = true;
-                Interlocked.Increment(ref underruns);
-            }
+            AudioMixer.Renderer.Render(output);
         }
-
-        if (got > 0)
+        catch (Exception)
         {
-            lastLeft = output[2 * got - 2];
-            lastRight = output[2 * got - 1];
+            // Nothing may escape into the native audio thread; this period stays silent.
+            Interlocked.Increment(ref failures);
+            output.Clear();
         }
-
-        for (var i = got; i < frames; i++)
-        {
-            var k = i - got;
-            var fade = k < FadeFrames ? 1f - (k + 1) / (float)FadeFrames : 0f;
-            output[2 * i] = lastLeft * fade;
-            output[2 * i + 1] = lastRight * fade;
-        }
-
-        if (got < frames)
-            lastLeft = lastRight = 0f;
-    }
-
-    private sealed class RingSink : IAudioSink
-    {
-        public void Write(ReadOnlySpan<float> stereo) => Ring.Write(stereo);
     }
 }

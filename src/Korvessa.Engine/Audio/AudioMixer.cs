@@ -1,14 +1,14 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Korvessa.Engine.Audio;
 
 /// <summary>
-/// The engine's mixer: every playing voice, advanced once per frame by the frame's real (unscaled)
-/// length. With an output (the device, or a capture) it resamples and sums the voices into one
-/// stereo stream; without one it advances them by exactly the same amounts, so sources keep the
-/// same time and end at the same frame with or without sound. Main thread only.
+/// The game side of the mixer: every playing voice, advanced once per frame by the frame's real
+/// (unscaled) length, so sources keep the same time and end at the same frame with or without sound.
+/// The sound itself is made on the audio side (<see cref="Renderer"/>): each frame sends it what
+/// changed (voices started, stopped, paused, moved; pitch and gain targets), and the device's callback
+/// mixes from its own copy whenever the device asks, however long a frame takes. For a capture the
+/// main thread renders each frame's share itself. Main thread only.
 /// </summary>
 internal static class AudioMixer
 {
@@ -25,26 +25,58 @@ internal static class AudioMixer
     public const float MaximumPitch = 8f;
 
     private const int ChunkFrames = 512;
-    private const float SoftKnee = 0.8f;
     private const float FixedOne = 4294967296f;
 
     private static readonly List<Voice> Voices = new(64);
     private static readonly Stack<Voice> Pool = new(64);
+    private static readonly Stack<int> FreeIds = NewIds();
     private static readonly List<AudioListener> Listeners = new(2);
     private static readonly float[] Bus = new float[ChunkFrames * 2];
+    private static IAudioSink? sink;
+    private static bool deviceRenders;
+    private static bool resync;
     private static double frameDebt;
     private static float listenerVolume = 1f;
-    private static float masterGain = 1f;
-    private static float masterTarget = 1f;
-    private static float masterStep;
-    private static int masterRamp;
+    private static float sentListenerVolume = 1f;
 
-    static AudioMixer() => Application.FrameEnded += OnFrameEnded;
+    static AudioMixer() => EngineServices.Register(new EngineService("audio mixer") { Reset = Reset, EndOfFrame = OnFrameEnded });
 
-    /// <summary>The mix goes here when set (the device or a capture); null means silent time keeping.</summary>
-    internal static IAudioSink? Sink { get; set; }
+    /// <summary>The audio side: fed by commands, mixed by the device's callback or, for a capture, each frame.</summary>
+    internal static AudioRenderer Renderer { get; } = new();
 
-    /// <summary>Voices being mixed or kept in time, including fading tails.</summary>
+    /// <summary>
+    /// A capture the main thread renders each frame's sound into (tests, benchmarks); null for none.
+    /// Setting it starts the audio side afresh from what is playing.
+    /// </summary>
+    internal static IAudioSink? Sink
+    {
+        get => sink;
+        set
+        {
+            if (ReferenceEquals(sink, value))
+                return;
+            sink = value;
+            Resync();
+        }
+    }
+
+    /// <summary>True while the device's callback renders (set by the device); the main thread then only sends commands.</summary>
+    internal static bool DeviceRenders
+    {
+        get => deviceRenders;
+        set
+        {
+            if (deviceRenders == value)
+                return;
+            deviceRenders = value;
+            Resync();
+        }
+    }
+
+    // Someone makes sound: the audio side must hear about every change.
+    private static bool Rendering => sink != null || deviceRenders;
+
+    /// <summary>Voices being kept in time (the game's sounds).</summary>
     internal static int VoiceCount => Voices.Count;
 
     /// <summary>Global volume, 0..1, applied after all sources.</summary>
@@ -73,19 +105,18 @@ internal static class AudioMixer
     {
         var voice = Pool.Count > 0 ? Pool.Pop() : new Voice();
         voice.Start(clip, owner, oneShot, volumeScale);
+        voice.Id = FreeIds.Count > 0 ? FreeIds.Pop() : -1;
         Voices.Add(voice);
         return voice;
     }
 
-    /// <summary>
-    /// Takes a voice out of play now. When sound is being made and the voice is audible, a copy of
-    /// it fades out over a few milliseconds so the cut does not click.
-    /// </summary>
+    /// <summary>Takes a voice out of play now; the audio side fades it out over a few milliseconds so the cut does not click.</summary>
     internal static void Release(Voice voice)
     {
         if (voice.Ended)
             return;
-        FadeOutCopy(voice);
+        Send(voice, AudioCommandKind.Stop);
+        FreeId(voice);
         voice.Ended = true;
         voice.Owner = null;
     }
@@ -119,37 +150,28 @@ internal static class AudioMixer
         }
     }
 
+    /// <summary>Pauses or resumes a voice; the audio side fades the sound out or in.</summary>
     internal static void SetPaused(Voice voice, bool paused)
     {
         if (voice.Paused == paused)
             return;
-        if (paused)
-        {
-            FadeOutCopy(voice);
-            voice.Paused = true;
-        }
-        else
-        {
-            voice.Paused = false;
-            voice.FadeInFromSilence(RampFrames);
-        }
+        voice.Paused = paused;
+        Send(voice, paused ? AudioCommandKind.Pause : AudioCommandKind.Resume);
     }
 
-    /// <summary>Starts a fading copy of an audible voice (being stopped or paused) when sound is being made.</summary>
-    internal static void FadeOutCopy(Voice voice)
+    /// <summary>Moves a voice to position (clip frames × 2^32); the audio side covers the jump with a short fade.</summary>
+    internal static void Seek(Voice voice, long position)
     {
-        if (Sink == null || voice.Paused || voice.Ended || (voice.GainLeft == 0f && voice.GainRight == 0f))
+        voice.Position = position;
+        if (voice.Ended || !voice.Sent || voice.Id < 0)
             return;
-        var tail = Pool.Count > 0 ? Pool.Pop() : new Voice();
-        tail.CopyFrom(voice);
-        tail.Tail = true;
-        tail.FadeOut(RampFrames);
-        Voices.Add(tail);
+        var c = new AudioCommand { Kind = AudioCommandKind.Seek, Id = voice.Id, Position = position };
+        Send(in c);
     }
 
     private static void OnFrameEnded() => Update(Time.UnscaledDeltaTime);
 
-    /// <summary>Advances (and mixes, with an output) realSeconds of sound.</summary>
+    /// <summary>Advances (and, for a capture, mixes) realSeconds of sound.</summary>
     internal static void Update(float realSeconds)
     {
         if (!(realSeconds > 0f))
@@ -161,7 +183,10 @@ internal static class AudioMixer
             Mix(frames);
     }
 
-    /// <summary>Advances every voice by frames output frames, mixing them when there is an output.</summary>
+    /// <summary>
+    /// Advances every voice by frames output frames. With sound, first tells the audio side what
+    /// changed; with a capture, then renders those frames into it.
+    /// </summary>
     internal static void Mix(int frames)
     {
         var listener = CurrentListener;
@@ -176,37 +201,135 @@ internal static class AudioMixer
                 UpdateFromSource(voice, voice.Owner, hasListener, listenerPosition, listenerRight);
         }
 
-        var sink = Sink;
-        if (sink != null)
-        {
-            for (var offset = 0; offset < frames; offset += ChunkFrames)
-            {
-                var count = Math.Min(ChunkFrames, frames - offset);
-                var bus = Bus.AsSpan(0, count * 2);
-                bus.Clear();
-                for (var i = 0; i < Voices.Count; i++)
-                {
-                    var voice = Voices[i];
-                    if (!voice.Paused && !voice.Ended)
-                        MixVoice(voice, Bus, count);
-                }
+        if (Rendering)
+            SendChanges();
 
-                ApplyMaster(Bus, count);
-                sink.Write(bus);
-            }
-        }
-        else
-        {
-            for (var i = 0; i < Voices.Count; i++)
-                Voices[i].Advance(frames);
-            if (masterRamp > 0)
-            {
-                masterRamp = 0;
-                masterGain = masterTarget;
-            }
-        }
-
+        for (var i = 0; i < Voices.Count; i++)
+            Voices[i].Advance(frames);
         RemoveFinished();
+
+        var capture = sink;
+        if (capture == null)
+            return;
+        for (var offset = 0; offset < frames; offset += ChunkFrames)
+        {
+            var count = Math.Min(ChunkFrames, frames - offset);
+            var bus = Bus.AsSpan(0, count * 2);
+            Renderer.Render(bus);
+            capture.Write(bus);
+        }
+    }
+
+    /// <summary>Starts on the audio side what it does not have yet, and sends new pitch, loop and gain targets.</summary>
+    private static void SendChanges()
+    {
+        if (resync && Renderer.Commands.Capacity - Renderer.Commands.Count > Voices.Count + 8)
+        {
+            // The queue overflowed (the audio side stalled): start it again from what is playing.
+            resync = false;
+            var reset = new AudioCommand { Kind = AudioCommandKind.Reset };
+            Send(in reset);
+            for (var i = 0; i < Voices.Count; i++)
+                Voices[i].Sent = false;
+            sentListenerVolume = float.NaN;
+        }
+
+        if (listenerVolume != sentListenerVolume)
+        {
+            var master = new AudioCommand { Kind = AudioCommandKind.Master, Left = listenerVolume };
+            if (Send(in master))
+                sentListenerVolume = listenerVolume;
+        }
+
+        for (var i = 0; i < Voices.Count; i++)
+        {
+            var voice = Voices[i];
+            if (voice.Ended || voice.Id < 0)
+                continue;
+            if (!voice.Sent)
+            {
+                var start = new AudioCommand
+                {
+                    Kind = AudioCommandKind.Start, Id = voice.Id, Data = voice.Data, Channels = voice.Channels, Frames = voice.Frames,
+                    Position = voice.Position, Step = voice.Step, Loop = voice.Loop, Paused = voice.Paused,
+                    Left = voice.TargetLeft, Right = voice.TargetRight,
+                };
+                voice.Sent = Send(in start);
+            }
+            else if (voice.Step != voice.SentStep || voice.Loop != voice.SentLoop || voice.TargetLeft != voice.SentLeft || voice.TargetRight != voice.SentRight)
+            {
+                var update = new AudioCommand
+                {
+                    Kind = AudioCommandKind.Update, Id = voice.Id, Step = voice.Step, Loop = voice.Loop, Left = voice.TargetLeft, Right = voice.TargetRight,
+                };
+                if (!Send(in update))
+                    continue;
+            }
+            else
+            {
+                continue;
+            }
+
+            voice.SentStep = voice.Step;
+            voice.SentLoop = voice.Loop;
+            voice.SentLeft = voice.TargetLeft;
+            voice.SentRight = voice.TargetRight;
+        }
+    }
+
+    private static void Send(Voice voice, AudioCommandKind kind)
+    {
+        if (!voice.Sent || voice.Id < 0)
+            return;
+        var c = new AudioCommand { Kind = kind, Id = voice.Id };
+        Send(in c);
+    }
+
+    private static bool Send(in AudioCommand command)
+    {
+        if (!Rendering)
+            return false;
+        if (Renderer.Commands.TryWrite(in command))
+            return true;
+        resync = true;
+        return false;
+    }
+
+    /// <summary>The audio side starts again from what is playing now (a capture attached, the device opened or closed).</summary>
+    private static void Resync()
+    {
+        for (var i = 0; i < Voices.Count; i++)
+            Voices[i].Sent = false;
+        sentListenerVolume = float.NaN;
+        // With nobody rendering the queue is not read: empty it so the next renderer starts clean.
+        if (!Rendering)
+        {
+            while (Renderer.Commands.TryRead(out _))
+            {
+            }
+
+            resync = false;
+            return;
+        }
+
+        var reset = new AudioCommand { Kind = AudioCommandKind.Reset };
+        Send(in reset);
+    }
+
+    private static void FreeId(Voice voice)
+    {
+        if (voice.Id >= 0)
+            FreeIds.Push(voice.Id);
+        voice.Id = -1;
+        voice.Sent = false;
+    }
+
+    private static Stack<int> NewIds()
+    {
+        var ids = new Stack<int>(AudioRenderer.MaximumVoices);
+        for (var id = AudioRenderer.MaximumVoices - 1; id >= 0; id--)
+            ids.Push(id);
+        return ids;
     }
 
     private static void UpdateFromSource(Voice voice, AudioSource source, bool hasListener, Vector3 listenerPosition, Vector3 listenerRight)
@@ -230,7 +353,8 @@ internal static class AudioMixer
             right = level * (pan < 0f ? 1f + pan : 1f);
         }
 
-        voice.RampTo(left, right, RampFrames);
+        voice.TargetLeft = left;
+        voice.TargetRight = right;
     }
 
     private static void RemoveFinished()
@@ -238,10 +362,11 @@ internal static class AudioMixer
         for (var i = Voices.Count - 1; i >= 0; i--)
         {
             var voice = Voices[i];
-            if (voice.Tail && voice.RampLeft == 0)
-                voice.Ended = true;
             if (!voice.Ended)
                 continue;
+            // Reached its end here; the audio side, a little behind, plays out what it has left.
+            Send(voice, AudioCommandKind.Finish);
+            FreeId(voice);
             voice.Owner?.VoiceFinished(voice);
             voice.Owner = null;
             voice.Clip = null!;
@@ -252,168 +377,8 @@ internal static class AudioMixer
         }
     }
 
-    /// <summary>Adds count frames of one voice into the bus, ramping its gains where a ramp is running.</summary>
-    private static void MixVoice(Voice voice, float[] bus, int count)
-    {
-        var done = 0;
-        while (done < count && !voice.Ended)
-        {
-            var ramping = voice.RampLeft > 0;
-            var length = ramping ? Math.Min(voice.RampLeft, count - done) : count - done;
-            var stepLeft = ramping ? voice.StepLeft : 0f;
-            var stepRight = ramping ? voice.StepRight : 0f;
-            if (voice.Channels == 1)
-                MixMono(voice, bus, done, length, stepLeft, stepRight);
-            else
-                MixStereo(voice, bus, done, length, stepLeft, stepRight);
-            if (ramping)
-            {
-                voice.RampLeft -= length;
-                if (voice.RampLeft == 0)
-                {
-                    voice.GainLeft = voice.TargetLeft;
-                    voice.GainRight = voice.TargetRight;
-                }
-            }
-
-            done += length;
-        }
-    }
-
-    private static void MixMono(Voice voice, float[] bus, int start, int length, float stepLeft, float stepRight)
-    {
-        ref var data = ref MemoryMarshal.GetArrayDataReference(voice.Data);
-        ref var output = ref MemoryMarshal.GetArrayDataReference(bus);
-        var position = voice.Position;
-        var step = voice.Step;
-        var end = voice.End;
-        var last = voice.Frames - 1;
-        var loop = voice.Loop;
-        var first = data;
-        var gainLeft = voice.GainLeft;
-        var gainRight = voice.GainRight;
-        var o = start * 2;
-        for (var i = 0; i < length; i++)
-        {
-            // position < end here, so index <= last.
-            var index = (int)(position >> 32);
-            var fraction = (uint)position * (1f / FixedOne);
-            var a = Unsafe.Add(ref data, index);
-            var b = index < last ? Unsafe.Add(ref data, index + 1) : loop ? first : 0f;
-            var sample = a + (b - a) * fraction;
-            gainLeft += stepLeft;
-            gainRight += stepRight;
-            Unsafe.Add(ref output, o) += sample * gainLeft;
-            Unsafe.Add(ref output, o + 1) += sample * gainRight;
-            o += 2;
-            position += step;
-            if (position >= end)
-            {
-                if (!loop)
-                {
-                    voice.Ended = true;
-                    break;
-                }
-
-                position %= end;
-            }
-        }
-
-        voice.Position = position;
-        voice.GainLeft = gainLeft;
-        voice.GainRight = gainRight;
-    }
-
-    private static void MixStereo(Voice voice, float[] bus, int start, int length, float stepLeft, float stepRight)
-    {
-        ref var data = ref MemoryMarshal.GetArrayDataReference(voice.Data);
-        ref var output = ref MemoryMarshal.GetArrayDataReference(bus);
-        var position = voice.Position;
-        var step = voice.Step;
-        var end = voice.End;
-        var last = voice.Frames - 1;
-        var loop = voice.Loop;
-        var firstLeft = data;
-        var firstRight = Unsafe.Add(ref data, 1);
-        var gainLeft = voice.GainLeft;
-        var gainRight = voice.GainRight;
-        var o = start * 2;
-        for (var i = 0; i < length; i++)
-        {
-            var index = (int)(position >> 32);
-            var fraction = (uint)position * (1f / FixedOne);
-            var s = index * 2;
-            var aLeft = Unsafe.Add(ref data, s);
-            var aRight = Unsafe.Add(ref data, s + 1);
-            float bLeft, bRight;
-            if (index < last)
-            {
-                bLeft = Unsafe.Add(ref data, s + 2);
-                bRight = Unsafe.Add(ref data, s + 3);
-            }
-            else
-            {
-                bLeft = loop ? firstLeft : 0f;
-                bRight = loop ? firstRight : 0f;
-            }
-
-            gainLeft += stepLeft;
-            gainRight += stepRight;
-            Unsafe.Add(ref output, o) += (aLeft + (bLeft - aLeft) * fraction) * gainLeft;
-            Unsafe.Add(ref output, o + 1) += (aRight + (bRight - aRight) * fraction) * gainRight;
-            o += 2;
-            position += step;
-            if (position >= end)
-            {
-                if (!loop)
-                {
-                    voice.Ended = true;
-                    break;
-                }
-
-                position %= end;
-            }
-        }
-
-        voice.Position = position;
-        voice.GainLeft = gainLeft;
-        voice.GainRight = gainRight;
-    }
-
-    /// <summary>Listener volume (ramped) and a soft clip that bends peaks above the knee smoothly toward ±1.</summary>
-    private static void ApplyMaster(float[] bus, int count)
-    {
-        if (listenerVolume != masterTarget)
-        {
-            masterTarget = listenerVolume;
-            masterStep = (masterTarget - masterGain) / RampFrames;
-            masterRamp = RampFrames;
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            if (masterRamp > 0)
-            {
-                masterGain += masterStep;
-                if (--masterRamp == 0)
-                    masterGain = masterTarget;
-            }
-
-            bus[2 * i] = SoftClip(bus[2 * i] * masterGain);
-            bus[2 * i + 1] = SoftClip(bus[2 * i + 1] * masterGain);
-        }
-    }
-
-    /// <summary>Identity below the knee; above it a tanh curve with matching slope that never exceeds 1.</summary>
-    internal static float SoftClip(float x)
-    {
-        if (x <= SoftKnee && x >= -SoftKnee)
-            return x;
-        const float room = 1f - SoftKnee;
-        var magnitude = MathF.Abs(x);
-        var bent = SoftKnee + room * MathF.Tanh((magnitude - SoftKnee) / room);
-        return x < 0f ? -bent : bent;
-    }
+    /// <summary>The soft clip the audio side ends its mix with.</summary>
+    internal static float SoftClip(float x) => AudioRenderer.SoftClip(x);
 
     /// <summary>Drops every voice and listener and puts the global volume back to 1 (engine reset).</summary>
     internal static void Reset()
@@ -421,6 +386,7 @@ internal static class AudioMixer
         for (var i = Voices.Count - 1; i >= 0; i--)
         {
             var voice = Voices[i];
+            FreeId(voice);
             voice.Owner?.VoiceFinished(voice);
             voice.Owner = null;
             voice.Clip = null!;
@@ -432,7 +398,6 @@ internal static class AudioMixer
         Listeners.Clear();
         frameDebt = 0;
         listenerVolume = 1f;
-        masterGain = masterTarget = 1f;
-        masterRamp = 0;
+        Resync();
     }
 }

@@ -126,9 +126,7 @@ public sealed class AudioSource : Component
             if (main == null)
                 return;
             var frames = Math.Clamp((double)value * main.Clip.SampleRate, 0, main.Frames);
-            AudioMixer.FadeOutCopy(main);
-            main.Position = Math.Min((long)(frames * 4294967296.0), main.End - 1);
-            main.FadeInFromSilence(AudioMixer.StartRampFrames);
+            AudioMixer.Seek(main, Math.Min((long)(frames * 4294967296.0), main.End - 1));
         }
     }
 

@@ -1,8 +1,9 @@
 namespace Korvessa.Engine.Audio;
 
 /// <summary>
-/// One playing sound inside the mixer: a clip, a position and a step in 32.32 fixed point (so a
-/// silent run and a mixed run advance by exactly the same amounts), and ramped stereo gains.
+/// One playing sound: a clip, a position and a step in 32.32 fixed point, and stereo gains. The game
+/// keeps one per sound for its timing (<see cref="AudioMixer"/>); the audio side keeps its own copy,
+/// with ramped gains, to make the sound (<see cref="AudioRenderer"/>).
 /// </summary>
 internal sealed class Voice
 {
@@ -34,6 +35,21 @@ internal sealed class Voice
     /// <summary>A copy of a stopped voice that fades to silence, then goes away.</summary>
     public bool Tail;
 
+    /// <summary>Audio side: a finished voice left to play what remains of its clip, then go away.</summary>
+    public bool PlayOut;
+
+    /// <summary>Game side: the audio side's slot for this voice, or −1 when it has none (too many voices, or stopped).</summary>
+    public int Id = -1;
+
+    /// <summary>Game side: the audio side has been told to start this voice.</summary>
+    public bool Sent;
+
+    /// <summary>Game side: the step, loop flag and gains last sent to the audio side.</summary>
+    public long SentStep;
+    public bool SentLoop;
+    public float SentLeft;
+    public float SentRight;
+
     public float GainLeft;
     public float GainRight;
     public float TargetLeft;
@@ -61,6 +77,31 @@ internal sealed class Voice
         OneShot = oneShot;
         VolumeScale = volumeScale;
         Tail = false;
+        PlayOut = false;
+        Sent = false;
+        GainLeft = GainRight = TargetLeft = TargetRight = 0f;
+        StepLeft = StepRight = 0f;
+        RampLeft = 0;
+        NextRamp = AudioMixer.StartRampFrames;
+    }
+
+    /// <summary>Audio side: starts from a start command; silent until the first gains are ramped to.</summary>
+    public void StartRendering(float[] data, int channels, int frames, long position, long step, bool loop, bool paused)
+    {
+        Clip = null!;
+        Data = data;
+        Channels = channels;
+        Frames = frames;
+        End = (long)frames << 32;
+        Position = position;
+        Step = step;
+        Loop = loop;
+        Paused = paused;
+        Ended = frames == 0;
+        Owner = null;
+        OneShot = false;
+        Tail = false;
+        PlayOut = false;
         GainLeft = GainRight = TargetLeft = TargetRight = 0f;
         StepLeft = StepRight = 0f;
         RampLeft = 0;

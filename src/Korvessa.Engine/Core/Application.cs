@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using Korvessa.Engine.Input;
-using Korvessa.Engine.Storage;
 
 namespace Korvessa.Engine;
 
 /// <summary>
 /// Runs frames. One frame: the fixed steps that are due (behaviours, then systems such as physics),
 /// input, frame updates, resumed sequences, the after-frame pass, rendering, end-of-frame sequences,
-/// destruction, then any pending scene load.
+/// destruction, then any pending scene load, then the end-of-frame work of the engine's modules
+/// (<see cref="EngineServices"/>).
 /// </summary>
 public static class Application
 {
@@ -35,9 +35,6 @@ public static class Application
     public static int ScreenWidth { get; set; } = DefaultScreenWidth;
 
     public static int ScreenHeight { get; set; } = DefaultScreenHeight;
-
-    /// <summary>Hooks run at the very end of every frame (profile store saving, audio device upkeep).</summary>
-    public static event Action? FrameEnded;
 
     /// <summary>Runs one frame of realDeltaSeconds of real time.</summary>
     public static void Frame(double realDeltaSeconds)
@@ -79,16 +76,21 @@ public static class Application
         }
 
         SceneManager.ProcessPendingLoad();
-        ProfileStore.CurrentIfOpen?.Tick(Time.RealTimeSinceStartup);
-        FrameEnded?.Invoke();
+        EngineServices.EndFrame();
     }
 
     /// <summary>Asks the host to close the game after this frame.</summary>
     public static void Quit()
     {
         QuitRequested = true;
-        ProfileStore.CurrentIfOpen?.Save();
+        EngineServices.Flush();
     }
+
+    /// <summary>
+    /// Opens a checked web address; the system browser by default. Tests put a recorder here so a
+    /// test run never opens a real browser.
+    /// </summary>
+    public static Func<Uri, bool> UrlOpener { get; set; } = OpenInSystemBrowser;
 
     /// <summary>
     /// Opens a web address in the user's browser. Only http and https addresses are opened, and the
@@ -102,6 +104,12 @@ public static class Application
             return false;
         }
 
+        return UrlOpener(uri);
+    }
+
+    /// <summary>Hands the address to the desktop's opener as one argument (no shell).</summary>
+    public static bool OpenInSystemBrowser(Uri uri)
+    {
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
@@ -117,13 +125,15 @@ public static class Application
         }
     }
 
-    /// <summary>Puts the engine back to a fresh start: no scene, clocks at zero, input released, no sound, global volume 1.</summary>
+    /// <summary>
+    /// Puts the engine back to a fresh start (tests, benchmarks): no scene, then every module that was
+    /// used back to its start state: clocks at zero, input released, no sound, no profile open, and so on.
+    /// The host's renderer and the audio device stay as they are.
+    /// </summary>
     public static void Reset(bool keepSceneRegistrations = false)
     {
         SceneManager.Reset(keepSceneRegistrations);
-        Time.Reset();
-        InputManager.Reset();
-        Audio.AudioMixer.Reset();
+        EngineServices.ResetAll();
         ScreenWidth = DefaultScreenWidth;
         ScreenHeight = DefaultScreenHeight;
         QuitRequested = false;

@@ -124,9 +124,9 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>
-    /// A wait of seconds of game time for a routine of this behaviour. Inside a running sequence of this
-    /// behaviour it is that sequence's own wait, set anew on each call so waiting allocates nothing: yield
-    /// it at once rather than keeping it. Elsewhere it is a fresh wait.
+    /// A wait of seconds of game time for a routine. Called while a sequence runs, it is that sequence's
+    /// own wait, set anew on each call so waiting allocates nothing: yield it at once rather than keeping
+    /// it. Called outside any sequence it is a fresh wait that can be kept.
     /// </summary>
     public Wait WaitSeconds(float seconds) => OwnWait(seconds, realTime: false);
 
@@ -134,7 +134,7 @@ public abstract class Behaviour : Component
     public Wait WaitRealSeconds(float seconds) => OwnWait(seconds, realTime: true);
 
     private Wait OwnWait(float seconds, bool realTime) =>
-        Sequence.Stepping is { } running && running.Owner == this
+        Sequence.Stepping is { } running
             ? running.OwnWait(seconds, realTime)
             : realTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds);
 

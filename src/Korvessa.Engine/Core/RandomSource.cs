@@ -2,18 +2,30 @@ namespace Korvessa.Engine;
 
 /// <summary>
 /// A seedable pseudo-random source (xoshiro128**), identical on every machine for one seed so a
-/// race can be replayed. <see cref="Shared"/> is the game's default source, reseeded by scene loads in tests.
+/// race can be replayed. <see cref="Shared"/> is the game's default source, reseeded with the scene's
+/// <see cref="Scene.Seed"/> as each scene goes live.
 /// </summary>
 public sealed class RandomSource
 {
     private uint s0, s1, s2, s3;
 
+    static RandomSource() => EngineServices.Register(new EngineService("shared random source")
+    {
+        Reset = static () => Shared = new RandomSource(ResetSeed),
+        SceneStarting = static seed => Shared.Reseed(seed),
+    });
+
+    private const int ResetSeed = 20_240_601;
+
     public RandomSource(int seed) => Reseed(seed);
 
     public RandomSource() : this(Environment.TickCount) { }
 
-    /// <summary>The engine's shared source.</summary>
-    public static RandomSource Shared { get; set; } = new();
+    /// <summary>
+    /// The engine's shared source. Before the first scene load and after an engine reset it starts from
+    /// one fixed seed, so a test that draws numbers without loading a scene draws the same ones every run.
+    /// </summary>
+    public static RandomSource Shared { get; set; } = new(ResetSeed);
 
     public void Reseed(int seed)
     {

@@ -22,6 +22,12 @@ public sealed partial class Scene
 
     public string Name { get; }
 
+    /// <summary>
+    /// The seed this scene was loaded with: the shared random source and the particle streams start from
+    /// it when the scene starts building and again when it goes live.
+    /// </summary>
+    public int Seed { get; internal set; }
+
     /// <summary>True from activation until unload: callbacks run only in a live scene.</summary>
     public bool IsLive { get; private set; }
 

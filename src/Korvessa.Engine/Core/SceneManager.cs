@@ -10,6 +10,7 @@ public static class SceneManager
     private static Scene? active;
     private static Scene? building;
     private static SceneLoadOperation? pending;
+    private static readonly Random SeedSource = new();
 
     /// <summary>Raised after a new scene became active (hosts reset per-scene state here).</summary>
     public static event Action<Scene>? SceneActivated;
@@ -33,6 +34,12 @@ public static class SceneManager
     }
 
     public static string ActiveSceneName => ActiveScene.Name;
+
+    /// <summary>
+    /// When set, every scene load uses this seed, so the same inputs give the same race (the command
+    /// line's --seed, tests); null gives every load a fresh seed.
+    /// </summary>
+    public static int? FixedSeed { get; set; }
 
     /// <summary>The load in progress, or null; a loading screen reads its progress.</summary>
     public static SceneLoadOperation? PendingLoad => pending;
@@ -105,14 +112,16 @@ public static class SceneManager
             return;
         if (op.Building == null)
         {
-            op.Building = new Scene(op.SceneName);
-            op.Steps = Builders[op.SceneName](op.Building).GetEnumerator();
+            op.Building = new Scene(op.SceneName) { Seed = FixedSeed ?? SeedSource.Next() };
+            EngineServices.SceneStarting(op.Building.Seed);
         }
 
         var finished = false;
         building = op.Building;
         try
         {
+            // A builder may do work before its first step; that work belongs to the new scene too.
+            op.Steps ??= Builders[op.SceneName](op.Building).GetEnumerator();
             do
             {
                 if (!op.Steps!.MoveNext())
@@ -168,7 +177,7 @@ public static class SceneManager
 
     private static void Activate(Scene scene)
     {
-        Storage.ProfileStore.CurrentIfOpen?.Save();
+        EngineServices.Flush();
         if (active != null)
         {
             SceneUnloading?.Invoke(active);
@@ -177,6 +186,7 @@ public static class SceneManager
 
         active = scene;
         Time.MarkSceneLoaded();
+        EngineServices.SceneStarting(scene.Seed);
         scene.Activate();
         SceneActivated?.Invoke(scene);
     }
@@ -189,6 +199,7 @@ public static class SceneManager
         active?.Unload();
         active = null;
         building = null;
+        FixedSeed = null;
         if (!keepRegistrations)
             Builders.Clear();
     }

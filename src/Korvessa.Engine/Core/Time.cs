@@ -6,6 +6,8 @@ namespace Korvessa.Engine;
 /// </summary>
 public static class Time
 {
+    static Time() => EngineServices.Register(new EngineService("clock") { Reset = Reset });
+
     private static float timeScale = 1f;
     private static float fixedDeltaTime = 0.02f;
 
@@ -118,7 +120,7 @@ public static class Time
     internal static void MarkSceneLoaded() => SceneLoadGameTime = GameTime;
 
     /// <summary>Puts every clock back to its start state (engine reset, tests).</summary>
-    internal static void Reset()
+    private static void Reset()
     {
         timeScale = 1f;
         fixedDeltaTime = 0.02f;

@@ -25,6 +25,14 @@ public sealed class RaylibInputSource : IInputSource
         (GamepadButton.LeftFaceDown, 12), (GamepadButton.LeftFaceLeft, 13), (GamepadButton.Middle, 14),
     };
 
+    private const int RaylibF12 = 301;
+
+    // raylib numbers of the keys that went down since the last frame, from its key queue.
+    private readonly int[] queued = new int[64];
+    private int queuedCount;
+    private bool queueCollected;
+    private readonly bool[] lastHeld = new bool[InputSnapshot.KeyCount];
+
     // Some drivers report an untouched trigger as 0 instead of −1 (released); trust a trigger only once it has read released.
     private bool leftTriggerSeenAtRest;
     private bool rightTriggerSeenAtRest;
@@ -32,11 +40,58 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>Window pixel to screen pixel of the render resolution, set by the window host each frame.</summary>
     internal Rendering.Backend.ScreenMapping Mapping { get; set; } = new(1f, 0f, 0f);
 
+    /// <summary>
+    /// Takes the keys that went down since the last frame from raylib's key queue (once per frame, before
+    /// anything reads them): polling only what is held misses a tap pressed and let go between two frames.
+    /// </summary>
+    internal void CollectKeyQueue()
+    {
+        queuedCount = 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (queuedCount < queued.Length)
+                queued[queuedCount++] = key;
+        }
+
+        queueCollected = true;
+    }
+
+    /// <summary>True when the raylib key went down since the last frame, also for a tap already let go.</summary>
+    internal bool WentDown(int raylibKey)
+    {
+        for (var i = 0; i < queuedCount; i++)
+        {
+            if (queued[i] == raylibKey)
+                return true;
+        }
+
+        return false;
+    }
+
     public void Poll(InputSnapshot state)
     {
+        if (!queueCollected)
+            CollectKeyQueue();
+        queueCollected = false;
         var keys = state.Keys;
+        var down = state.WentDown;
+        var up = state.WentUp;
         for (var i = 0; i < KeyMap.Length; i++)
-            keys[(int)KeyMap[i].Key] = Raylib.IsKeyDown((KeyboardKey)KeyMap[i].Raylib);
+        {
+            var code = (int)KeyMap[i].Key;
+            var wasHeld = lastHeld[code];
+            var held = Raylib.IsKeyDown((KeyboardKey)KeyMap[i].Raylib);
+            lastHeld[code] = held;
+            var queuedDown = WentDown(KeyMap[i].Raylib);
+            keys[code] = held;
+            down[code] = queuedDown || (held && !wasHeld);
+            // Queued but not held: let go again. Held before, held now and queued: let go, then pressed again.
+            up[code] = (queuedDown && (!held || wasHeld)) || (!held && wasHeld);
+        }
+
+        // F12 is the window's screenshot key; raylib is kept from seeing it go down (see WindowHost), so its held state means nothing.
+        keys[(int)KeyCode.F12] = false;
+        up[(int)KeyCode.F12] = false;
 
         var mouse = Raylib.GetMousePosition();
         state.PointerPosition = Mapping.ToScreen(mouse);

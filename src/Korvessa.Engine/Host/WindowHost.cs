@@ -23,6 +23,9 @@ public sealed class WindowHost : IDisposable
         ("F12", "save a screenshot under screenshots/"),
     };
 
+    // raylib's automation event type for "key held down".
+    private const uint KeyDownEvent = 2;
+
     private readonly RaylibInputSource input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrameTime;
@@ -37,7 +40,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!DisplayAvailable(out var reason))
             throw new WindowUnavailableException(NoDisplayMessage(reason));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game reports what matters in its own words; raylib's log would only repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden)
             flags |= ConfigFlags.HiddenWindow;
@@ -57,6 +61,9 @@ public sealed class WindowHost : IDisposable
 
     public GlRenderer Renderer { get; }
 
+    /// <summary>The window's keyboard, mouse and pad (what <see cref="InputManager.Source"/> is set to when it opens).</summary>
+    public IInputSource Input => input;
+
     /// <summary>Where the last frame is saved as a PNG when <see cref="Run"/> ends (the --screenshot option); null for none.</summary>
     public string? ScreenshotPath
     {
@@ -74,6 +81,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds the last engine frame took (game logic and the 3D passes, without presenting).</summary>
     public double LastEngineFrameMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent scaling the image into the window and drawing the overlays (CPU side).</summary>
+    public double LastPresentMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent in the buffer swap, which waits for the GPU to finish the frame.</summary>
+    public double LastSwapMs { get; private set; }
+
     /// <summary>Frames run since the window opened.</summary>
     public int FramesRun { get; private set; }
 
@@ -84,21 +97,11 @@ public sealed class WindowHost : IDisposable
 
     public int WindowHeight => Raylib.GetRenderHeight();
 
-    /// <summary>True while a display is there to open a window on; reason says why not.</summary>
-    public static bool DisplayAvailable(out string reason)
-    {
-        reason = "";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                reason = "there is no display (DISPLAY is not set)";
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>
+    /// True when a window can be opened: an X display that opens and gives the OpenGL version the
+    /// renderer needs (probed once); reason says why not.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason) => DisplayProbe.Usable(out reason);
 
     private static string NoDisplayMessage(string reason) =>
         $"Korvessa cannot open its window: {reason}. Run with --headless to play without a window, " +
@@ -136,6 +139,7 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed || Raylib.WindowShouldClose() || Application.QuitRequested)
             return false;
+        input.CollectKeyQueue();
         HandleWindowKeys();
         ApplyFrameRate();
         UpdateScreenSize();
@@ -145,12 +149,26 @@ public sealed class WindowHost : IDisposable
         lastFrameTime = now;
         input.Mapping = ScreenMapping.Fit(Application.ScreenWidth, Application.ScreenHeight, WindowWidth, WindowHeight);
         var frameStart = clock.Elapsed.TotalMilliseconds;
+        var rendered = SceneManager.ActiveScene;
         Application.Frame(dt);
         LastEngineFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
 
+        // A load that finished after this frame was rendered has already taken its scene's UI away:
+        // presenting it would flash the old view without its panels. The window keeps showing the
+        // last whole frame until the new scene draws its first one.
+        if (SceneManager.ActiveScene != rendered && pendingScreenshot == null && !captureNext)
+        {
+            FramesRun++;
+            return !Raylib.WindowShouldClose() && !Application.QuitRequested;
+        }
+
+        var presentStart = clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Renderer.Present(WindowWidth, WindowHeight);
+        Rlgl.DrawRenderBatchActive();
+        var swapStart = clock.Elapsed.TotalMilliseconds;
+        LastPresentMs = swapStart - presentStart;
         if (pendingScreenshot != null)
         {
             SaveScreenshot(pendingScreenshot);
@@ -163,7 +181,9 @@ public sealed class WindowHost : IDisposable
             LastCapture = Capture();
         }
 
+        HideScreenshotKeyFromRaylib();
         Raylib.EndDrawing();
+        LastSwapMs = clock.Elapsed.TotalMilliseconds - swapStart;
         FramesRun++;
         return !Raylib.WindowShouldClose() && !Application.QuitRequested;
     }
@@ -171,9 +191,9 @@ public sealed class WindowHost : IDisposable
     private void HandleWindowKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (input.WentDown((int)KeyboardKey.F11) || (alt && input.WentDown((int)KeyboardKey.Enter)))
             Screen.FullScreen = !Screen.FullScreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.WentDown((int)KeyboardKey.F12))
         {
             var folder = Path.Combine(Environment.CurrentDirectory, "screenshots");
             pendingScreenshot = Path.Combine(folder, "korvessa-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
@@ -184,6 +204,18 @@ public sealed class WindowHost : IDisposable
             fullScreen = Screen.FullScreen;
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>
+    /// raylib saves its own screenshot000.png in the working folder when it sees F12 go down (and
+    /// records a GIF on Ctrl+F12), with no switch to turn that off. Marking F12 as already held before
+    /// it polls the keyboard means it never sees the key go down; F12 itself is read from the key queue.
+    /// </summary>
+    private static unsafe void HideScreenshotKeyFromRaylib()
+    {
+        var held = new AutomationEvent { Type = KeyDownEvent };
+        held.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(held);
     }
 
     private void ApplyFrameRate()

@@ -8,6 +8,8 @@ namespace Korvessa.Engine.Input;
 /// </summary>
 public static class InputManager
 {
+    static InputManager() => EngineServices.Register(new EngineService("input") { Reset = Reset });
+
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
 
@@ -37,9 +39,11 @@ public static class InputManager
 
     public static bool GetKey(KeyCode key) => Held(current, key);
 
-    public static bool GetKeyDown(KeyCode key) => Held(current, key) && !Held(previous, key);
+    /// <summary>True on the frame the key went down, also for a tap let go again within the frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => (Held(current, key) && !Held(previous, key)) || Flag(current.WentDown, key);
 
-    public static bool GetKeyUp(KeyCode key) => !Held(current, key) && Held(previous, key);
+    /// <summary>True on the frame the key went up, also for a tap pressed and let go within the frame.</summary>
+    public static bool GetKeyUp(KeyCode key) => (!Held(current, key) && Held(previous, key)) || Flag(current.WentUp, key);
 
     /// <summary>True on the frame any key went down.</summary>
     public static bool AnyKeyDown
@@ -48,7 +52,7 @@ public static class InputManager
         {
             for (var i = 1; i < InputSnapshot.KeyCount; i++)
             {
-                if (current.Keys[i] && !previous.Keys[i])
+                if ((current.Keys[i] && !previous.Keys[i]) || current.WentDown[i])
                     return true;
             }
 
@@ -151,9 +155,11 @@ public static class InputManager
         return value;
     }
 
-    private static bool Held(InputSnapshot s, KeyCode key) => (uint)key < InputSnapshot.KeyCount && s.Keys[(int)key];
+    private static bool Held(InputSnapshot s, KeyCode key) => Flag(s.Keys, key);
 
-    internal static void Reset()
+    private static bool Flag(bool[] flags, KeyCode key) => (uint)key < InputSnapshot.KeyCount && flags[(int)key];
+
+    private static void Reset()
     {
         current = new InputSnapshot();
         previous = new InputSnapshot();

@@ -13,6 +13,12 @@ public sealed class InputSnapshot
     /// <summary>Held state per key code.</summary>
     public bool[] Keys { get; } = new bool[KeyCount];
 
+    /// <summary>Keys that went down during this frame, even when they were let go again before it was polled (a quick tap).</summary>
+    public bool[] WentDown { get; } = new bool[KeyCount];
+
+    /// <summary>Keys that went up during this frame, even when they were pressed again before it was polled.</summary>
+    public bool[] WentUp { get; } = new bool[KeyCount];
+
     /// <summary>Pointer position in screen pixels, origin top-left, y down.</summary>
     public Vector2 PointerPosition { get; set; }
 
@@ -40,6 +46,8 @@ public sealed class InputSnapshot
     public void CopyFrom(InputSnapshot other)
     {
         Array.Copy(other.Keys, Keys, KeyCount);
+        Array.Copy(other.WentDown, WentDown, KeyCount);
+        Array.Copy(other.WentUp, WentUp, KeyCount);
         Array.Copy(other.PointerButtons, PointerButtons, PointerButtons.Length);
         PointerPosition = other.PointerPosition;
         ScrollDelta = other.ScrollDelta;
@@ -54,6 +62,8 @@ public sealed class InputSnapshot
     public void Clear()
     {
         Array.Clear(Keys);
+        Array.Clear(WentDown);
+        Array.Clear(WentUp);
         Array.Clear(PointerButtons);
         ScrollDelta = 0;
         PadHorizontal = 0;

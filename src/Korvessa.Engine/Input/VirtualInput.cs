@@ -13,6 +13,14 @@ public sealed class VirtualInput : IInputSource
 
     public void Set(KeyCode key, bool held) => state.Keys[(int)key] = held;
 
+    /// <summary>A press and a release before the next frame is polled: the key goes down and up within that frame.</summary>
+    public void Tap(KeyCode key)
+    {
+        state.WentDown[(int)key] = true;
+        state.WentUp[(int)key] = true;
+        state.Keys[(int)key] = false;
+    }
+
     public void ReleaseAll() => state.Clear();
 
     public Vector2 PointerPosition
@@ -58,6 +66,8 @@ public sealed class VirtualInput : IInputSource
     public void Poll(InputSnapshot target)
     {
         target.CopyFrom(state);
+        Array.Clear(state.WentDown);
+        Array.Clear(state.WentUp);
         state.TypedCharacters.Clear();
         state.ScrollDelta = 0;
     }

@@ -11,7 +11,16 @@ namespace Korvessa.Engine.Particles;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static int seedCounter = 7919;
+    private const int FirstSeed = 7919;
+    private static int seedCounter = FirstSeed;
+
+    // Each system draws from its own stream; a scene's systems number their streams from the scene's seed,
+    // so a scene loaded with one seed sprays the same particles every time.
+    static ParticleSystem() => EngineServices.Register(new EngineService("particle seeds")
+    {
+        Reset = static () => seedCounter = FirstSeed,
+        SceneStarting = static seed => seedCounter = seed,
+    });
 
     private int maxParticles = 1000;
 

@@ -22,4 +22,21 @@ public static class Graphics
 
     /// <summary>Triangles of the shadow pass alone in the last frame.</summary>
     public static int ShadowTriangles { get; internal set; }
+
+    /// <summary>
+    /// Time the frame by pass (a frame-time readout switches this on; it costs nothing while off). Times come
+    /// from GPU timer queries where the context has them (<see cref="PassTimesFromGpu"/>), else from the CPU.
+    /// </summary>
+    public static bool MeasurePasses { get; set; }
+
+    /// <summary>Whether <see cref="PassTimes"/> were measured on the GPU (timer queries) rather than by the CPU clock.</summary>
+    public static bool PassTimesFromGpu { get; internal set; }
+
+    /// <summary>
+    /// The passes of the latest frame whose times are known (GPU times arrive a few frames late), in drawing
+    /// order; a pass that ran for several cameras is summed. Empty while <see cref="MeasurePasses"/> is off.
+    /// </summary>
+    public static IReadOnlyList<PassTiming> PassTimes => passTimes;
+
+    internal static readonly List<PassTiming> passTimes = new();
 }

@@ -30,6 +30,12 @@ public sealed class Mesh : Asset
     /// <summary>The renderer's GPU copy; working state, not part of the asset.</summary>
     internal object? Gpu { get; set; }
 
+    /// <summary>The renderer's low-detail copy for the shadow map, with the version and cell size it was made from.</summary>
+    internal Mesh? ShadowProxy;
+    internal int ShadowProxyVersion = -1;
+    internal float ShadowProxyCell;
+    internal int ShadowProxyFrame;
+
     public int VertexCount => vertices.Length;
 
     public int TriangleCount

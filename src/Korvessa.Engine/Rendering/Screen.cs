@@ -7,6 +7,8 @@ namespace Korvessa.Engine.Rendering;
 /// </summary>
 public static class Screen
 {
+    static Screen() => EngineServices.Register(new EngineService("screen") { Reset = Reset });
+
     /// <summary>Width of the internal render target in pixels (what cameras and the UI lay out in).</summary>
     public static int Width => Application.ScreenWidth;
 

@@ -4,6 +4,8 @@ namespace Korvessa.Engine.Rendering;
 
 public sealed partial class Shader
 {
+    static Shader() => EngineServices.Register(new EngineService("shader globals") { Reset = ClearGlobals });
+
     private static ShaderProperty[] globals = new ShaderProperty[16];
     private static int globalCount;
 

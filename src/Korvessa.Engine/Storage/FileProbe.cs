@@ -55,6 +55,53 @@ internal static unsafe partial class FileProbe
         return FromMode(*(int*)(status + ModeOffset));
     }
 
+    /// <summary>
+    /// Opens path for reading only if it is a regular file. The open itself never waits: a pipe put
+    /// there after the path was checked would otherwise hold it for ever, so on Linux it opens without
+    /// blocking and checks what it got before anything is read. Throws IOException for anything else.
+    /// </summary>
+    public static FileStream OpenRegularForReading(string path)
+    {
+        FileStream stream;
+        if (OperatingSystem.IsLinux())
+        {
+            var fd = Open(path, ReadOnly | NonBlocking | CloseOnExec);
+            if (fd < 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                throw errno == 2 ? new FileNotFoundException("there is no file there", path) : new IOException(Marshal.GetPInvokeErrorMessage(errno));
+            }
+
+            var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+            if (KindOf(handle) != FileKind.Regular)
+            {
+                handle.Dispose();
+                throw new IOException("it is not a regular file");
+            }
+
+            stream = new FileStream(handle, FileAccess.Read, bufferSize: 1);
+        }
+        else
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+            if (KindOf(stream.SafeFileHandle) != FileKind.Regular)
+            {
+                stream.Dispose();
+                throw new IOException("it stopped being a regular file while it was opened");
+            }
+        }
+
+        return stream;
+    }
+
+    // Linux open(2) flags: read only, do not wait (a pipe with no writer), not passed on to child processes.
+    private const int ReadOnly = 0;
+    private const int NonBlocking = 0x800;
+    private const int CloseOnExec = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
     /// <summary>"a folder", "a device", ... for messages to the player.</summary>
     public static string Describe(FileKind kind) => kind switch
     {

@@ -22,6 +22,13 @@ public sealed class ProfileStore : IDisposable
 
     private static ProfileStore? current;
 
+    static ProfileStore() => EngineServices.Register(new EngineService("profile store")
+    {
+        Reset = CloseCurrent,
+        EndOfFrame = static () => current?.Tick(Time.RealTimeSinceStartup),
+        Flush = static () => current?.Save(),
+    });
+
     /// <summary>Largest profile file read, in bytes; a real profile is a few kilobytes, so a bigger file is not one.</summary>
     public const int MaximumFileBytes = 4 << 20;
 
@@ -92,6 +99,14 @@ public sealed class ProfileStore : IDisposable
     {
         get => current ??= Open();
         set => current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Saves and closes the current store, so the next use opens the profile afresh (engine reset).</summary>
+    private static void CloseCurrent()
+    {
+        var closing = current;
+        current = null;
+        closing?.Dispose();
     }
 
     /// <summary>The current store if one was opened, without opening one.</summary>
@@ -379,9 +394,7 @@ public sealed class ProfileStore : IDisposable
     private static bool TryReadCapped(string path, out byte[] bytes)
     {
         bytes = Array.Empty<byte>();
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        if (FileProbe.KindOf(stream.SafeFileHandle) != FileKind.Regular)
-            throw new IOException("it stopped being a regular file while it was opened");
+        using var stream = FileProbe.OpenRegularForReading(path);
         var buffer = new byte[Math.Min(MaximumFileBytes + 1, Math.Max(4096, stream.Length + 1))];
         int total = 0;
         while (true)

@@ -18,10 +18,6 @@ public sealed class Car_AI : Behaviour
     /// <summary>km/h at or below which a car counts as stuck for the respawn check.</summary>
     public const float RespawnSpeed = 7f;
 
-    private static readonly Wait OneSecond = Wait.Seconds(1f);
-    private static readonly Wait TwoSeconds = Wait.Seconds(2f);
-    private static readonly Wait ThreeSeconds = Wait.Seconds(3f);
-
     public float steerSensibility = 20f;
     public bool canRespawn = true;
     public float respawnYOffset = 1f;
@@ -188,16 +184,16 @@ public sealed class Car_AI : Behaviour
     private IEnumerator Reversing()
     {
         checkReversing = true;
-        yield return OneSecond;
+        yield return WaitSeconds(1f);
         if (carSpeed <= ReverseSpeed)
         {
             isReversing = true;
             Reverses++;
         }
 
-        yield return ThreeSeconds;
+        yield return WaitSeconds(3f);
         isReversing = false;
-        yield return TwoSeconds;
+        yield return WaitSeconds(2f);
         checkReversing = false;
     }
 
@@ -215,7 +211,7 @@ public sealed class Car_AI : Behaviour
         {
             // One second of real time: the time scale's worth of game seconds (a paused game pauses the check).
             var scale = Time.TimeScale;
-            yield return scale == 1f || scale <= 0f ? OneSecond : WaitSeconds(scale);
+            yield return WaitSeconds(scale <= 0f ? 1f : scale);
             if (carSpeed > RespawnSpeed)
             {
                 ClearRespawnCheck();

@@ -12,8 +12,6 @@ namespace Korvessa;
 /// </summary>
 public sealed class Racer_Nitro : Behaviour
 {
-    private static readonly Wait FirstDelay = Wait.Seconds(10f);
-
     public bool isEnabled = true;
     public float randomizerDelay = 5f;
     public NitroBoostPower nitroBoost = NitroBoostPower.X2;
@@ -44,7 +42,7 @@ public sealed class Racer_Nitro : Behaviour
         for (var i = 0; i < nitroParticles.Length; i++)
             emitters[i] = nitroParticles[i]?.GetComponent<ParticleSystem>()?.Emission;
         Flames(false);
-        yield return FirstDelay;
+        yield return WaitSeconds(10f);
 
         if (!isEnabled)
             yield break;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvessa.Engine;
 using Korvessa.Engine.Physics;
@@ -19,19 +18,20 @@ public sealed class SmoothFollow : Behaviour
     private EasyCarController? carController;
     private bool isReversing;
 
-    protected override void OnStart() => StartSequence(PlaceAboveCar());
+    // Until the player's car is found the camera is left where the scene put it.
+    private bool placed;
 
-    private IEnumerator PlaceAboveCar()
+    /// <summary>Finds the player's car and puts the camera straight at its place behind it, before anything is drawn.</summary>
+    private bool FindCar()
     {
-        yield return Wait.EndOfFrame;
         var player = SceneObject.FindWithTag("Player");
         if (player == null)
-            yield break;
+            return false;
         target = player.Transform;
         carController = player.GetComponent<EasyCarController>();
         carRigidBody = player.GetComponent<RigidBody>();
-        Transform.Position = target.Position + new Vector3(0f, 300f, 0f);
-        Transform.LookAt(CameraLookPoint.Of(player));
+        Follow(1f, 1f);
+        return true;
     }
 
     /// <summary>The yaw the camera wants for a car at carYaw: behind it, or in front of it while it reverses.</summary>
@@ -39,28 +39,38 @@ public sealed class SmoothFollow : Behaviour
 
     protected override void OnUpdate()
     {
+        // The first frame with a car starts settled behind it: no view from above or from the scene's own camera spot.
+        if (!placed)
+        {
+            placed = FindCar();
+            return;
+        }
+
         if (target == null || carRigidBody == null)
             return;
         var dt = Time.DeltaTime;
-        isReversing = carController != null && carController.reversing;
+        var speed = carRigidBody.Velocity.Length();
+        rotationDamping = 3f * MathF.Min(3f * speed / 40f, 1f);
+        Follow(GameMath.Clamp(rotationDamping * dt, 0f, 1f), GameMath.Clamp(heightDamping * dt, 0f, 1f));
+    }
 
-        var wantedYaw = WantedYaw(target.EulerAngles.Y, isReversing);
+    /// <summary>Moves the given share of the way toward the wanted yaw and height (1 and 1: all the way).</summary>
+    private void Follow(float turnFactor, float heightFactor)
+    {
+        isReversing = carController != null && carController.reversing;
+        var wantedYaw = WantedYaw(target!.EulerAngles.Y, isReversing);
         var yawRotation = GameMath.AngleAxis(wantedYaw, Vector3.UnitY);
         var lookPoint = target.Position + Vector3.Transform(offset, yawRotation);
         var wantedHeight = lookPoint.Y + height;
 
-        var speed = carRigidBody.Velocity.Length();
-        rotationDamping = 3f * MathF.Min(3f * speed / 40f, 1f);
-
         var position = Transform.Position;
         var currentYaw = Transform.EulerAngles.Y;
-        var newYaw = currentYaw + GameMath.DeltaAngle(currentYaw, wantedYaw) * GameMath.Clamp(rotationDamping * dt, 0f, 1f);
-        var heightFactor = GameMath.Clamp(heightDamping * dt, 0f, 1f);
+        var newYaw = currentYaw + GameMath.DeltaAngle(currentYaw, wantedYaw) * turnFactor;
 
         var back = Vector3.Transform(Vector3.UnitZ, GameMath.AngleAxis(newYaw, Vector3.UnitY)) * (distance + daynamicCameraIntensity);
-        var placed = lookPoint - back;
-        placed.Y = position.Y + (wantedHeight - position.Y) * heightFactor;
-        Transform.Position = placed;
+        var placedAt = lookPoint - back;
+        placedAt.Y = position.Y + (wantedHeight - position.Y) * heightFactor;
+        Transform.Position = placedAt;
         Transform.LookAt(lookPoint);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvessa.Engine;
 using Korvessa.Engine.Physics;
@@ -24,20 +23,16 @@ public sealed class SmoothFollow2 : Behaviour
     private float xVelocity;
     private bool started;
 
-    protected override void OnStart() => StartSequence(PlaceAboveCar());
-
-    private IEnumerator PlaceAboveCar()
+    /// <summary>Finds the player's car and puts the camera at its settled place behind it, before anything is drawn.</summary>
+    private bool FindCar()
     {
-        yield return Wait.EndOfFrame;
         var player = SceneObject.FindWithTag("Player");
-        target = player?.Transform;
-        if (player != null)
-        {
-            Transform.Position = player.Transform.Position + new Vector3(0f, 300f, 0f);
-            Transform.LookAt(CameraLookPoint.Of(player));
-        }
-
-        started = true;
+        if (player == null)
+            return false;
+        target ??= player.Transform;
+        xVelocity = yVelocity = 0f;
+        Place(GameMath.Euler(target.EulerAngles.X + Angle, target.EulerAngles.Y + YOffset, 0f));
+        return true;
     }
 
     /// <summary>Follows the dashboard mount (named "Dashboard Camera") or the player's car.</summary>
@@ -58,7 +53,14 @@ public sealed class SmoothFollow2 : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!started || target == null)
+        // The first frame with a car starts settled behind it: no view from above or from the scene's own camera spot.
+        if (!started)
+        {
+            started = FindCar();
+            return;
+        }
+
+        if (target == null)
             return;
         var dt = Time.DeltaTime;
         var targetAngles = target.EulerAngles;
@@ -66,10 +68,14 @@ public sealed class SmoothFollow2 : Behaviour
 
         var pitch = GameMath.SmoothDamp(current.X, current.X + GameMath.DeltaAngle(current.X, targetAngles.X + Angle), ref xVelocity, smooth, dt);
         var yaw = GameMath.SmoothDamp(current.Y, current.Y + GameMath.DeltaAngle(current.Y, targetAngles.Y + YOffset), ref yVelocity, smooth, dt);
-        var rotation = GameMath.Euler(pitch, yaw, 0f);
+        Place(GameMath.Euler(pitch, yaw, 0f));
+    }
 
+    /// <summary>Puts the camera on the ray behind the pivot above the target at rotation, pulled in by scenery on the ray.</summary>
+    private void Place(Quaternion rotation)
+    {
         var back = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var pivot = target.Position + new Vector3(0f, height, 0f);
+        var pivot = target!.Position + new Vector3(0f, height, 0f);
         var cameraDistance = distance;
         if (lineOfSightMask != 0 && Physics.Raycast(pivot, back, out var hit, distance, lineOfSightMask))
             cameraDistance = hit.Distance;

@@ -34,12 +34,6 @@ public sealed class InputSystem : Behaviour
     public KeyCode NitroButton = KeyCode.JoystickButton2;
     public KeyCode PauseButton = KeyCode.JoystickButton7;
 
-    /// <summary>
-    /// Set by the executable before a scene starts to replace every scene's <see cref="autoSwitchPlatform"/>
-    /// (true for the touch interface, false for the keyboard); null keeps the scene's own choice.
-    /// </summary>
-    public static bool? AutoSwitchPlatformOverride { get; set; }
-
     internal EasyCarController? Controller => controller;
 
     internal float MotorInput => motorInput;
@@ -60,8 +54,6 @@ public sealed class InputSystem : Behaviour
         if (store.GetFloat("accelSensibility") == 0f)
             store.SetFloat("accelSensibility", 10f);
 
-        if (AutoSwitchPlatformOverride is { } touch)
-            autoSwitchPlatform = touch;
         if (autoSwitchPlatform)
             controlType = InputType.Mobile;
         Update_InputType();

@@ -39,6 +39,14 @@ public sealed class Garage_Camera : Behaviour
     /// <summary>Seconds after the last drag before the idle orbit resumes.</summary>
     public float resumeDelay = 3f;
 
+    /// <summary>
+    /// Where the car should sit across the screen, -1 (left edge) to 1 (right edge); the menus move it
+    /// clear of the panel in front. The camera slides there smoothly.
+    /// </summary>
+    public float framing;
+
+    private float shownFraming;
+    private Engine.Rendering.Camera? camera;
     private bool dragging;
     private Vector2 lastPointer;
     private float idleTime = float.MaxValue;
@@ -47,7 +55,11 @@ public sealed class Garage_Camera : Behaviour
     /// <summary>True while a mouse drag is turning the view.</summary>
     public bool IsDragging => dragging;
 
-    protected override void OnStart() => Apply();
+    protected override void OnStart()
+    {
+        shownFraming = framing;
+        Apply();
+    }
 
     protected override void OnLateUpdate()
     {
@@ -91,13 +103,32 @@ public sealed class Garage_Camera : Behaviour
         if (scroll != 0f)
             distance -= scroll * 0.4f;
 
-        idleTime = turned || dragging ? 0f : idleTime + dt;
-        // The orbit fades back in rather than jerking into motion.
-        var orbitTarget = idleTime >= resumeDelay ? 1f : 0f;
-        orbitBlend = GameMath.MoveTowards(orbitBlend, orbitTarget, dt);
+        // A touch stops the orbit at once; it fades back in a while after the player lets go.
+        if (turned || dragging)
+        {
+            idleTime = 0f;
+            orbitBlend = 0f;
+        }
+        else
+        {
+            idleTime += dt;
+            if (idleTime >= resumeDelay)
+                orbitBlend = GameMath.MoveTowards(orbitBlend, 1f, dt);
+        }
+
         yaw += orbitSpeed * orbitBlend * dt;
+        shownFraming = GameMath.SmoothStep(shownFraming, framing, 4f, dt);
 
         Apply();
+    }
+
+    // Half the width the view covers at that distance.
+    private float HalfWidthAt(float d)
+    {
+        camera ??= GetComponent<Engine.Rendering.Camera>();
+        var fov = camera?.FieldOfView ?? 60f;
+        var aspect = Application.ScreenHeight > 0 ? (float)Application.ScreenWidth / Application.ScreenHeight : 16f / 9f;
+        return d * MathF.Tan(fov * 0.5f * MathF.PI / 180f) * aspect;
     }
 
     private void Apply()
@@ -107,6 +138,8 @@ public sealed class Garage_Camera : Behaviour
         yaw %= 360f;
         var rotation = GameMath.Euler(new Vector3(pitch, yaw + 180f, 0f));
         var offset = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
-        Transform.SetPositionAndRotation(target + offset, rotation);
+        // Sliding the camera sideways moves the car across the screen without turning the view.
+        var side = Vector3.Transform(Vector3.UnitX, rotation) * (-shownFraming * HalfWidthAt(distance));
+        Transform.SetPositionAndRotation(target + offset + side, rotation);
     }
 }

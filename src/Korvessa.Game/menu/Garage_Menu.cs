@@ -9,7 +9,8 @@ namespace Korvessa;
 /// <summary>
 /// Moves the garage between its panels (main menu → tracks → cars, with the purchase and quit dialogs
 /// over them): Escape or the pad's B goes back one step, and whenever another panel comes to the front
-/// its first button is selected, so Enter, the arrows and the pad reach everything without a mouse.
+/// its first button is selected, so Enter, the arrows and the pad reach everything without a mouse;
+/// on the car panel left and right browse the cars.
 /// </summary>
 public sealed class Garage_Menu : Behaviour
 {
@@ -41,7 +42,20 @@ public sealed class Garage_Menu : Behaviour
     /// <summary>One button per track; the chosen track's button is selected when the list comes to the front.</summary>
     public Selectable?[] trackButtons = Array.Empty<Selectable?>();
 
+    /// <summary>Browsed with the left and right arrows (or the pad's d-pad) while the car panel is in front.</summary>
+    public CarSelect? carSelect;
+
+    /// <summary>The showroom camera, told where to frame the car for each panel.</summary>
+    public Garage_Camera? showroomCamera;
+
+    /// <summary>Where the car sits across the screen (-1 left .. 1 right) beside the main menu, the track list and the car panel.</summary>
+    public float mainMenuFraming = 0.15f;
+    public float tracksFraming = 0.45f;
+    public float carsFraming = -0.3f;
+
     private const KeyCode PadCancel = KeyCode.JoystickButton1;
+    private const KeyCode PadLeft = KeyCode.JoystickButton13;
+    private const KeyCode PadRight = KeyCode.JoystickButton11;
 
     private GaragePanel front = GaragePanel.None;
     private bool exitWasActive;
@@ -135,6 +149,14 @@ public sealed class Garage_Menu : Behaviour
             }
         }
 
+        if (front == GaragePanel.Cars && carSelect != null)
+        {
+            if (InputManager.GetKeyDown(KeyCode.LeftArrow) || InputManager.GetKeyDown(PadLeft))
+                carSelect.PrevCar();
+            else if (InputManager.GetKeyDown(KeyCode.RightArrow) || InputManager.GetKeyDown(PadRight))
+                carSelect.NextCar();
+        }
+
         FollowFront();
     }
 
@@ -144,15 +166,35 @@ public sealed class Garage_Menu : Behaviour
         if (now != front)
         {
             front = now;
+            if (showroomCamera != null)
+            {
+                showroomCamera.framing = now switch
+                {
+                    GaragePanel.MainMenu or GaragePanel.Exit => mainMenuFraming,
+                    GaragePanel.Tracks or GaragePanel.TrackPurchase => tracksFraming,
+                    GaragePanel.Cars or GaragePanel.CarPurchase => carsFraming,
+                    _ => showroomCamera.framing,
+                };
+            }
+
             if (now == GaragePanel.CarPurchase && carRefusal != null)
                 carRefusal.Value = "";
-            var first = FirstOf(now);
-            var scene = SceneObject.Scene;
-            if (scene != null)
-                EventSystem.Of(scene).SetSelected(first != null && first.IsInteractable ? first.SceneObject : null);
+            Select(FirstOf(now));
+        }
+        else if (SceneObject.Scene is { } scene && EventSystem.Of(scene).SelectedObject is not { ActiveInHierarchy: true })
+        {
+            // The selected button went away (Race hides when a locked car comes on show): take the panel's first again.
+            Select(FirstOf(now));
         }
 
         exitWasActive = exitMenu?.ActiveSelf ?? false;
+    }
+
+    private void Select(Selectable? first)
+    {
+        var scene = SceneObject.Scene;
+        if (scene != null)
+            EventSystem.Of(scene).SetSelected(first != null && first.IsInteractable ? first.SceneObject : null);
     }
 
     private GaragePanel FindFront()

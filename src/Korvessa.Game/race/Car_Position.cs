@@ -55,10 +55,9 @@ public sealed class Car_Position : Behaviour
     /// <summary>The reporting sequence: a progress key every updateInterval seconds, for the car's life.</summary>
     public IEnumerator Check_Distance()
     {
-        var wait = Wait.Seconds(updateInterval);
         while (true)
         {
-            yield return wait;
+            yield return WaitSeconds(updateInterval);
             // Until its driver has given it a checkpoint there is nothing to measure.
             if (nextCheckpoint == null || !nextCheckpoint.IsAlive)
                 continue;

@@ -33,6 +33,8 @@ public sealed class FreeDrive : Behaviour
             ai.raceStarted = true;
         foreach (var nitro in SceneObject.FindAll<Racer_Nitro>())
             nitro.raceIsStarted = true;
+        foreach (var tank in SceneObject.FindAll<Nitro_Feature>())
+            tank.raceIsStarted = true;
         foreach (var mover in SceneObject.FindAll<NavMover>())
             mover.ActivateMover();
 

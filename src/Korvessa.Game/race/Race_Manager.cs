@@ -253,12 +253,14 @@ public sealed class Race_Manager : Behaviour
         SetRacerNitroStarted();
     }
 
-    // The player's nitro comes with its own feature; until a scene carries it there is nothing to tell.
     private static void SetRaceIsStarted()
     {
         var pause = SceneObject.FindFirst<Pause_Menu>(includeInactive: true);
         if (pause != null)
             pause.raceIsStarted = true;
+        var tank = SceneObject.FindWithTag("Player")?.GetComponent<Nitro_Feature>();
+        if (tank != null)
+            tank.raceIsStarted = true;
     }
 
     // Opponents may boost from here on.

@@ -31,14 +31,13 @@ public sealed class WrongWay_Trigger : Behaviour
             }
         }
 
-        var tick = Wait.Seconds(1f);
         while (true)
         {
             var player = SceneObject.FindWithTag("Player");
             var near = player != null &&
                        System.Numerics.Vector3.Distance(player.Transform.Position, Transform.Position) < ShowDistance;
             ShowMesh(SceneObject, showRenderer && near);
-            yield return tick;
+            yield return WaitSeconds(1f);
         }
     }
 

@@ -125,6 +125,13 @@ public sealed class EasyCarController : Behaviour
         smoothFollow_1 = SceneObject.FindFirst<SmoothFollow>();
         smoothFollow_2 = SceneObject.FindFirst<SmoothFollow2>();
 
+        for (var j = 0; j < Wheel_Colliders.Length; j++)
+        {
+            var marks = Wheel_Colliders[j]?.GetComponent<WheelSkidmarks>();
+            if (marks != null)
+                marks.wheelID = j;
+        }
+
         if (CompareTag("Player"))
         {
             isPlayer = true;

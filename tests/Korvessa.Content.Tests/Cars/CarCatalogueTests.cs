@@ -7,23 +7,20 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Tests.Cars;
 
 /// <summary>The catalogue hands out cars that share their kind's meshes and clips but own their paint and brake lenses.</summary>
-public sealed class CarCatalogueTests : IDisposable
+public sealed class CarCatalogueTests : InEmptyScene
 {
-    public CarCatalogueTests()
-    {
-        Application.Reset();
-        SceneManager.Register("Cars", _ => { });
-        SceneManager.LoadScene("Cars");
-    }
-
-    public void Dispose() => Application.Reset();
-
     [Fact]
-    public void Ids_follow_the_garage_order_and_the_starter_car_is_free()
+    public void Ids_follow_the_garage_order_from_the_free_starter_car_to_the_dearest()
     {
         for (var i = 0; i < CarCatalogue.Count; i++)
+        {
             Assert.Equal(i, CarCatalogue.Get(i).Id);
-        Assert.Equal(0, CarCatalogue.Get(0).Price);
+            Assert.Equal(i, CarCatalogue.Get(i).CustomizationNumber);
+        }
+
+        Assert.Equal(new[] { 0, 1500, 3000, 4500, 6500, 9000 }, CarCatalogue.All.Select(c => c.Price));
+        Assert.Equal(CarCatalogue.Count, CarCatalogue.All.Select(c => c.TemplateName).Distinct().Count());
+        Assert.Equal(CarCatalogue.Count, CarCatalogue.All.Select(c => c.Sound.EngineHz).Distinct().Count());
         Assert.False(CarCatalogue.TryGet(CarCatalogue.Count, out _));
         Assert.False(CarCatalogue.TryGet(-1, out _));
         Assert.Throws<ArgumentOutOfRangeException>(() => CarCatalogue.CreateCar(CarCatalogue.Count, Color.White, "Racer", Vector3.Zero, Quaternion.Identity));

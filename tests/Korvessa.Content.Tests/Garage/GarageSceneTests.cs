@@ -102,4 +102,70 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(GameScenes.RaceTrack1, SceneManager.ActiveSceneName);
         Assert.Equal(0, Store.GetInt("CarID"));
     }
+
+    [Fact]
+    public void BackFromARaceTheGarageShowsTheNewScoresTheAwardAndTheBestLap()
+    {
+        // What a won race leaves in the profile.
+        Store.SetInt("TotalScores", 2400);
+        Store.SetInt("Award_Level_0", 0);
+        Store.SetFloat("BestLap_Level_0", 72.4f);
+        Time.TimeScale = 0f;
+        Engine.Audio.AudioListener.Volume = 0f;
+        SceneManager.LoadScene(GameScenes.Garage);
+        host.Run(3);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, Engine.Audio.AudioListener.Volume);
+        Assert.Equal(" 2400", SceneObject.FindFirst<CarSelect>()!.TotalScores!.Value);
+        Tap(KeyCode.Return);
+        var levels = SceneObject.FindFirst<LevelSelect>()!;
+        Assert.Equal("Gold Award", levels.awardIcons[0]!.Sprite!.Name);
+        Assert.All(levels.awardIcons.Skip(1), icon => Assert.Equal("No Award", icon!.Sprite!.Name));
+        Assert.Equal("", levels.levelPriceText[0]!.Value);
+        Assert.Equal("Price : 2000", levels.levelPriceText[1]!.Value);
+        var line = levels.SceneObject.GetComponentsInChildren<Track_Info>()[0].infoText!.Value;
+        Assert.EndsWith("3 laps  ·  best 1:12.40", line);
+    }
+
+    [Fact]
+    public void ALockedCarWithTooFewCoinsIsRefusedAndTheDialogStepsBack()
+    {
+        Tap(KeyCode.Return);
+        Tap(KeyCode.Return);
+        var cars = SceneObject.FindFirst<CarSelect>()!;
+        Tap(KeyCode.LeftArrow);
+        Assert.Equal(0, cars.ID);
+        Tap(KeyCode.RightArrow);
+        Assert.Equal(1, cars.ID);
+        Assert.True(cars.lockIcon!.ActiveInHierarchy);
+        Assert.Equal("1500 $", cars.carPriceText!.Value);
+        Assert.Equal("Buy Button", EventSystem.Current.SelectedObject!.Name);
+        var stats = SceneObject.FindFirst<Car_Stats>()!;
+        Assert.False(stats.raceButton!.Interactable);
+
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.CarPurchase, Menu.Front);
+        Tap(KeyCode.Return);
+        Assert.Equal("Not enough coins", cars.noEnoughScores!.Value);
+        Assert.Equal(GaragePanel.CarPurchase, Menu.Front);
+        Assert.Equal(1400, Store.GetInt("TotalScores"));
+        Assert.Equal(0, Store.GetInt("Car1"));
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(GaragePanel.Cars, Menu.Front);
+        Tap(KeyCode.Return);
+        Assert.Equal("", cars.noEnoughScores.Value);
+    }
+
+    [Fact]
+    public void TheBarsCompareTheCarsAndTheDearestIsTheFastest()
+    {
+        var stats = SceneObject.FindFirst<Car_Stats>()!;
+        var figures = stats.Figures;
+        Assert.Equal(Content.Garage.GarageCars.Count, figures.Count);
+        Assert.Equal(figures.Max(f => f.TopSpeed), figures[^1].TopSpeed);
+        Assert.Equal(figures.Min(f => f.TopSpeed), figures[0].TopSpeed);
+        Assert.All(figures, f => Assert.True(f.Acceleration > 0f && f.Handling > 0f));
+    }
 }

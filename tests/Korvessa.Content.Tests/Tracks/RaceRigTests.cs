@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Content.Cars;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
@@ -19,6 +20,7 @@ public sealed class RaceRigTests : IDisposable
             .Select(i => new Vector3(120f * MathF.Sin(MathF.Tau * i / 12f), 5f, 80f * MathF.Cos(MathF.Tau * i / 12f)))
             .ToArray(),
         GridSlotCount = 4,
+        NitroPickups = [60f, 300f],
         Lighting = RaceTrack1.Description.Lighting,
         BuildModel = d => new TrackBuilder(d).ToModel(),
     };
@@ -64,6 +66,16 @@ public sealed class RaceRigTests : IDisposable
         Assert.Contains(SceneObject.FindAllWithTag("Road"), o => o.GetComponent<MeshCollider>() != null);
     }
 
+    [Theory]
+    [InlineData(false, InputType.Keyboard)]
+    [InlineData(true, InputType.Mobile)]
+    public void The_options_choose_the_keyboard_or_the_touch_interface(bool touch, InputType expected)
+    {
+        Load(RaceRigOptions.Default with { Touch = touch });
+
+        Assert.Equal(expected, SceneObject.FindFirst<InputSystem>()!.controlType);
+    }
+
     [Fact]
     public void Without_free_drive_the_car_waits_for_a_race_start_and_the_chosen_paint_is_on_it()
     {
@@ -74,5 +86,78 @@ public sealed class RaceRigTests : IDisposable
         Assert.True(rig.Player!.GetComponent<EasyCarController>()!.Clutch);
         var body = rig.Player.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(paint, body.SharedMaterials[0]!.Color);
+    }
+
+    [Fact]
+    public void The_player_gets_a_nitro_tank_with_jets_and_the_tracks_pick_ups_fill_it()
+    {
+        var rig = Load(RaceRigOptions.Default);
+        var tank = rig.Player!.GetComponent<Nitro_Feature>()!;
+        Assert.Equal(100f, tank.Amount);
+        Assert.True(tank.raceIsStarted);
+        Assert.NotEmpty(tank.nitroParticles);
+        Assert.Same(rig.Nitro, SceneObject.FindFirst<Nitro>());
+        Assert.Same(tank, rig.Nitro!.Tank);
+        Assert.Null(SceneObject.FindWithTag("Racer")?.GetComponent<Nitro_Feature>());
+
+        var pickups = SceneObject.FindAll<NitroFillTrigger>();
+        Assert.Equal(2, pickups.Length);
+        for (var i = 0; i < pickups.Length; i++)
+        {
+            var pose = rig.Model.Path.PoseAt(Oval.NitroPickups[i]);
+            Assert.True(Vector3.Distance(pose.Position, pickups[i].Transform.Position) < 0.01f);
+            Assert.True(pickups[i].GetComponent<BoxCollider>()!.IsTrigger);
+        }
+
+        // Put the car just short of the first gate, rolling through it.
+        tank.Amount = 20f;
+        var start = rig.Model.Path.PoseAt(Oval.NitroPickups[0] - 6f);
+        var body = rig.Player.GetComponent<RigidBody>()!;
+        body.Position = start.Position + Vector3.UnitY * 0.6f;
+        body.Rotation = start.Rotation;
+        body.Velocity = start.Forward * 15f;
+        host.Run(60);
+        Assert.True(tank.Amount > 95f, $"tank at {tank.Amount}");
+    }
+
+    [Theory]
+    [InlineData(3, 0, "MuscleCar")] // the run's choice wins over the profile
+    [InlineData(null, 4, "PickupTruck")] // else the profile's "CarID"
+    [InlineData(null, 99, "HotHatch")] // a car the catalogue does not hold races the starter car
+    [InlineData(null, -2, "HotHatch")]
+    public void The_player_races_the_run_s_car_else_the_profile_s_else_the_starter_car(int? runCar, int profileCar, string expected)
+    {
+        ProfileStore.Current.SetInt("CarID", profileCar);
+        var rig = Load(RaceRigOptions.Race with { PlayerCarId = runCar });
+        Assert.Equal(expected, rig.Player!.Name);
+        Assert.Equal(expected, SceneObject.FindWithTag("Player")!.Name);
+        Assert.Equal(profileCar, ProfileStore.Current.GetInt("CarID"));
+
+        // The race holds every car of the garage in its order, the run's own pick where the manager looks.
+        var prefabs = rig.RaceManager!.playerPrefabs;
+        var stored = CarCatalogue.TryGet(profileCar, out _) ? profileCar : 0;
+        Assert.Equal(CarCatalogue.Count, prefabs.Length);
+        for (var i = 0; i < prefabs.Length; i++)
+            Assert.Equal(i == stored ? expected : CarCatalogue.Get(i).TemplateName, prefabs[i].Name);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_opponents_mix_the_models_of_the_player_s_class_quickest_first(int playerCar)
+    {
+        var models = RaceRig.OpponentModels(playerCar, 7);
+        Assert.Equal(3, models.Distinct().Count());
+        Assert.Contains(playerCar, models);
+        Assert.All(models, m => Assert.InRange(m - playerCar, -2, 2));
+        for (var i = 1; i < models.Length; i++)
+            Assert.True(CarCatalogue.Get(models[i - 1]).Price >= CarCatalogue.Get(models[i]).Price, string.Join(",", models));
+
+        ProfileStore.Current.SetInt("CarID", playerCar);
+        Load(RaceRigOptions.Race);
+        var racers = SceneObject.FindAllWithTag("Racer");
+        Assert.Equal(Oval.GridSlotCount - 1, racers.Count());
+        Assert.True(racers.Select(r => r.Name).Distinct().Count() > 1, "every opponent in the same model");
     }
 }

@@ -159,14 +159,16 @@ public sealed class AudioMixerTests : EngineFixture
     }
 
     [Fact]
-    public void LoudMixIsSoftClippedBelowFullScale()
+    public void LoudMixIsTurnedDownWithHeadroomAndSoftClippedBelowFullScale()
     {
         for (var i = 0; i < 8; i++)
             Source(SoundLibrary.Tone(200f + 37f * i, 1f)).Play();
         Host.Run(30);
         var left = capture.Left();
         Assert.True(left.Max() <= 1f && left.Min() >= -1f);
-        Assert.True(left.Max() > 0.9f);
+        // Eight tones sum to about 4: after the limiter's first milliseconds the peaks sit at its ceiling, not at full scale.
+        var settled = capture.Left(Rate / 100);
+        Assert.InRange(settled.Max(MathF.Abs), AudioRenderer.LimiterCeiling * 0.9f, AudioRenderer.LimiterCeiling * 1.05f);
         Assert.Equal(0.5f, AudioMixer.SoftClip(0.5f));
         Assert.True(AudioMixer.SoftClip(100f) <= 1f);
     }

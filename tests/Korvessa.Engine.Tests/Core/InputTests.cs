@@ -23,8 +23,12 @@ public sealed class InputTests : EngineFixture
         pad.Release(KeyCode.C);
         Frame();
         Frame();
+        // A tap shorter than a frame: down and up in the same frame, never held.
+        pad.Tap(KeyCode.C);
+        Frame();
+        Frame();
 
-        Assert.Equal(new[] { "TrueTrueFalse", "FalseTrueFalse", "FalseFalseTrue", "FalseFalseFalse" }, seen);
+        Assert.Equal(new[] { "TrueTrueFalse", "FalseTrueFalse", "FalseFalseTrue", "FalseFalseFalse", "TrueFalseTrue", "FalseFalseFalse" }, seen);
         Assert.Equal(99, (int)KeyCode.C);
         Assert.Equal(304, (int)KeyCode.LeftShift);
         Assert.Equal(27, (int)KeyCode.Escape);

@@ -91,10 +91,12 @@ public sealed class SceneLoadTests : EngineFixture
     [InlineData(true, 2)]
     [InlineData(false, 0)]
     [InlineData(false, 2)]
+    [InlineData(true, -1)]
+    [InlineData(false, -1)]
     public void ABuildThatThrowsLeavesTheRunningSceneInPlace(bool blocking, int stepsBeforeThrow)
     {
         SceneManager.Register("Old", s => new SceneObject("old").AddComponent<Marker>());
-        SceneManager.Register("Broken", s => BrokenSteps(stepsBeforeThrow));
+        SceneManager.Register("Broken", s => stepsBeforeThrow < 0 ? BrokenBeforeItsSteps() : BrokenSteps(stepsBeforeThrow));
         SceneManager.Register("Good", s => new SceneObject("good").AddComponent<Marker>());
         SceneManager.LoadScene("Old");
         var old = SceneManager.ActiveScene;
@@ -110,6 +112,7 @@ public sealed class SceneLoadTests : EngineFixture
         Assert.Same(old, SceneManager.ActiveScene);
         Assert.NotNull(SceneObject.Find("old"));
         Assert.Null(SceneObject.Find("half 0"));
+        Assert.Null(SceneObject.Find("half eager"));
         Assert.Equal(new[] { "created old" }, Marker.Events);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Broken\"") && e.Message.Contains("boom"));
 
@@ -120,6 +123,13 @@ public sealed class SceneLoadTests : EngineFixture
         SceneManager.LoadScene("Good");
         Assert.Equal("Good", SceneManager.ActiveSceneName);
         Assert.Equal(new[] { "created old", "destroyed old", "created good" }, Marker.Events);
+    }
+
+    // Not a routine: it throws when called, before handing back any steps.
+    private static IEnumerable<float> BrokenBeforeItsSteps()
+    {
+        new SceneObject("half eager").AddComponent<Marker>();
+        throw new InvalidOperationException("boom");
     }
 
     private static IEnumerable<float> BrokenSteps(int stepsBeforeThrow)
@@ -153,12 +163,26 @@ public sealed class SceneLoadTests : EngineFixture
     [InlineData("; rm -rf /", false)]
     public void OnlyWebAddressesAreHandedToTheOpener(string url, bool accepted)
     {
-        using var log = Log.Capture();
-        var opened = Application.OpenUrl(url);
-        if (!accepted)
+        var handed = new List<string>();
+        var systemOpener = Application.UrlOpener;
+        Application.UrlOpener = uri =>
         {
-            Assert.False(opened);
-            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+            handed.Add(uri.AbsoluteUri);
+            return true;
+        };
+        try
+        {
+            using var log = Log.Capture();
+            Assert.Equal(accepted, Application.OpenUrl(url));
+            if (accepted)
+                Assert.Equal([new Uri(url).AbsoluteUri], handed);
+            else
+                Assert.Empty(handed);
+            Assert.Equal(!accepted, log.Entries.Any(e => e.Level == LogLevel.Warning));
+        }
+        finally
+        {
+            Application.UrlOpener = systemOpener;
         }
     }
 }

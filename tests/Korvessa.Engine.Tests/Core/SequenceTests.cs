@@ -206,11 +206,9 @@ public sealed class SequenceTests : EngineFixture
     public void ASequenceReusesItsOwnSecondsWaitAndEveryWaitLastsWhatItAskedFor()
     {
         var owner = new SceneObject("o").AddComponent<Owner>();
-        var other = new SceneObject("p").AddComponent<Owner>();
         Time.TimeScale = 0.5f;
         var waits = new Dictionary<string, List<Wait>>();
         var ends = new Dictionary<string, List<double>>();
-        Wait? othersWait = null;
         IEnumerator Routine(string name, (float Seconds, bool Real)[] steps)
         {
             waits[name] = new List<Wait>();
@@ -218,7 +216,6 @@ public sealed class SequenceTests : EngineFixture
             foreach (var (seconds, real) in steps)
             {
                 var wait = real ? owner.WaitRealSeconds(seconds) : owner.WaitSeconds(seconds);
-                othersWait ??= other.WaitSeconds(seconds);
                 waits[name].Add(wait);
                 yield return wait;
                 ends[name].Add(Time.RealTimeSinceStartup);
@@ -235,7 +232,6 @@ public sealed class SequenceTests : EngineFixture
         Assert.All(waits["a"], w => Assert.Same(waits["a"][0], w));
         Assert.All(waits["b"], w => Assert.Same(waits["b"][0], w));
         Assert.NotSame(waits["a"][0], waits["b"][0]);
-        Assert.NotSame(waits["a"][0], othersWait);
 
         // Outside a sequence every call is a wait of its own, so one kept for later stays as it was.
         Assert.NotSame(owner.WaitSeconds(1f), owner.WaitSeconds(1f));

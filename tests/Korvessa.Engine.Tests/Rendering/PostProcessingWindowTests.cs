@@ -323,6 +323,34 @@ public sealed class PostProcessingWindowTests : IDisposable
         Assert.InRange(pixels[last + 2], 125, 130);
     }
 
+    [WindowFact]
+    public void PassTimesNameEveryPassOfTheFrameOnlyWhileMeasuring()
+    {
+        var host = window.Fresh();
+        var camera = NewCamera(Color.Black);
+        camera.SceneObject.AddComponent<PostProcessLayer>().AntialiasingMode = PostProcessAntialiasing.SubpixelMorphological;
+        camera.SceneObject.AddComponent<GlobalFog>();
+        Block(new Vector3(0f, 0f, 10f), Color.White, 2f, Shader.Lit);
+        host.Run(2);
+        Assert.Empty(Graphics.PassTimes);
+        try
+        {
+            Graphics.MeasurePasses = true;
+            host.Run(8);
+            var names = Graphics.PassTimes.Select(p => p.Name).ToList();
+            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "Post copy", "UI" }, names.Where(n => n != "Shadows"));
+            Assert.All(Graphics.PassTimes, p => Assert.True(p.Milliseconds >= 0.0 && p.Milliseconds < 1000.0, $"{p.Name}: {p.Milliseconds} ms"));
+            Assert.True(Graphics.PassTimes.Sum(p => p.Milliseconds) > 0.0);
+        }
+        finally
+        {
+            Graphics.MeasurePasses = false;
+        }
+
+        host.Run(1);
+        Assert.Empty(Graphics.PassTimes);
+    }
+
     /// <summary>The renderer's post-processing commands, reached the way an effect reaches them.</summary>
     private sealed class SceneCommands(Host.WindowHost host)
     {

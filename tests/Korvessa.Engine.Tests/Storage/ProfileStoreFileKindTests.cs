@@ -65,6 +65,21 @@ public sealed class ProfileStoreFileKindTests
         Assert.Equal([path], Directory.GetFileSystemEntries(dir.Root));
     }
 
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task ReadingAPathSwappedForSomethingElseAfterItsCheckNeverWaits(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var dir = new TempDirectory();
+        string path = dir.PathOf("profile.json");
+        using var keep = Make(kind, path);
+        // What the store does once the path passed as a regular file: the open itself must not hang on a pipe.
+        var open = Task.Run(() => FileProbe.OpenRegularForReading(path));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, kind + ": the open did not come back");
+        await Assert.ThrowsAnyAsync<IOException>(() => open);
+    }
+
     [Fact]
     public void AFileTooBigToBeAProfileIsNeitherMovedAsideNorOverwritten()
     {
@@ -130,9 +145,10 @@ public sealed class ProfileStoreFileKindTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void SavingKeepsTheFilesModeAndWritesThroughALink(bool linked)
+    [InlineData("a plain file")]
+    [InlineData("a link")]
+    [InlineData("a relative link")]
+    public void SavingKeepsTheFilesModeAndWritesThroughALink(string kind)
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -143,10 +159,12 @@ public sealed class ProfileStoreFileKindTests
         const UnixFileMode privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         File.SetUnixFileMode(real, privateMode);
         string path = real;
+        var linked = kind != "a plain file";
+        var linkTarget = kind == "a relative link" ? Path.Combine("synced", "profile.json") : real;
         if (linked)
         {
             path = dir.PathOf("profile.json");
-            File.CreateSymbolicLink(path, real);
+            File.CreateSymbolicLink(path, linkTarget);
         }
 
         using (var store = ProfileStore.Open(path))
@@ -159,7 +177,7 @@ public sealed class ProfileStoreFileKindTests
         }
 
         if (linked)
-            Assert.Equal(real, new FileInfo(path).LinkTarget);
+            Assert.Equal(linkTarget, new FileInfo(path).LinkTarget);
         Assert.Equal(3, ProfileStore.Peek(real).GetInt("Money"));
         Assert.Equal(privateMode, File.GetUnixFileMode(real));
     }

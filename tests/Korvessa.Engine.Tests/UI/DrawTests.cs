@@ -159,8 +159,8 @@ public sealed class DrawTests : UIFixture
         Assert.Equal(Color.White, commands[1].Color);
     }
 
-    [Fact]
-    public void BuildingAFrameAllocatesNothingOnceWarm()
+    /// <summary>A panel of controls and a script of frames over it: a changing number, a filling gauge, the pointer sweeping across.</summary>
+    private Action<int> PanelScript()
     {
         var panel = UIFactory.Panel(Canvas);
         panel.Place(Vector2.Zero, new Vector2(50f, 50f), new Vector2(500f, 400f));
@@ -169,25 +169,63 @@ public sealed class DrawTests : UIFixture
         UIFactory.Dropdown(panel.SceneObject, new[] { "Off", "On" });
         var gauge = UIFactory.Image(panel.SceneObject, "Gauge", ProceduralSprites.RingSprite, Color.White);
         gauge.Type = ImageType.Filled;
-        var list = new UIDrawList();
-        // Warm up first: first-use work (list growth, the runtime's tiered compilation) is not steady state.
-        for (var i = 0; i < 60; i++)
-        {
-            Input.PointerPosition = new System.Numerics.Vector2(100f + i % 50, 200f);
-            Host.Step();
-            UIRenderer.Build(SceneManager.ActiveScene, list);
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        return i =>
         {
             speed.SetNumber(100 + i);
             gauge.FillAmount = i / 50f;
             Input.PointerPosition = new Vector2(100f + i, 200f);
+        };
+    }
+
+    // Each test warms up on the very frames it measures: every number, fill and hover has been seen once,
+    // so first-use work (lists growing, code compiled and types set up on first call) is behind it.
+    private const int ScriptFrames = 50;
+
+    [Fact]
+    public void BuildingAFrameAllocatesNothingOnceWarm()
+    {
+        var script = PanelScript();
+        var list = new UIDrawList();
+        for (var i = 0; i < ScriptFrames; i++)
+        {
+            script(i);
             Host.Step();
             UIRenderer.Build(SceneManager.ActiveScene, list);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Only the build is measured; the frame around it has a test of its own.
+        var allocated = 0L;
+        for (var i = 0; i < ScriptFrames; i++)
+        {
+            script(i);
+            Host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            UIRenderer.Build(SceneManager.ActiveScene, list);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void FramesWithThePointerOverControlsAllocateNothingOnceWarm()
+    {
+        var script = PanelScript();
+        for (var i = 0; i < ScriptFrames; i++)
+        {
+            script(i);
+            Host.Step();
+        }
+
+        var allocated = 0L;
+        for (var i = 0; i < ScriptFrames; i++)
+        {
+            script(i);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
     }
 }

@@ -68,14 +68,16 @@ public sealed class BoostAndMoverTests : GameFixture
     [Fact]
     public void NoBoostBeforeTheRaceIsStartedOrWhenSwitchedOff()
     {
-        var (nitro, flame, _) = Nitro(NitroBoostPower.X3);
+        var (nitro, _, _) = Nitro(NitroBoostPower.X3);
         Host.RunSeconds(15f);
         Assert.False(nitro.nitroState);
 
-        nitro.isEnabled = false;
-        nitro.raceIsStarted = true;
+        // The switch is read when the first wait ends; switched off before then, the boosts never come.
+        var (off, flame, _) = Nitro(NitroBoostPower.X3);
+        off.isEnabled = false;
+        off.raceIsStarted = true;
         Host.RunSeconds(15f);
-        Assert.False(nitro.nitroState);
+        Assert.False(off.nitroState);
         Assert.Equal(1200f, car.Body.Mass);
         Assert.False(flame.Emission.Enabled);
     }

@@ -22,14 +22,28 @@ public sealed class ChaseCameraTests : GameFixture
         return follow;
     }
 
-    [Fact]
-    public void TheFollowCameraDropsInFromHighAboveTheCar()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(135f)]
+    public void BothChaseCamerasDrawTheirFirstFrameSettledBehindTheCar(float yaw)
     {
+        TurnCar(yaw);
+        // The scene's own camera spot: off to the side by the grandstand.
         var follow = new SceneObject("Chase camera").AddComponent<SmoothFollow>();
+        var orbit = new SceneObject("Orbit camera").AddComponent<SmoothFollow2>();
+        foreach (var camera in new[] { follow.Transform, orbit.Transform })
+        {
+            camera.Position = car.Root.Transform.Position + new Vector3(80f, 15f, 0f);
+            camera.Rotation = GameMath.Euler(0f, -90f, 0f);
+        }
+
         Host.Step();
-        Assert.Equal(car.Root.Transform.Position.Y + 300f, follow.Transform.Position.Y, 1);
+        var first = (follow.Transform.Position, orbit.Transform.Position, orbit.Transform.EulerAngles);
         Host.RunSeconds(5f);
-        Assert.Equal(car.Root.Transform.Position.Y + 5f, follow.Transform.Position.Y, 1);
+        Assert.True(Vector3.Distance(first.Item1, follow.Transform.Position) < 0.01f, $"follow camera first at {first.Item1}, settled at {follow.Transform.Position}");
+        Assert.True(Vector3.Distance(first.Item2, orbit.Transform.Position) < 0.01f, $"orbit camera first at {first.Item2}, settled at {orbit.Transform.Position}");
+        Assert.Equal(car.Root.Transform.Position.Y + 5f, first.Item1.Y, 2);
+        Assert.Equal(0f, GameMath.DeltaAngle(yaw, first.Item3.Y), 1);
     }
 
     [Fact]

@@ -158,18 +158,6 @@ public sealed class InputSystemTests : GameFixture
         Assert.True(car.Controller.HandBrakeHeld);
     }
 
-    [Theory]
-    [InlineData(true, true, InputType.Mobile)]
-    [InlineData(false, true, InputType.Keyboard)]
-    [InlineData(null, false, InputType.Keyboard)]
-    [InlineData(null, true, InputType.Mobile)]
-    public void TheExecutableCanChooseTheInterfaceForEveryScene(bool? touchOption, bool sceneSetting, InputType expected)
-    {
-        InputSystem.AutoSwitchPlatformOverride = touchOption;
-        Start(touch: sceneSetting);
-        Assert.Equal(expected, input.controlType);
-    }
-
     [Fact]
     public void TheCameraKeySwitchesToTheNextView()
     {

@@ -33,6 +33,26 @@ public sealed class StartSequenceTests : GameFixture
         Assert.Empty(ShownNumbers(race));
     }
 
+    [Fact]
+    public void EachNumberBeepsWithItsOwnClipTheGoLongerThanTheRest()
+    {
+        var race = new RaceScene(racers: 2);
+        var source = race.Counter.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        source.PlayOnAwake = false;
+        var beep = Engine.Audio.AudioClip.Create("Beep", new float[4800], 1, 48_000);
+        var go = Engine.Audio.AudioClip.Create("Go", new float[28_800], 1, 48_000);
+        race.Counter.counterClips = new Engine.Audio.AudioClip?[] { beep, beep, beep, go };
+        Host.Run(2);
+        race.Counter.StartCounter();
+        for (var a = 0; a < 4; a++)
+        {
+            Host.Step();
+            Assert.Same(a == 3 ? go : beep, source.Clip);
+            Assert.True(source.IsPlaying);
+            Host.RunSeconds(0.98f);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

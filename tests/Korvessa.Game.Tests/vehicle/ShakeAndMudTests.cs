@@ -84,19 +84,59 @@ public sealed class ShakeAndMudTests : GameFixture
         Assert.InRange(image.Color.A, 0.2f, 0.4f); // fading out at rate 1
     }
 
-    [Fact]
-    public void OverlappingMudLastsUntilTheLatestHitHasRunItsCourse()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachOverlappingMudClearsTheOverlayWhenItsOwnTimeIsUp(bool asSequence)
     {
-        var (mud, _) = MudOverlay();
+        var (mud, image) = MudOverlay();
         Host.Step();
-        mud.Apply_Mud(0f);
-        Host.RunSeconds(2f);
-        mud.Apply_Mud(0f);
+        void Apply()
+        {
+            if (asSequence)
+                mud.StartSequence(mud.Mud_Duration(0f));
+            else
+                mud.Apply_Mud(0f);
+        }
 
-        Host.RunSeconds(1.5f); // 3.5 s after the first hit
+        Apply();
+        Host.RunSeconds(2f);
+        Apply();
+
+        Host.RunSeconds(0.9f); // 2.9 s after the first hit
         Assert.True(mud.MudOn);
-        Host.RunSeconds(1.6f); // 5.1 s
+        Host.RunSeconds(0.2f); // 3.1 s: the first one is over, so the fade starts, not at 5
         Assert.False(mud.MudOn);
+        var fading = image.Color.A;
+        Host.RunSeconds(2.1f); // the second one ends without bringing the mud back
+        Assert.False(mud.MudOn);
+        Assert.True(image.Color.A < fading);
+    }
+
+    [Fact]
+    public void MudAppliedEveryFrameNeitherFlickersNorAllocates()
+    {
+        var (mud, image) = MudOverlay();
+        Host.Step();
+        var lowest = 1f;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            mud.Apply_Mud(0f);
+            Host.Step();
+            if (frame > 60)
+                lowest = MathF.Min(lowest, image.Color.A);
+        }
+
+        // Past 3 s a sequence ends every frame and the next one sets the flag again: the slow fade hides it.
+        Assert.True(lowest > 0.78f, $"dipped to {lowest}");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            mud.Apply_Mud(0f);
+            Host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

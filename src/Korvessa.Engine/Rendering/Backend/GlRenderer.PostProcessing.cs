@@ -195,6 +195,8 @@ public sealed unsafe partial class GlRenderer
             gl.GenerateMipmap(TextureTarget.Texture2D);
         }
 
+        internal override void MarkPass(string name) => r.passTimer.Mark(name);
+
         public override void DispatchCompute(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) => r.Dispatch(shader, kernel, groupsX, groupsY, groupsZ);
 
         private PropertySheet Sheet(Shader shader) => r.postStack.Context.PropertySheets.Get(shader);

@@ -162,7 +162,7 @@ public sealed unsafe partial class GlRenderer
             var flip = m.GetDeterminant() < 0f;
             gl.FrontFace(flip ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
             program.SetMatrix(program.Model, m);
-            var gm = GetMesh(mesh);
+            var gm = GetMesh(ShadowMeshFor(mesh, m));
             for (var s = 0; s < gm.Ranges.Length; s++)
             {
                 var material = r.MaterialForSubMesh(s);
@@ -188,6 +188,33 @@ public sealed unsafe partial class GlRenderer
         gl.Disable(EnableCap.DepthClamp);
         gl.Disable(EnableCap.PolygonOffsetFill);
         shadowActive = true;
+    }
+
+    /// <summary>Whether detailed meshes cast with their low-detail copies (measured against the full meshes).</summary>
+    internal bool ShadowProxies { get; set; } = true;
+
+    /// <summary>
+    /// The mesh to draw into the shadow map: detailed meshes cast with a copy clustered to one and a half
+    /// texels of the map. A mesh whose vertices keep changing (damage) gets a new copy at most twice a second.
+    /// </summary>
+    private Mesh ShadowMeshFor(Mesh mesh, in Matrix4x4 model)
+    {
+        if (!ShadowProxies || mesh.TriangleCount < ShadowMeshBuilder.MinTriangles)
+            return mesh;
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        var cell = MathF.Max(shadowTexelMetres * 1.5f, 0.02f) / MathF.Max(scale, 1e-4f);
+        var proxy = mesh.ShadowProxy;
+        var stale = proxy == null || mesh.ShadowProxyVersion != mesh.Version || MathF.Abs(mesh.ShadowProxyCell - cell) > 0.5f * cell;
+        if (stale && (proxy == null || frameNumber - mesh.ShadowProxyFrame >= 30))
+        {
+            proxy = ShadowMeshBuilder.Build(mesh, cell);
+            mesh.ShadowProxy = proxy;
+            mesh.ShadowProxyVersion = mesh.Version;
+            mesh.ShadowProxyCell = cell;
+            mesh.ShadowProxyFrame = frameNumber;
+        }
+
+        return proxy!;
     }
 
     private void DrawShadowRange(GlMesh gm, int subMesh)

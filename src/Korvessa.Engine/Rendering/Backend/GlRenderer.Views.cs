@@ -85,6 +85,7 @@ public sealed unsafe partial class GlRenderer
             camera.OffscreenTarget = null;
         }
 
+        passTimer.Mark("Opaque");
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
         gl.Enable(EnableCap.ScissorTest);
@@ -142,6 +143,7 @@ public sealed unsafe partial class GlRenderer
             ResetStateCache();
         }
 
+        passTimer.Mark("Transparent");
         for (var i = 0; i < transparentCount; i++)
             Draw(ref transparent[i]);
 

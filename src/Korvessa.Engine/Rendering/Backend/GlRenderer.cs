@@ -31,6 +31,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     private int triangles;
     private int shadowTriangles;
     private Scene? lastScene;
+    private GlPassTimer passTimer = null!;
 
     public GlRenderer()
     {
@@ -54,6 +55,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         InitShadows();
         InitParticles();
         InitPostProcessing();
+        passTimer = new GlPassTimer(gl, GlVersion);
         Canvas = new RaylibCanvas2D();
         RestoreStateForRaylib(0, 0);
     }
@@ -82,6 +84,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         triangles = 0;
         shadowTriangles = 0;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        passTimer.BeginFrame();
 
         var width = Math.Max(1, Application.ScreenWidth);
         var height = Math.Max(1, Application.ScreenHeight);
@@ -115,6 +118,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
             var settings = RenderSettings.Of(scene);
             var sun = FindSun(world, settings);
             BuildParticleVertices(world);
+            passTimer.Mark("Shadows");
             RenderShadows(world, settings, sun);
             for (var v = 0; v < world.ViewCount; v++)
                 RenderView(scene, world, world.GetView(v), settings, sun);
@@ -135,25 +139,45 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     {
         if (sceneTarget == null)
             return;
+        passTimer.Mark("UI");
         var map = ScreenMapping.Fit(sceneTarget.Width, sceneTarget.Height, windowWidth, windowHeight);
-        var tex = new Raylib_cs.Texture2D
+
+        if (!PresentWithBlit)
         {
-            Id = sceneTarget.Color,
-            Width = sceneTarget.Width,
-            Height = sceneTarget.Height,
-            Mipmaps = 1,
-            Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-        };
-        Raylib_cs.Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, sceneTarget.Width, -sceneTarget.Height),
-            new Raylib_cs.Rectangle(map.OffsetX, map.OffsetY, sceneTarget.Width * map.Scale, sceneTarget.Height * map.Scale),
-            Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (lastScene != null)
-        {
-            var canvas = (RaylibCanvas2D)Canvas;
-            canvas.Begin(this, map, sceneTarget.Width, sceneTarget.Height);
-            Overlays.Draw(lastScene, canvas);
-            canvas.End();
+            var tex = new Raylib_cs.Texture2D { Id = sceneTarget.Color, Width = sceneTarget.Width, Height = sceneTarget.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, sceneTarget.Width, -sceneTarget.Height),
+                new Raylib_cs.Rectangle(map.OffsetX, map.OffsetY, sceneTarget.Width * map.Scale, sceneTarget.Height * map.Scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            DrawOverlays(map);
+            passTimer.EndFrame();
+            return;
         }
+
+        // A framebuffer blit rather than a textured, blended quad: the CPU rasteriser copies it without shading.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var x0 = (int)map.OffsetX;
+        var y0 = (int)map.OffsetY;
+        var x1 = x0 + (int)MathF.Round(sceneTarget.Width * map.Scale);
+        var y1 = y0 + (int)MathF.Round(sceneTarget.Height * map.Scale);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, sceneTarget.ColorOnlyFbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+        var filter = x1 - x0 == sceneTarget.Width && y1 - y0 == sceneTarget.Height ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear;
+        gl.BlitFramebuffer(0, 0, sceneTarget.Width, sceneTarget.Height, x0, windowHeight - y1, x1, windowHeight - y0, ClearBufferMask.ColorBufferBit, filter);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        DrawOverlays(map);
+        passTimer.EndFrame();
+    }
+
+    /// <summary>How the frame reaches the window: a framebuffer blit, or a textured quad drawn by raylib (measured against each other).</summary>
+    internal bool PresentWithBlit { get; set; } = true;
+
+    private void DrawOverlays(ScreenMapping map)
+    {
+        if (lastScene == null)
+            return;
+        var canvas = (RaylibCanvas2D)Canvas;
+        canvas.Begin(this, map, sceneTarget!.Width, sceneTarget.Height);
+        Overlays.Draw(lastScene, canvas);
+        canvas.End();
     }
 
     // ---- resources ----
@@ -454,6 +478,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         renderTargets.Clear();
         sceneTarget = null;
         DisposePostProcessing();
+        passTimer.Dispose();
         gl.DeleteBuffer(frameUbo);
         gl.DeleteVertexArray(emptyVao);
         DisposeShadows();

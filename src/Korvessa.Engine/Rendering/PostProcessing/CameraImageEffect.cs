@@ -11,6 +11,9 @@ public abstract class CameraImageEffect : Behaviour
 
     internal abstract PostProcessEvent InjectionPoint { get; }
 
+    /// <summary>How the frame-time readout names the effect's pass.</summary>
+    internal abstract string PassName { get; }
+
     /// <summary>Effects of one injection point run in ascending order, after the profile's effects.</summary>
     internal abstract int Order { get; }
 

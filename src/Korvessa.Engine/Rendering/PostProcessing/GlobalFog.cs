@@ -35,6 +35,8 @@ public sealed class GlobalFog : CameraImageEffect
     /// <summary>Leave pixels at the far plane (the sky) unfogged.</summary>
     public bool ExcludeFarPixels { get; set; } = true;
 
+    internal override string PassName => "Global Fog";
+
     internal override PostProcessEvent InjectionPoint => PostProcessEvent.BeforeTransparent;
 
     internal override int Order => 500;

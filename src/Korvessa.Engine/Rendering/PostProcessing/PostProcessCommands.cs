@@ -30,4 +30,9 @@ public abstract class PostProcessCommands
     }
 
     public void ReleaseTemporary(RenderTexture texture) => RenderTexture.ReleaseTemporary(texture);
+
+    /// <summary>Starts timing the named pass (the frame-time readout); the previous pass ends here.</summary>
+    internal virtual void MarkPass(string name)
+    {
+    }
 }

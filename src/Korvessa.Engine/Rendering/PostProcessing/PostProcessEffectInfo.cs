@@ -11,7 +11,12 @@ public sealed class PostProcessEffectInfo
         MenuName = menuName;
         Order = order;
         AllowInSceneView = allowInSceneView;
+        var slash = menuName.LastIndexOf('/');
+        DisplayName = slash >= 0 ? menuName[(slash + 1)..] : menuName;
     }
+
+    /// <summary>The menu name without its group: how the frame-time readout names the effect's pass.</summary>
+    public string DisplayName { get; }
 
     public Type SettingsType { get; }
 

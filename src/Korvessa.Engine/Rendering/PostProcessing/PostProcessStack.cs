@@ -111,14 +111,18 @@ internal sealed class PostProcessStack
         Bind(cameraColor);
         for (var i = 0; i < active.Count; i++)
         {
-            if (active[i].Info.InjectionPoint == PostProcessEvent.BeforeTransparent)
-                RenderInPlace(cameraColor, active[i].GetRenderer(), null);
+            if (active[i].Info.InjectionPoint != PostProcessEvent.BeforeTransparent)
+                continue;
+            cmd.MarkPass(active[i].Info.DisplayName);
+            RenderInPlace(cameraColor, active[i].GetRenderer(), null);
         }
 
         for (var i = 0; i < activeImageEffects.Count; i++)
         {
-            if (activeImageEffects[i].InjectionPoint == PostProcessEvent.BeforeTransparent)
-                RenderInPlace(cameraColor, null, activeImageEffects[i]);
+            if (activeImageEffects[i].InjectionPoint != PostProcessEvent.BeforeTransparent)
+                continue;
+            cmd.MarkPass(activeImageEffects[i].PassName);
+            RenderInPlace(cameraColor, null, activeImageEffects[i]);
         }
 
         void RenderInPlace(RenderTexture color, PostProcessEffectRenderer? renderer, CameraImageEffect? effect)
@@ -143,6 +147,7 @@ internal sealed class PostProcessStack
         var current = cameraColor;
         if (antialiasing == PostProcessAntialiasing.Temporal)
         {
+            context.Command.MarkPass("Temporal AA");
             var next = Begin(current);
             TemporalAntialiasing.Render(context, layer!);
             current = End(current, next);
@@ -154,6 +159,7 @@ internal sealed class PostProcessStack
             {
                 if (active[i].Info.InjectionPoint != e)
                     continue;
+                context.Command.MarkPass(active[i].Info.DisplayName);
                 var next = Begin(current);
                 active[i].GetRenderer().Render(context);
                 current = End(current, next);
@@ -163,6 +169,7 @@ internal sealed class PostProcessStack
             {
                 if (activeImageEffects[i].InjectionPoint != e)
                     continue;
+                context.Command.MarkPass(activeImageEffects[i].PassName);
                 var next = Begin(current);
                 activeImageEffects[i].Render(context);
                 current = End(current, next);
@@ -171,6 +178,7 @@ internal sealed class PostProcessStack
 
         if (antialiasing == PostProcessAntialiasing.SubpixelMorphological)
         {
+            context.Command.MarkPass("Morphological AA");
             var next = Begin(current);
             smaa.Render(context, layer!.SmaaQuality);
             current = End(current, next);
@@ -187,6 +195,7 @@ internal sealed class PostProcessStack
             layer.History = null;
         }
 
+        context.Command.MarkPass("Post copy");
         output.CopyToViewport(current, destination, pixelRect);
         if (current != cameraColor)
             context.Command.ReleaseTemporary(current);

@@ -28,6 +28,8 @@ public sealed class SunShafts : CameraImageEffect
     /// <summary>Length of the radial blur: 1 reaches a fifth of the way to the sun.</summary>
     public float BlurRadius { get; set; } = 2.5f;
 
+    internal override string PassName => "Sun Shafts";
+
     internal override PostProcessEvent InjectionPoint => PostProcessEvent.BeforeStack;
 
     internal override int Order => 200;

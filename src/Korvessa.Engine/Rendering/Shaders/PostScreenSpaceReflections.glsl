@@ -8,9 +8,13 @@ uniform mat4 _ViewMatrix;
 uniform vec4 _Params;  // steps, longest march (m), thickness (m), intensity
 uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss
 
-vec3 viewAt(vec2 uv)
+// View-space depth of the scene at a texture coordinate: straight from the projection for a perspective camera.
+float viewZAt(vec2 uv)
 {
-    return korvUnproject(uv, korvDepthAt(_CameraDepthTexture, uv), _InverseProjection);
+    float d = korvDepthAt(_CameraDepthTexture, uv);
+    if (_ProjectionMatrix[2][3] != 0.0)
+        return -_ProjectionMatrix[3][2] / (d * 2.0 - 1.0 + _ProjectionMatrix[2][2]);
+    return korvUnproject(uv, d, _InverseProjection).z;
 }
 
 void main()
@@ -57,7 +61,7 @@ void main()
         vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
         if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
             break;
-        float behind = viewAt(uv).z - q.z;
+        float behind = viewZAt(uv) - q.z;
         // Crossed a surface during this step: halve back to where the ray met it, then test the thickness there.
         if (behind > 0.0 && behind < _Params.z + stepLength)
         {
@@ -68,7 +72,7 @@ void main()
                 vec3 m = (a + b) * 0.5;
                 vec4 mc = _ProjectionMatrix * vec4(m, 1.0);
                 vec2 muv = mc.xy / mc.w * 0.5 + 0.5;
-                if (viewAt(muv).z - m.z > 0.0)
+                if (viewZAt(muv) - m.z > 0.0)
                     b = m;
                 else
                     a = m;
@@ -76,7 +80,7 @@ void main()
 
             clip = _ProjectionMatrix * vec4(b, 1.0);
             uv = clip.xy / clip.w * 0.5 + 0.5;
-            if (viewAt(uv).z - b.z > _Params.z)
+            if (viewZAt(uv) - b.z > _Params.z)
                 continue;
             vec2 edge = min(uv, 1.0 - uv);
             float fade = clamp(min(edge.x, edge.y) / _Params2.x, 0.0, 1.0) * (1.0 - float(i) / float(steps + 1));

@@ -19,6 +19,18 @@ internal sealed class UIOverlay : IOverlayDrawer
     // the GL context it was made on.
     private static Canvas2D? drawerCanvas;
 
+    // The drawer's textures go with it; once the window has closed they went with the GL context.
+    static UIOverlay() => EngineServices.Register(new EngineService("UI drawer")
+    {
+        Reset = static () =>
+        {
+            if (UIRenderer.Drawer is RaylibUIDrawer drawer && Raylib.IsWindowReady())
+                drawer.Dispose();
+            UIRenderer.Drawer = null;
+            drawerCanvas = null;
+        },
+    });
+
     private readonly Scene scene;
 
     public UIOverlay(Scene scene) => this.scene = scene;

@@ -1,0 +1,25 @@
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Bench;
+
+/// <summary>The window the window benchmarks and galleries draw into.</summary>
+internal static class BenchWindow
+{
+    /// <summary>Resets the engine and opens a 1280 × 720 window; null, with the reason printed, where there is no display.</summary>
+    public static WindowHost? Open()
+    {
+        Application.Reset();
+        Screen.Reset();
+        try
+        {
+            return new WindowHost(1280, 720);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+}

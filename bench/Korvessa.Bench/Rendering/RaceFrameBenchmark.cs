@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvessa.Content;
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Rendering.PostProcessing;
+using Korvessa.Engine.Storage;
+
+namespace Korvessa.Bench.Rendering;
+
+/// <summary>
+/// Where the frame of the real first track goes in a 1280 x 720 window: the game as built against the
+/// same frame with parts switched off, and against a bare clear and swap. Variants are interleaved
+/// round by round so machine noise falls on all of them alike; medians and 99th percentiles.
+/// </summary>
+internal static class RaceFrameBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
+        var cars = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 8;
+        var shots = args.Length > 3 ? args[3] : null;
+        Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
+        Application.Reset();
+        Screen.Reset();
+        ProfileStore.Current = ProfileStore.InMemory();
+        GameScenes.RegisterAll();
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(1280, 720);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            Time.TargetFrameRate = 0;
+            host.FixedFrameTime = 1f / 60f;
+            SceneManager.LoadScene(GameScenes.RaceTrack1);
+            host.Run(2);
+
+            // The rest of the field: copies of the player's car parked ahead of it, two abreast, in view.
+            var player = SceneObject.FindWithTag("Player")!;
+            var forward = player.Transform.Forward;
+            var right = player.Transform.Right;
+            for (var i = 1; i < cars; i++)
+            {
+                var at = player.Transform.Position + forward * (9f + 7f * ((i - 1) / 2)) + right * ((i & 1) == 1 ? -2.2f : 2.2f) + Vector3.UnitY * 0.3f;
+                SceneObject.Instantiate(player, at, player.Transform.Rotation).Tag = "Racer";
+            }
+
+            host.Run(300);
+            Time.TargetFrameRate = 0;
+            var main = Camera.Main;
+            var world = SceneManager.ActiveScene;
+            Console.WriteLine($"{Graphics.DeviceName}, window {host.WindowWidth} x {host.WindowHeight}, {rounds} rounds of {frames} frames per variant");
+            Console.WriteLine($"  as built: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles, {Graphics.ShadowTriangles} in the shadow map");
+
+            var saved = new List<IOverlayDrawer>();
+            var layer = main!.SceneObject.AddComponent<PostProcessLayer>();
+            var volume = new SceneObject("Bench Volume").AddComponent<PostProcessVolume>();
+            volume.Profile = new PostProcessProfile();
+            var blur = volume.Profile.AddSettings<MotionBlur>();
+            var ssr = volume.Profile.AddSettings<ScreenSpaceReflections>();
+            var fog = main.SceneObject.AddComponent<GlobalFog>();
+            fog.Enabled = false;
+            var shafts = main.SceneObject.AddComponent<SunShafts>();
+            if (shafts.SunTransform == null)
+            {
+                // The track has no sun object of its own yet: put one far along the sunlight.
+                var sun = SceneObject.FindAll<Light>().FirstOrDefault(l => l.Type == LightType.Directional);
+                var caster = new SceneObject(SunShafts.CasterName);
+                caster.Transform.Position = main.Transform.Position - (sun?.Transform.Forward ?? Vector3.UnitZ) * 800f;
+                shafts.SunTransform = caster.Transform;
+            }
+
+            shafts.Enabled = false;
+            var variants = new (string Name, Action On, Action Off)[]
+            {
+                ("game as built", () => { }, () => { }),
+                ("main camera off", () => main!.Enabled = false, () => main!.Enabled = true),
+                ("main camera off, no overlays", () =>
+                {
+                    main!.Enabled = false;
+                    HideOverlays(world, saved);
+                }, () =>
+                {
+                    main!.Enabled = true;
+                    ShowOverlays(world, saved);
+                }),
+                ("main camera off, present as a quad", () =>
+                {
+                    main!.Enabled = false;
+                    host.Renderer.PresentWithBlit = false;
+                }, () =>
+                {
+                    main!.Enabled = true;
+                    host.Renderer.PresentWithBlit = true;
+                }),
+                ("no overlays", () => HideOverlays(world, saved), () => ShowOverlays(world, saved)),
+                ("render scale 0.5", () => Screen.RenderScale = 0.5f, () => Screen.RenderScale = 1f),
+                ("full meshes in the shadow map", () => host.Renderer.ShadowProxies = false, () => host.Renderer.ShadowProxies = true),
+                ("morphological AA, low", () =>
+                {
+                    layer.AntialiasingMode = PostProcessAntialiasing.SubpixelMorphological;
+                    layer.SmaaQuality = SmaaQuality.Low;
+                }, () => layer.AntialiasingMode = PostProcessAntialiasing.None),
+                ("temporal AA", () => layer.AntialiasingMode = PostProcessAntialiasing.Temporal, () => layer.AntialiasingMode = PostProcessAntialiasing.None),
+                ("motion blur", () => blur.enabled.Override(true), () => blur.enabled.Override(false)),
+                ("global fog", () => fog.Enabled = true, () => fog.Enabled = false),
+                ("sun shafts", () => shafts.Enabled = true, () => shafts.Enabled = false),
+                ("deferred", () => main.RenderingPath = RenderingPath.Deferred, () => main.RenderingPath = RenderingPath.Forward),
+                ("deferred, reflections", () =>
+                {
+                    main.RenderingPath = RenderingPath.Deferred;
+                    ssr.enabled.Override(true);
+                }, () =>
+                {
+                    main.RenderingPath = RenderingPath.Forward;
+                    ssr.enabled.Override(false);
+                }),
+            };
+
+            var raw = new (string Name, Action Frame)[]
+            {
+                ("bare clear and swap", () => { }),
+                ("clear, blit of the frame, swap", () => host.Renderer.Present(host.WindowWidth, host.WindowHeight)),
+            };
+            var times = new List<double>[variants.Length + raw.Length];
+            var engine = new List<double>[variants.Length + raw.Length];
+            var present = new List<double>[variants.Length];
+            var swap = new List<double>[variants.Length];
+            for (var i = 0; i < variants.Length; i++)
+            {
+                present[i] = new List<double>();
+                swap[i] = new List<double>();
+            }
+
+            for (var i = 0; i < times.Length; i++)
+            {
+                times[i] = new List<double>();
+                engine[i] = new List<double>();
+            }
+            var watch = new Stopwatch();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var v = 0; v < variants.Length; v++)
+                {
+                    variants[v].On();
+                    host.Run(20);
+                    if (round == 0 && shots != null)
+                    {
+                        host.RequestScreenshot(Path.Combine(shots, $"{v:D2} {variants[v].Name.Replace(',', ' ')}.png"));
+                        host.Step();
+                    }
+
+                    if (round == 0)
+                    {
+                        var drawn = new List<string>();
+                        foreach (var c in SceneObject.FindAll<Camera>())
+                        {
+                            if (c.IsActiveAndEnabled)
+                                drawn.Add(c.SceneObject.Name + (c.TargetTexture != null ? " (texture)" : ""));
+                        }
+
+                        Console.WriteLine($"  {variants[v].Name}: cameras drawing: {string.Join(", ", drawn)}; {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles");
+                    }
+
+                    for (var i = 0; i < frames; i++)
+                    {
+                        watch.Restart();
+                        host.Step();
+                        times[v].Add(watch.Elapsed.TotalMilliseconds);
+                        engine[v].Add(host.LastEngineFrameMs);
+                        present[v].Add(host.LastPresentMs);
+                        swap[v].Add(host.LastSwapMs);
+                    }
+
+                    variants[v].Off();
+                }
+
+                // Raylib's own frame on the same window, with and without the blit of the last frame, for the floor.
+                HideOverlays(world, saved);
+                for (var k = 0; k < raw.Length; k++)
+                {
+                    for (var i = 0; i < frames; i++)
+                    {
+                        watch.Restart();
+                        Raylib_cs.Raylib.BeginDrawing();
+                        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                        raw[k].Frame();
+                        Raylib_cs.Raylib.EndDrawing();
+                        times[variants.Length + k].Add(watch.Elapsed.TotalMilliseconds);
+                        engine[variants.Length + k].Add(0);
+                    }
+                }
+
+                ShowOverlays(world, saved);
+            }
+
+            for (var v = 0; v < times.Length; v++)
+            {
+                var name = v < variants.Length ? variants[v].Name : raw[v - variants.Length].Name;
+                Console.WriteLine($"{name,-34} median {Stats.Median(times[v]),6:F2} ms, p99 {Stats.Percentile(times[v], 0.99),6:F2} ms, {Stats.Median(times[v]) / Stats.Median(times[0]):F2}x" +
+                                  (v < variants.Length ? $"; engine frame {Stats.Median(engine[v]):F2}, blit and overlays {Stats.Median(present[v]):F2}, swap {Stats.Median(swap[v]):F2} ms" : ""));
+            }
+        }
+
+        Screen.Reset();
+        Application.Reset();
+        return 0;
+    }
+
+    private static void HideOverlays(Scene scene, List<IOverlayDrawer> saved)
+    {
+        var list = scene.GetSystem<RenderWorld>()!.OverlayDrawers;
+        saved.Clear();
+        saved.AddRange(list);
+        list.Clear();
+    }
+
+    private static void ShowOverlays(Scene scene, List<IOverlayDrawer> saved)
+    {
+        var list = scene.GetSystem<RenderWorld>()!.OverlayDrawers;
+        list.Clear();
+        list.AddRange(saved);
+    }
+}
