@@ -180,7 +180,7 @@ public sealed class DamageAndAntiRollTests : GameFixture
         // The bar read the contact a step before this one: the same to within a few per cent.
         Assert.InRange(bar.LastForce / ((1f - travelRight) * bar.AntiRollValue), 0.95f, 1.05f);
         Assert.Equal(Vector3.Zero, bar.LastLeftForce);
-        Assert.Equal(bar.LastForce, Vector3.Dot(bar.LastRightForce, car.Root.Transform.Up), 0);
+        Assert.InRange(Vector3.Dot(bar.LastRightForce, car.Root.Transform.Up) / bar.LastForce, 0.99f, 1.01f);
         Assert.True(bar.LastRightForce.Y > 0f);
     }
 
