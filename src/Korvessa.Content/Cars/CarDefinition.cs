@@ -30,6 +30,12 @@ public sealed class CarDefinition
 
     public required CarSound Sound { get; init; }
 
+    /// <summary>
+    /// Whether the car's paint is picked and stored under the truck colour keys ("TruckColor" + a
+    /// suffix, the model's <see cref="CarModel.Paints"/> being that colour list) instead of "CarColor" + its number.
+    /// </summary>
+    public bool TruckColors { get; init; }
+
     /// <summary>The paint a car of this kind gets when nothing else is chosen.</summary>
     public required Color DefaultPaint { get; init; }
 

@@ -81,6 +81,9 @@ public sealed class CarModel
     /// <summary>Neon options: the light thrown on the road under the car; option 0 is off.</summary>
     public Color[] Neons { get; init; } = Palette.Neons;
 
+    /// <summary>How far the ride-height choice may drop (X, negative) and lift (Y) the body, in metres.</summary>
+    public Vector2 RideHeightRange { get; init; } = new(-0.05f, 0.12f);
+
     /// <summary>Half width and half length of the neon light's footprint on the road.</summary>
     public required Vector2 NeonHalfSize { get; init; }
 

@@ -137,6 +137,7 @@ public static class RallyCar
             Roofs = new[] { new CarPart("Roof scoop", CarKitBuilder.RoofVent(Shape, "RallyCar_RoofVent")), CarPart.None("Plain"), new CarPart("Carbon roof", CarKitBuilder.CarbonRoof(Shape, "RallyCar_CarbonRoof")) },
             Spoilers = new[] { new CarPart("Wing", wing), new CarPart("Ducktail", CarKitBuilder.Ducktail(Shape, -1.92f, 0.64f, "RallyCar_Ducktail")), CarPart.None() },
             Items = new[] { CarPart.None(), new CarPart("Light bar", CarKitBuilder.LightBar(Shape, "RallyCar_LightBar")), new CarPart("Roof rack", CarKitBuilder.RoofRack(Shape, "RallyCar_RoofRack")) },
+            RideHeightRange = new Vector2(-0.04f, 0.16f),
             NeonHalfSize = new Vector2(1.1f, 2.4f),
         };
     }

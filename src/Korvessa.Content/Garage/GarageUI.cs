@@ -394,7 +394,7 @@ public static class GarageUI
     {
         var root = UIFactory.Element(canvas, "Loading Panel");
         root.Stretch();
-        var dim = UIFactory.Image(root.SceneObject, "Dim", null, new Color(0.02f, 0.03f, 0.05f, 0.82f));
+        var dim = UIFactory.Image(root.SceneObject, "Dim", null, new Color(0.02f, 0.025f, 0.03f, 1f));
         dim.RectTransform.Stretch();
         dim.RaycastTarget = true;
         var panel = UIFactory.Panel(root.SceneObject, "Panel", Style, raised: true);

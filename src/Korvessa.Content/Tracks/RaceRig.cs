@@ -73,6 +73,8 @@ public static partial class RaceRig
             WireResultButtons(rig);
         }
 
+        AddDrivingHud(rig);
+
         built?.Invoke(rig);
     }
 

@@ -166,6 +166,11 @@ public sealed class Garage_Menu : Behaviour
         if (now != front)
         {
             front = now;
+            // Behind the loading panel the showroom is not drawn: each frame of the track's load then
+            // costs only the panel, and the load finishes sooner.
+            var view = showroomCamera?.GetComponent<Engine.Rendering.Camera>();
+            if (view != null)
+                view.Enabled = now != GaragePanel.Loading;
             if (showroomCamera != null)
             {
                 showroomCamera.framing = now switch

@@ -324,6 +324,25 @@ public sealed class PostProcessingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ACameraDrawnOverAnotherKeepsTheImageBelowWhenItPostProcesses()
+    {
+        var host = window.Fresh();
+        var below = NewCamera(Color.Red);
+        below.SceneObject.Tag = "Untagged";
+        var above = NewCamera(Color.Black);
+        above.Depth = 1f;
+        above.ClearFlags = CameraClearFlags.DepthOnly;
+        above.SceneObject.AddComponent<PostProcessLayer>().AntialiasingMode = PostProcessAntialiasing.SubpixelMorphological;
+        Block(new Vector3(0f, 0f, 10f), Color.White);
+        host.Run(2);
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        var pixels = host.Renderer.ReadPixels();
+        var corner = Pixels.Sample(pixels, w, h, new Vector2(30, 30));
+        Assert.True(corner.X > 0.9f && corner.Y < 0.1f, $"corner {corner}: the first camera's image was lost");
+        Assert.True(Pixels.Sample(pixels, w, h, new Vector2(w / 2f, h / 2f)).Y > 0.9f, "the block is missing");
+    }
+
+    [WindowFact]
     public void PassTimesNameEveryPassOfTheFrameOnlyWhileMeasuring()
     {
         var host = window.Fresh();
@@ -338,7 +357,7 @@ public sealed class PostProcessingWindowTests : IDisposable
             Graphics.MeasurePasses = true;
             host.Run(8);
             var names = Graphics.PassTimes.Select(p => p.Name).ToList();
-            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "Post copy", "UI" }, names.Where(n => n != "Shadows"));
+            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "UI" }, names.Where(n => n != "Shadows"));
             Assert.All(Graphics.PassTimes, p => Assert.True(p.Milliseconds >= 0.0 && p.Milliseconds < 1000.0, $"{p.Name}: {p.Milliseconds} ms"));
             Assert.True(Graphics.PassTimes.Sum(p => p.Milliseconds) > 0.0);
         }
