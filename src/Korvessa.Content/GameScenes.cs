@@ -20,7 +20,7 @@ public static class GameScenes
         launch ??= LaunchOptions.Default;
         var race = launch.Race
             ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
-            : RaceRigOptions.Default with { Touch = launch.Touch };
+            : RaceRigOptions.Default with { Touch = launch.Touch, PlayerCarId = launch.CarId };
         SceneManager.Register(Garage, GarageScene.Build);
         SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
     }
