@@ -11,6 +11,8 @@ internal static class Program
         ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
         ("race-frame", "[rounds] [frames] [cars] [shot folder] where the frame of the first track goes: parts switched off and effects on in turn, interleaved (run under xvfb-run)", Rendering.RaceFrameBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
+        ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
+        ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),
         ("car-gallery", "[folder] [car] every car in a window: three-quarter views, customizations, neon at night; triangle counts", Cars.CarGallery.Run),
         ("cars", "[runs] a grid of eight cars created and a garage car swap, median milliseconds", Content.CarBenchmark.Run),

@@ -21,8 +21,8 @@ public sealed class CarKind
         HeadLamp = MaterialLibrary.Emissive("HeadLamp", Color.White, new Color(0.9f, 0.85f, 0.7f));
         Tyre = MaterialLibrary.Lit("Tyre", Color.White, 0.15f, 0.05f);
         Rim = MaterialLibrary.Lit("Rim", Color.White, 0.8f, 0.7f);
-        Flame = new Material(Shader.Additive) { Name = "Flame", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
-        Spark = new Material(Shader.Additive) { Name = "Spark", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
+        Flame = new Material(Shader.ParticleAdditive) { Name = "Flame", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
+        Spark = new Material(Shader.ParticleAdditive) { Name = "Spark", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
     }
 
     public CarDefinition Definition { get; }

@@ -61,6 +61,7 @@ public static partial class RaceRig
         if (!rig.Options.FreeDrive)
             AddRaceGear(rig);
         AddSpeedZones(rig);
+        AddSpectators(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);

@@ -47,6 +47,9 @@ public sealed class TrackDescription
 
     public TrackZone[] Zones { get; init; } = [];
 
+    /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
+    public SpectatorArea? Spectators { get; init; }
+
     /// <summary>Nitro pick-up gates as distances along the centre line in metres (best on the straights).</summary>
     public float[] NitroPickups { get; init; } = [];
 
