@@ -125,6 +125,17 @@ internal static class RaceFrameBenchmark
                     main.RenderingPath = RenderingPath.Forward;
                     ssr.enabled.Override(false);
                 }),
+                ("deferred, reflections at full size", () =>
+                {
+                    main.RenderingPath = RenderingPath.Deferred;
+                    ssr.enabled.Override(true);
+                    ssr.halfResolution.Override(false);
+                }, () =>
+                {
+                    main.RenderingPath = RenderingPath.Forward;
+                    ssr.enabled.Override(false);
+                    ssr.halfResolution.Override(true);
+                }),
             };
 
             var raw = new (string Name, Action Frame)[]

@@ -10,7 +10,7 @@ namespace Korvessa.Content.Cars;
 public static class CarFittings
 {
 
-    public const float AntiRollShare = 0f;
+    public const float AntiRollShare = 1.1f;
 
     /// <summary>Largest dent of one hit (metres), the reach of a hit, and the closing speed (m/s) of a full-force hit.</summary>
     public const float DentDepth = 0.2f, DentReach = 0.75f, FullForceSpeed = 30f;

@@ -212,7 +212,7 @@ public static class GarageUI
             names[i] = t.SceneName;
             var built = SceneManager.IsRegistered(t.SceneName);
 
-            var row = UIFactory.Button(p, "", primary: false, Style, t.DisplayName);
+            var row = UIFactory.Button(p, "", primary: false, Style, t.Title);
             buttons[i] = row;
             row.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(Style.Padding, 72f + i * (rowHeight + 10f)), new Vector2(560f - 2f * Style.Padding, rowHeight), Vector2.Zero);
             var level = i;
@@ -225,7 +225,7 @@ public static class GarageUI
             award.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(58f, 58f), new Vector2(0.5f));
             awards[i] = award;
 
-            var name = UIFactory.Label(r, t.DisplayName, Style.LabelSize + 2f, TextAnchor.UpperLeft, Style.DisplayFont, Style.Text, "Name");
+            var name = UIFactory.Label(r, t.Title, Style.LabelSize + 2f, TextAnchor.UpperLeft, Style.DisplayFont, Style.Text, "Name");
             name.Wrap = false;
             name.RectTransform.Stretch(92f, 14f, 150f, 40f);
             var info = UIFactory.Label(r, t.Theme, Style.CaptionSize, TextAnchor.UpperLeft, Style.BodyFont, Style.TextDim, "Theme");
@@ -240,7 +240,7 @@ public static class GarageUI
                 var trackInfo = r.AddComponent<Track_Info>();
                 trackInfo.levelIndex = i;
                 trackInfo.laps = t.Laps;
-                trackInfo.lapLength = t.LapLength?.Invoke() ?? 0f;
+                trackInfo.lapLength = t.LapLength();
                 trackInfo.infoText = details;
             }
 

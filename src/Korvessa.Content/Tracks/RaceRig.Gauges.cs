@@ -19,7 +19,8 @@ public static partial class RaceRig
 
     /// <summary>
     /// The driving HUD beside the race HUD (or on its own canvas in a free drive): the rev dial
-    /// bottom right with the speed and gear, the nitro gauge beside it, and the frame counter.
+    /// bottom right with the speed and gear, the nitro gauge beside it, in a race the minimap under
+    /// the clock, and the frame counter.
     /// </summary>
     public static void AddDrivingHud(RaceRigContext rig)
     {
@@ -31,8 +32,12 @@ public static partial class RaceRig
         var dialAt = rig.Options.Touch ? new Vector2(0.5f, 1f) : BottomRight;
         var dialOffset = rig.Options.Touch ? new Vector2(0f, -16f) : new Vector2(-24f, -16f);
         AddRevGauge(hud, dialAt, dialOffset);
-        if (!rig.Options.Touch)
+        if (rig.Options.Touch)
+            AddTouchControls(rig, hud);
+        else
             AddNitroGauge(rig, hud);
+        if (rig.RaceManager != null)
+            AddMinimap(rig, hud);
         AddFrameCounter();
     }
 

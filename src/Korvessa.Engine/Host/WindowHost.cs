@@ -230,6 +230,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The render size game code sees: the explicit resolution, or the window × the render scale.</summary>
     private void UpdateScreenSize()
     {
+        Screen.SetWindowSize(WindowWidth, WindowHeight);
         if (Screen.ExplicitWidth > 0)
         {
             Application.ScreenWidth = Screen.ExplicitWidth;

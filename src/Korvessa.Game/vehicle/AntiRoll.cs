@@ -16,6 +16,11 @@ public sealed class AntiRoll : Behaviour
     /// <summary>The bar's force of the last step (positive: the left side was the more extended).</summary>
     internal float LastForce { get; private set; }
 
+    /// <summary>The forces of the last step on the left and right side (zero for a wheel in the air).</summary>
+    internal Vector3 LastLeftForce { get; private set; }
+
+    internal Vector3 LastRightForce { get; private set; }
+
     protected override void OnStart() => car = GetComponent<RigidBody>();
 
     protected override void OnFixedUpdate()
@@ -29,10 +34,12 @@ public sealed class AntiRoll : Behaviour
         var force = (travelLeft - travelRight) * AntiRollValue;
         LastForce = force;
 
+        LastLeftForce = groundedLeft ? WheelLeft.Transform.Up * -force : Vector3.Zero;
+        LastRightForce = groundedRight ? WheelRight.Transform.Up * force : Vector3.Zero;
         if (groundedLeft)
-            car.AddForceAtPosition(WheelLeft.Transform.Up * -force, WheelLeft.Transform.Position);
+            car.AddForceAtPosition(LastLeftForce, WheelLeft.Transform.Position);
         if (groundedRight)
-            car.AddForceAtPosition(WheelRight.Transform.Up * force, WheelRight.Transform.Position);
+            car.AddForceAtPosition(LastRightForce, WheelRight.Transform.Position);
     }
 
     /// <summary>A wheel's suspension travel: 0 fully compressed, 1 fully extended (or in the air).</summary>

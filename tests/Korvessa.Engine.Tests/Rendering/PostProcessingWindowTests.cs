@@ -282,11 +282,15 @@ public sealed class PostProcessingWindowTests : IDisposable
         var before = Pixels.Sample(host.Renderer.ReadPixels(), w, h, new Vector2(mirrorPoint.X, mirrorPoint.Y), 2);
         var ssr = Profile<ScreenSpaceReflections>(out _);
         ssr.intensity.Override(1f);
-        host.Run(2);
-        var pixels = host.Renderer.ReadPixels();
-        var after = Pixels.Sample(pixels, w, h, new Vector2(mirrorPoint.X, mirrorPoint.Y), 2);
-        Assert.True(after.Y > before.Y + 0.1f && after.Y > after.X * 2f, $"floor below the block {before} then {after}");
-        Assert.True(Pixels.Sample(pixels, w, h, new Vector2(top.X, top.Y), 2).Y > 0.5f, "the block itself changed");
+        foreach (var half in new[] { false, true })
+        {
+            ssr.halfResolution.Override(half);
+            host.Run(2);
+            var pixels = host.Renderer.ReadPixels();
+            var after = Pixels.Sample(pixels, w, h, new Vector2(mirrorPoint.X, mirrorPoint.Y), 2);
+            Assert.True(after.Y > before.Y + 0.1f && after.Y > after.X * 2f, $"half size {half}: floor below the block {before} then {after}");
+            Assert.True(Pixels.Sample(pixels, w, h, new Vector2(top.X, top.Y), 2).Y > 0.5f, "the block itself changed");
+        }
     }
 
     [WindowFact]
