@@ -234,6 +234,9 @@ public static class CarBuilder
         audio.wheelSmokes = smokeObjects;
         audio.exhaustFlame = parts.ExhaustFlames;
         audio.collisionSpark = parts.CollisionSpark;
+
+        // Turns the car into a still showroom model when it is created in the garage.
+        root.AddComponent<Garage_Settings>();
     }
 
     private static CarSources Sources(SceneObject root, CarSounds sounds)

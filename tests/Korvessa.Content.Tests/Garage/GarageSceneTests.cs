@@ -56,6 +56,13 @@ public sealed class GarageSceneTests : IDisposable
         Assert.True(car.GetComponent<EasyCarController>()!.Clutch);
         Assert.False(car.GetComponent<EasyCarAudio>()!.Enabled);
         Assert.Equal(" 1400", SceneObject.FindFirst<CarSelect>()!.TotalScores!.Value);
+
+        // The track list of a first launch: the first track open, the rest priced and locked, no award anywhere.
+        Tap(KeyCode.Return);
+        var levels = SceneObject.FindFirst<LevelSelect>()!;
+        Assert.Equal(new[] { "", "Price : 2000", "Price : 3500", "Price : 5000" }, levels.levelPriceText.Select(t => t!.Value));
+        Assert.Equal(new[] { false, true, true, true }, levels.levelLocks.Select(l => l!.ActiveSelf));
+        Assert.All(levels.awardIcons, icon => Assert.Equal("No Award", icon!.Sprite!.Name));
     }
 
     [Fact]
