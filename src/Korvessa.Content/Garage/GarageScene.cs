@@ -62,7 +62,6 @@ public static class GarageScene
 
         var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
         carSelect.spawnPoint = spawn.Transform;
-        GarageCars.PrepareAll();
         var count = GarageCars.Count;
         carSelect.cars = new SceneObject[count];
         carSelect.carPrices = new int[count];
@@ -86,6 +85,7 @@ public static class GarageScene
         var showroom = new SceneObject("Showroom Effects");
         showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
         showroom.AddComponent<TurntableHold>();
+        showroom.AddComponent<CarSoundsInBackground>();
         menu.showroomCamera = Camera();
     }
 
