@@ -23,7 +23,7 @@ public static class GameScenes
         launch ??= LaunchOptions.Default;
         var race = launch.Race
             ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
-            : RaceRigOptions.Default with { Touch = launch.Touch };
+            : RaceRigOptions.Default with { Touch = launch.Touch, PlayerCarId = launch.CarId };
         SceneManager.Register(Garage, GarageScene.Build);
         foreach (var track in Tracks)
             SceneManager.Register(track.SceneName, scene => RaceRig.BuildInSteps(scene, track, race));

@@ -31,22 +31,16 @@ internal static class CarOptionsBenchmark
             for (var id = 0; id < CarCatalogue.Count; id++)
             {
                 Load(host, GameScenes.Garage, id);
-                var stock = Measure(host, runs, frames);
-                var triangles = Graphics.Triangles;
-                foreach (var car in SceneObject.FindAllWithTag("Player"))
-                    Dress(car, id);
-                var dressed = Measure(host, runs, frames);
-                Console.WriteLine($"garage, {CarCatalogue.Get(id).DisplayName}: stock {stock:F2} ms ({triangles} triangles), heaviest options and neon {dressed:F2} ms ({Graphics.Triangles} triangles), {dressed / stock:F2}x");
+                var cars = SceneObject.FindAllWithTag("Player").ToArray();
+                var (stock, dressed, stockTriangles, dressedTriangles) = Compare(host, runs, frames, cars);
+                Console.WriteLine($"garage, {CarCatalogue.Get(id).DisplayName}: stock {stock:F2} ms ({stockTriangles} triangles), heaviest options and neon {dressed:F2} ms ({dressedTriangles} triangles), {dressed / stock:F2}x");
             }
 
             Load(host, GameScenes.RaceTrack1, 0);
             host.Run(300);
-            var field = Measure(host, runs, frames);
-            var fieldTriangles = Graphics.Triangles;
-            foreach (var car in SceneObject.FindAllWithTag("Player").Concat(SceneObject.FindAllWithTag("Racer")))
-                Dress(car, IdOf(car));
-            var dressedField = Measure(host, runs, frames);
-            Console.WriteLine($"race, mixed field: stock {field:F2} ms ({fieldTriangles} triangles), every car in its heaviest options and neon {dressedField:F2} ms ({Graphics.Triangles} triangles), {dressedField / field:F2}x");
+            var field = SceneObject.FindAllWithTag("Player").Concat(SceneObject.FindAllWithTag("Racer")).ToArray();
+            var race = Compare(host, runs, frames, field);
+            Console.WriteLine($"race, mixed field: stock {race.Stock:F2} ms ({race.StockTriangles} triangles), every car in its heaviest options and neon {race.Dressed:F2} ms ({race.DressedTriangles} triangles), {race.Dressed / race.Stock:F2}x");
         }
 
         Screen.Reset();
@@ -78,15 +72,36 @@ internal static class CarOptionsBenchmark
         return 0;
     }
 
-    /// <summary>The combination of options with the most triangles, and the neon on.</summary>
-    private static void Dress(SceneObject car, int id)
+    /// <summary>Stock and dressed in turn, run by run, so the machine's drift falls on both alike.</summary>
+    private static (double Stock, double Dressed, int StockTriangles, int DressedTriangles) Compare(WindowHost host, int runs, int frames, SceneObject[] cars)
+    {
+        var stock = new List<double>(runs);
+        var dressed = new List<double>(runs);
+        int stockTriangles = 0, dressedTriangles = 0;
+        for (var run = 0; run < runs; run++)
+        {
+            foreach (var car in cars)
+                Dress(car, heaviest: false);
+            stock.Add(Measure(host, frames));
+            stockTriangles = Graphics.Triangles;
+            foreach (var car in cars)
+                Dress(car, heaviest: true);
+            dressed.Add(Measure(host, frames));
+            dressedTriangles = Graphics.Triangles;
+        }
+
+        return (Stats.Median(stock), Stats.Median(dressed), stockTriangles, dressedTriangles);
+    }
+
+    /// <summary>The combination of options with the most triangles and the neon on, or the factory fit.</summary>
+    private static void Dress(SceneObject car, bool heaviest)
     {
         var custom = CarCustomParts.Of(car);
         if (custom == null)
             return;
-        var model = CarCatalogue.Kind(id).Model;
+        var model = CarCatalogue.Kind(IdOf(car)).Model;
         var best = (Rim: 0, Roof: 0, Spoiler: 0, Item: 0, Triangles: 0);
-        for (var rim = 0; rim < model.Rims.Length; rim++)
+        for (var rim = 0; heaviest && rim < model.Rims.Length; rim++)
         for (var roof = 0; roof < model.Roofs.Length; roof++)
         for (var s = 0; s < model.Spoilers.Length; s++)
         for (var i = 0; i < model.Items.Length; i++)
@@ -100,27 +115,21 @@ internal static class CarOptionsBenchmark
         custom.ShowRoof(best.Roof);
         custom.ShowSpoiler(best.Spoiler);
         custom.ShowItem(best.Item);
-        custom.SetNeon(model.Neons[1]);
+        custom.SetNeon(model.Neons[heaviest ? 1 : 0]);
     }
 
-    private static double Measure(WindowHost host, int runs, int frames)
+    private static double Measure(WindowHost host, int frames)
     {
-        var medians = new List<double>(runs);
         var times = new List<double>(frames);
         var watch = new Stopwatch();
-        for (var run = 0; run < runs; run++)
+        host.Run(10);
+        for (var i = 0; i < frames; i++)
         {
-            times.Clear();
-            for (var i = 0; i < frames; i++)
-            {
-                watch.Restart();
-                host.Step();
-                times.Add(watch.Elapsed.TotalMilliseconds);
-            }
-
-            medians.Add(Stats.Median(times));
+            watch.Restart();
+            host.Step();
+            times.Add(watch.Elapsed.TotalMilliseconds);
         }
 
-        return Stats.Median(medians);
+        return Stats.Median(times);
     }
 }

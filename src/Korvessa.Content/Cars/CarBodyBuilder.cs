@@ -220,6 +220,9 @@ public sealed class CarBodyBuilder
         }
     }
 
+    /// <summary>Centres of the dash's two dials, the rev counter and the speedometer, once the interior is built.</summary>
+    public Vector3[] Dials { get; private set; } = [];
+
     /// <summary>The cabin seen through the glass and from the driver's seat: dash with lit dials, seats, floor, lining, door cards.</summary>
     public void Interior(CabinLayout c)
     {
@@ -231,9 +234,9 @@ public sealed class CarBodyBuilder
         b.Target = CarModel.LampSlot;
         for (var s = -1; s <= 1; s += 2)
             b.Box(new Vector3(c.DriverX + s * 0.085f, c.DashY + 0.015f, c.DashZ - 0.095f), new Vector3(0.13f, 0.08f, 0.01f), Palette.Shade(Palette.HeadLamp, 0.55f));
+        // The needles are separate parts that the car turns with its revs and speed.
+        Dials = [new Vector3(c.DriverX - 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f), new Vector3(c.DriverX + 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f)];
         b.Target = CarModel.TrimSlot;
-        for (var s = -1; s <= 1; s += 2)
-            b.Box(new Vector3(c.DriverX + s * 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f), new Vector3(0.012f, 0.05f, 0.004f), Palette.KerbRed);
         b.Box(new Vector3(0.02f, c.DashY - 0.04f, c.DashZ - 0.1f), new Vector3(0.26f, 0.05f, 0.01f), Palette.Black);
         b.Box(new Vector3(0, (c.FloorY + c.DashY) * 0.5f - 0.08f, c.DashZ - 0.2f), new Vector3(0.22f, c.DashY - c.FloorY - 0.1f, 0.5f), Palette.Interior);
         for (var s = -1; s <= 1; s += 2)

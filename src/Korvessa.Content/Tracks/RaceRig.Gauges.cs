@@ -32,7 +32,9 @@ public static partial class RaceRig
         var dialAt = rig.Options.Touch ? new Vector2(0.5f, 1f) : BottomRight;
         var dialOffset = rig.Options.Touch ? new Vector2(0f, -16f) : new Vector2(-24f, -16f);
         AddRevGauge(hud, dialAt, dialOffset);
-        if (!rig.Options.Touch)
+        if (rig.Options.Touch)
+            AddTouchControls(rig, hud);
+        else
             AddNitroGauge(rig, hud);
         if (rig.RaceManager != null)
             AddMinimap(rig, hud);

@@ -61,4 +61,7 @@ public sealed class RaceRigContext
     public List<SceneObject> GridSlots { get; } = new();
 
     public Race_Manager? RaceManager { get; set; }
+
+    /// <summary>The player's input dispatcher, once added (the touch controls call it).</summary>
+    public InputSystem? Input { get; set; }
 }
