@@ -52,9 +52,12 @@ public sealed class TrackBuilder
         TerrainMesher.Build(terrain, grid, Mesher, facetColor, hideBelow, Visuals, Colliders);
     }
 
-    /// <summary>Adds a drawn-only part (scenery, lamps, the sea) made in b.</summary>
+    /// <summary>Adds a drawn part (scenery, lamps, the sea) made in b, with the colliders its props recorded.</summary>
     public void Add(string name, TrackPartKind kind, FacetBuilder b) =>
-        Visuals.Add(new TrackPart(name, kind, RoadMesher.Static(b.ToMesh(name))));
+        Visuals.Add(new TrackPart(name, kind, RoadMesher.Static(b.ToMesh(name)), SolidsOf(b)));
+
+    /// <summary>A copy of the colliders recorded in b, or null when it has none.</summary>
+    public static SolidShape[]? SolidsOf(FacetBuilder b) => b.Solids.Count == 0 ? null : b.Solids.ToArray();
 
     public TrackModel ToModel() => new()
     {
