@@ -22,6 +22,7 @@ public static class GameScenes
             ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
             : RaceRigOptions.Default with { Touch = launch.Touch };
         SceneManager.Register(Garage, GarageScene.Build);
-        SceneManager.Register(RaceTrack1, scene => RaceRig.BuildInSteps(scene, Tracks.RaceTrack1.Description, race));
+        foreach (var track in TrackCatalogue.All)
+            SceneManager.Register(track.SceneName, scene => RaceRig.BuildInSteps(scene, track, race));
     }
 }

@@ -15,7 +15,7 @@ public sealed class TrackBuilder
     {
         Description = description;
         Path = description.BuildPath();
-        Mesher = new RoadMesher(Path, description.HalfWidth);
+        Mesher = new RoadMesher(Path, description.HalfWidth) { Roadside = description.RoadsideAt };
         var chunkIndex = 0;
         for (var first = 0; first < Path.Count; first += description.SegmentsPerChunk)
         {
@@ -48,8 +48,11 @@ public sealed class TrackBuilder
         TerrainMesher.Build(terrain, grid, Mesher, facetColor, hideBelow, Visuals, Colliders);
 
     /// <summary>Adds a drawn-only part (scenery, lamps, the sea) made in b.</summary>
-    public void Add(string name, TrackPartKind kind, FacetBuilder b) =>
-        Visuals.Add(new TrackPart(name, kind, RoadMesher.Static(b.ToMesh(name))));
+    public void Add(string name, TrackPartKind kind, FacetBuilder b, Color? glow = null)
+    {
+        if (b.TriangleCount > 0)
+            Visuals.Add(new TrackPart(name, kind, RoadMesher.Static(b.ToMesh(name)), glow));
+    }
 
     public TrackModel ToModel() => new()
     {

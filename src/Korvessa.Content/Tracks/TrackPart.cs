@@ -3,4 +3,5 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Tracks;
 
 /// <summary>One mesh of a track (a chunk of road, terrain or props) and what it is.</summary>
-public sealed record TrackPart(string Name, TrackPartKind Kind, Mesh Mesh);
+/// <param name="Glow">For lamps: the colour they glow, when not the kind's own.</param>
+public sealed record TrackPart(string Name, TrackPartKind Kind, Mesh Mesh, Color? Glow = null);
