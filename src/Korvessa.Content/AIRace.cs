@@ -18,7 +18,8 @@ public sealed class AIRace
     /// <summary>km/h below which a car counts as crawling.</summary>
     public const float CrawlSpeed = 7f;
 
-    private readonly HeadlessHost host;
+    private readonly Action frame;
+    private readonly float frameTime;
     private readonly List<Entry> entries = new();
     private readonly Stopwatch wall = new();
     private readonly int laps;
@@ -30,7 +31,8 @@ public sealed class AIRace
     /// <param name="difficulty">The "AIDifficulty" stored for the race (the race runs on a profile of its own).</param>
     /// <param name="alone">Take the opponents off the grid: the player's car laps a clear track.</param>
     /// <param name="car">The player's car (its garage number), stored as the race profile's "CarID".</param>
-    public AIRace(string scene, int laps, int seed, int difficulty = AIDifficulty.Normal, bool alone = false, float frameTime = 1f / 60f, int car = 0)
+    /// <param name="frame">Runs one frame of frameTime; the race's own headless host when null (a window's, to watch it).</param>
+    public AIRace(string scene, int laps, int seed, int difficulty = AIDifficulty.Normal, bool alone = false, float frameTime = 1f / 60f, int car = 0, Action? frame = null)
     {
         if (laps < 1)
             throw new ArgumentOutOfRangeException(nameof(laps), laps, "A race needs at least one lap.");
@@ -41,7 +43,9 @@ public sealed class AIRace
         Alone = alone;
         Car = car;
         timeLimit = 60f + laps * 240f;
-        host = new HeadlessHost(frameTime);
+        this.frameTime = frameTime;
+        // A headless host takes the renderer away, so one is made only when the race runs headless.
+        this.frame = frame ?? new HeadlessHost(frameTime).Step;
     }
 
     public string Scene { get; }
@@ -89,7 +93,7 @@ public sealed class AIRace
         }
 
         // The first frame starts everything and, at its end, releases the field; nobody is at the keyboard.
-        host.Step();
+        frame();
         var input = SceneObject.FindFirst<InputSystem>();
         if (input != null)
             input.Enabled = false;
@@ -121,9 +125,9 @@ public sealed class AIRace
     {
         if (Finished)
             return false;
-        host.Step();
+        frame();
         Frames++;
-        var dt = host.FrameTime;
+        var dt = frameTime;
         raceTime += dt;
         var done = true;
         for (var i = 0; i < entries.Count; i++)

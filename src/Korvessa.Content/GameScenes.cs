@@ -9,7 +9,10 @@ public static class GameScenes
 {
     public const string Garage = GarageScene.SceneName;
 
-    public const string RaceTrack1 = Tracks.RaceTrack1.SceneName;
+    public const string RaceTrack1 = Content.Tracks.RaceTrack1.SceneName;
+
+    /// <summary>Every track with a scene, in the garage's order; a new track is one line here.</summary>
+    public static readonly IReadOnlyList<TrackDescription> Tracks = [Content.Tracks.RaceTrack1.Description, RaceTrack3.Description];
 
     /// <summary>The scene the game opens with.</summary>
     public static string FirstScene => Garage;
@@ -20,9 +23,9 @@ public static class GameScenes
         launch ??= LaunchOptions.Default;
         var race = launch.Race
             ? RaceRigOptions.Race with { Intro = launch.Intro, TotalLaps = launch.Laps, PlayerCarId = launch.CarId, Touch = launch.Touch }
-            : RaceRigOptions.Default with { Touch = launch.Touch };
+            : RaceRigOptions.Default with { Touch = launch.Touch, PlayerCarId = launch.CarId };
         SceneManager.Register(Garage, GarageScene.Build);
-        foreach (var track in TrackCatalogue.All)
+        foreach (var track in Tracks)
             SceneManager.Register(track.SceneName, scene => RaceRig.BuildInSteps(scene, track, race));
     }
 }

@@ -25,6 +25,10 @@ public static class Controls
             (Name(bindings.Pause), "pause"),
             (Name(race.startKey) + " / Enter", "start the race from the start panel"),
             (Name(reset.resetKey), "put the car back on the road at the last checkpoint"),
+            ("Arrows, Enter / pad d-pad, A", "garage: move through the menus and press"),
+            ("Escape / pad B", "garage: back one panel; at the main menu, the quit question"),
+            ("Left / Right", "garage: the previous or next car on the car panel"),
+            ("Mouse drag / right stick, wheel", "garage: turn the showroom view, zoom"),
         };
         list.AddRange(WindowHost.WindowKeys);
         return list;

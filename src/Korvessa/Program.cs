@@ -55,9 +55,15 @@ internal static class Program
             return 2;
         }
 
-        if (!options.Race && (options.Car != null || options.TopSpeeds.Length > 0))
+        if (!options.Race && options.TopSpeeds.Length > 0)
         {
-            Console.Error.WriteLine("Korvessa: --car and --top-speeds go with --race");
+            Console.Error.WriteLine("Korvessa: --top-speeds goes with --race");
+            return 2;
+        }
+
+        if (options.Car != null && !(options.Race || options.Drive || options.DriveTest || options.AIRace))
+        {
+            Console.Error.WriteLine("Korvessa: --car goes with --race, --drive, --drive-test or --ai-race (the garage shows the chosen car)");
             return 2;
         }
 

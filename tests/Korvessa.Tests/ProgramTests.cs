@@ -8,6 +8,8 @@ public sealed class ProgramTests
     [InlineData("--no-such-option")]
     [InlineData("--frames", "0")]
     [InlineData("--scene", "Atlantis", "--headless")]
+    [InlineData("--headless", "--car", "2")] // a car for no drive, race or test: the garage shows the chosen one
+    [InlineData("--headless", "--drive", "--top-speeds", "74")]
     public void BadCommandLinesExitWithStatus2(params string[] args) => Assert.Equal(2, RunGame(args).Code);
 
     [Fact]

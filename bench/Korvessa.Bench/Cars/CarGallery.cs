@@ -50,6 +50,14 @@ internal static class CarGallery
                 Dress(custom, 2, model.Paints[5], -0.04f);
                 Shoot(host, studio, folder, name + "-custom2", new Vector3(-4.6f, 2.4f, 4.6f));
                 Dress(custom, 0, model.Paints[4], 0f);
+                // From the dashboard camera: the wheel, the dials and the road over the dash.
+                studio.Camera.GetComponent<Camera>()!.FieldOfView = 55f;
+                studio.Camera.Transform.Position = model.DashboardCamera;
+                studio.Camera.Transform.LookAt(model.DashboardCamera + new Vector3(0f, 0f, 10f));
+                host.Run(3);
+                host.RequestScreenshot(Path.Combine(folder, name + "-dash.png"));
+                host.Step();
+                studio.Camera.GetComponent<Camera>()!.FieldOfView = 45f;
                 custom.SetNeon(model.Neons[1]);
                 studio.Night();
                 Shoot(host, studio, folder, name + "-neon", new Vector3(4.0f, 1.4f, 4.8f));

@@ -125,6 +125,17 @@ internal static class RaceFrameBenchmark
                     main.RenderingPath = RenderingPath.Forward;
                     ssr.enabled.Override(false);
                 }),
+                ("deferred, reflections at full size", () =>
+                {
+                    main.RenderingPath = RenderingPath.Deferred;
+                    ssr.enabled.Override(true);
+                    ssr.halfResolution.Override(false);
+                }, () =>
+                {
+                    main.RenderingPath = RenderingPath.Forward;
+                    ssr.enabled.Override(false);
+                    ssr.halfResolution.Override(true);
+                }),
             };
 
             var raw = new (string Name, Action Frame)[]
@@ -134,18 +145,20 @@ internal static class RaceFrameBenchmark
             };
             var times = new List<double>[variants.Length + raw.Length];
             var engine = new List<double>[variants.Length + raw.Length];
+            var allocated = new List<double>[variants.Length];
             var present = new List<double>[variants.Length];
             var swap = new List<double>[variants.Length];
             for (var i = 0; i < variants.Length; i++)
             {
-                present[i] = new List<double>();
-                swap[i] = new List<double>();
+                present[i] = new List<double>(rounds * frames);
+                swap[i] = new List<double>(rounds * frames);
+                allocated[i] = new List<double>(rounds);
             }
 
             for (var i = 0; i < times.Length; i++)
             {
-                times[i] = new List<double>();
-                engine[i] = new List<double>();
+                times[i] = new List<double>(rounds * frames);
+                engine[i] = new List<double>(rounds * frames);
             }
             var watch = new Stopwatch();
             for (var round = 0; round < rounds; round++)
@@ -172,6 +185,7 @@ internal static class RaceFrameBenchmark
                         Console.WriteLine($"  {variants[v].Name}: cameras drawing: {string.Join(", ", drawn)}; {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles");
                     }
 
+                    var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                     for (var i = 0; i < frames; i++)
                     {
                         watch.Restart();
@@ -182,6 +196,7 @@ internal static class RaceFrameBenchmark
                         swap[v].Add(host.LastSwapMs);
                     }
 
+                    allocated[v].Add((GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames);
                     variants[v].Off();
                 }
 
@@ -208,7 +223,7 @@ internal static class RaceFrameBenchmark
             {
                 var name = v < variants.Length ? variants[v].Name : raw[v - variants.Length].Name;
                 Console.WriteLine($"{name,-34} median {Stats.Median(times[v]),6:F2} ms, p99 {Stats.Percentile(times[v], 0.99),6:F2} ms, {Stats.Median(times[v]) / Stats.Median(times[0]):F2}x" +
-                                  (v < variants.Length ? $"; engine frame {Stats.Median(engine[v]):F2}, blit and overlays {Stats.Median(present[v]):F2}, swap {Stats.Median(swap[v]):F2} ms" : ""));
+                                  (v < variants.Length ? $"; engine frame {Stats.Median(engine[v]):F2}, blit and overlays {Stats.Median(present[v]):F2}, swap {Stats.Median(swap[v]):F2} ms, {Stats.Median(allocated[v]):F0} bytes allocated per frame" : ""));
             }
         }
 

@@ -220,6 +220,9 @@ public sealed class CarBodyBuilder
         }
     }
 
+    /// <summary>Centres of the dash's two dials, the rev counter and the speedometer, once the interior is built.</summary>
+    public Vector3[] Dials { get; private set; } = [];
+
     /// <summary>The cabin seen through the glass and from the driver's seat: dash with lit dials, seats, floor, lining, door cards.</summary>
     public void Interior(CabinLayout c)
     {
@@ -231,9 +234,9 @@ public sealed class CarBodyBuilder
         b.Target = CarModel.LampSlot;
         for (var s = -1; s <= 1; s += 2)
             b.Box(new Vector3(c.DriverX + s * 0.085f, c.DashY + 0.015f, c.DashZ - 0.095f), new Vector3(0.13f, 0.08f, 0.01f), Palette.Shade(Palette.HeadLamp, 0.55f));
+        // The needles are separate parts that the car turns with its revs and speed.
+        Dials = [new Vector3(c.DriverX - 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f), new Vector3(c.DriverX + 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f)];
         b.Target = CarModel.TrimSlot;
-        for (var s = -1; s <= 1; s += 2)
-            b.Box(new Vector3(c.DriverX + s * 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f), new Vector3(0.012f, 0.05f, 0.004f), Palette.KerbRed);
         b.Box(new Vector3(0.02f, c.DashY - 0.04f, c.DashZ - 0.1f), new Vector3(0.26f, 0.05f, 0.01f), Palette.Black);
         b.Box(new Vector3(0, (c.FloorY + c.DashY) * 0.5f - 0.08f, c.DashZ - 0.2f), new Vector3(0.22f, c.DashY - c.FloorY - 0.1f, 0.5f), Palette.Interior);
         for (var s = -1; s <= 1; s += 2)
@@ -305,7 +308,30 @@ public sealed class CarBodyBuilder
         }
     }
 
-    public Mesh ToMesh(string name) => Facets.ToMesh(name);
+    /// <summary>
+    /// Triangles added to the paint panels so they dent smoothly: the longest edges of the sides, nose
+    /// and tail are halved, within the car's triangle budget.
+    /// </summary>
+    public int DentDetail { get; set; } = 300;
+
+    /// <summary>Panel edges shorter than this are fine enough to dent already (metres).</summary>
+    public const float DentEdge = 0.35f;
+
+    public Mesh ToMesh(string name)
+    {
+        var mesh = Facets.ToMesh(name);
+        MeshSubdivision.SplitLongEdges(mesh, CarModel.PaintSlot, DentDetail, DentEdge, TakesHits);
+        return mesh;
+    }
+
+    // The outer skin of the sides, nose and tail, clear of the wheel arches: where a barrier or another car strikes.
+    private bool TakesHits(Vector3 normal, Vector3 centre, Vector3 midpoint)
+    {
+        if (MathF.Abs(normal.Y) > 0.75f || Vector3.Dot(normal, centre - new Vector3(0f, centre.Y, centre.Z * 0.8f)) <= 0f)
+            return false;
+        var overArch = MathF.Abs(midpoint.Z - Shape.FrontAxle) < Shape.ArchHalf + 0.12f || MathF.Abs(midpoint.Z - Shape.RearAxle) < Shape.ArchHalf + 0.12f;
+        return midpoint.Y > Shape.ArchTopY + 0.02f || (!overArch && midpoint.Y > Shape.SillY);
+    }
 
     private static bool Within(Vector2 span, float z) => span.Y > span.X && z > span.X && z < span.Y;
 

@@ -185,6 +185,8 @@ public static class CarBuilder
             wheels[i] = w;
         }
 
+        CarFittings.Add(kind, parts, wheels);
+
         var controller = root.AddComponent<EasyCarController>();
         controller.driveWheels = tuning.Drive;
         controller.body = parts.Body;
@@ -232,6 +234,9 @@ public static class CarBuilder
         audio.wheelSmokes = smokeObjects;
         audio.exhaustFlame = parts.ExhaustFlames;
         audio.collisionSpark = parts.CollisionSpark;
+
+        // Turns the car into a still showroom model when it is created in the garage.
+        root.AddComponent<Garage_Settings>();
     }
 
     private static CarSources Sources(SceneObject root, CarSounds sounds)

@@ -30,11 +30,17 @@ public sealed class CarDefinition
 
     public required CarSound Sound { get; init; }
 
+    /// <summary>
+    /// Whether the car's paint is picked and stored under the truck colour keys ("TruckColor" + a
+    /// suffix, the model's <see cref="CarModel.Paints"/> being that colour list) instead of "CarColor" + its number.
+    /// </summary>
+    public bool TruckColors { get; init; }
+
     /// <summary>The paint a car of this kind gets when nothing else is chosen.</summary>
     public required Color DefaultPaint { get; init; }
 
     /// <summary>Brake-lens glow with the brakes off and on (kept apart so braking reads clearly).</summary>
-    public float LensGlowIdle { get; init; } = 0.35f;
+    public float LensGlowIdle { get; init; } = 0.12f;
 
     public float LensGlowBraking { get; init; } = 2.6f;
 

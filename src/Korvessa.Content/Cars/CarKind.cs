@@ -21,8 +21,8 @@ public sealed class CarKind
         HeadLamp = MaterialLibrary.Emissive("HeadLamp", Color.White, new Color(0.9f, 0.85f, 0.7f));
         Tyre = MaterialLibrary.Lit("Tyre", Color.White, 0.15f, 0.05f);
         Rim = MaterialLibrary.Lit("Rim", Color.White, 0.8f, 0.7f);
-        Flame = new Material(Shader.Additive) { Name = "Flame", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
-        Spark = new Material(Shader.Additive) { Name = "Spark", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
+        Flame = new Material(Shader.ParticleAdditive) { Name = "Flame", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
+        Spark = new Material(Shader.ParticleAdditive) { Name = "Spark", MainTexture = Engine.Particles.ParticleSystemRenderer.SoftDot };
     }
 
     public CarDefinition Definition { get; }
@@ -54,5 +54,8 @@ public sealed class CarKind
 
     /// <summary>A new brake-lens material for one car, glowing at the idle level.</summary>
     public Material BrakeLens() =>
-        MaterialLibrary.Emissive("BrakeLamp", Color.White, new Color(Definition.LensGlowIdle, 0f, 0f, Definition.LensGlowIdle));
+        MaterialLibrary.Emissive("BrakeLamp", LensTint, new Color(Definition.LensGlowIdle, 0f, 0f, Definition.LensGlowIdle));
+
+    // The unlit lens is a deep red, so the glow when braking stands out clearly against it.
+    private static readonly Color LensTint = new(0.45f, 0.45f, 0.45f);
 }

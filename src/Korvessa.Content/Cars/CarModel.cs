@@ -39,6 +39,9 @@ public sealed class CarModel
 
     public required Vector3 SteeringWheelPosition { get; init; }
 
+    /// <summary>Centres of the dash's rev counter and speedometer, where their needles turn; empty for a car without them.</summary>
+    public Vector3[] Dials { get; init; } = [];
+
     public required Vector3 DashboardCamera { get; init; }
 
     public required Vector3[] HeadLamps { get; init; }
@@ -80,6 +83,9 @@ public sealed class CarModel
 
     /// <summary>Neon options: the light thrown on the road under the car; option 0 is off.</summary>
     public Color[] Neons { get; init; } = Palette.Neons;
+
+    /// <summary>How far the ride-height choice may drop (X, negative) and lift (Y) the body, in metres.</summary>
+    public Vector2 RideHeightRange { get; init; } = new(-0.05f, 0.12f);
 
     /// <summary>Half width and half length of the neon light's footprint on the road.</summary>
     public required Vector2 NeonHalfSize { get; init; }

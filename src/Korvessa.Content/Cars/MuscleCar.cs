@@ -123,6 +123,7 @@ public static class MuscleCar
         return new CarModel
         {
             Body = body.ToMesh("MuscleCar_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "MuscleCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "MuscleCar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.2f, 4, Palette.Chrome, "MuscleCar_SteeringWheel"),

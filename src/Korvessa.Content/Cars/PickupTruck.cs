@@ -20,6 +20,7 @@ public static class PickupTruck
         BuildModel = BuildModel,
         Sound = new CarSound(EngineHz: 108f, Seed: 57),
         DefaultPaint = Palette.TruckPaints[0],
+        TruckColors = true,
         Tuning = new CarTuning
         {
             Drive = DriveType.AllWheels,
@@ -121,6 +122,7 @@ public static class PickupTruck
         return new CarModel
         {
             Body = body.ToMesh("PickupTruck_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "PickupTruck_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "PickupTruck_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.21f, 4, Palette.Plastic, "PickupTruck_SteeringWheel"),
@@ -143,6 +145,7 @@ public static class PickupTruck
             Spoilers = new[] { new CarPart("Cab spoiler", cabSpoiler), new CarPart("Bed wing", CarKitBuilder.Wing(Shape, -2.22f, 0.56f, 0.86f, 0.26f, "PickupTruck_BedWing")), CarPart.None() },
             Items = new[] { CarPart.None(), new CarPart("Bull bar", CarKitBuilder.BullBar(Shape, 0.9f, 0.8f, "PickupTruck_BullBar")), new CarPart("Light bar", CarKitBuilder.LightBar(Shape, "PickupTruck_LightBar")) },
             Paints = Palette.TruckPaints,
+            RideHeightRange = new Vector2(-0.08f, 0.22f),
             NeonHalfSize = new Vector2(1.25f, 2.8f),
         };
     }

@@ -85,7 +85,8 @@ public static class RallyCar
 
     public static CarModel BuildModel()
     {
-        var body = new CarBodyBuilder(Shape);
+        // Its kit fills the budget already: only the longest panel edges are halved.
+        var body = new CarBodyBuilder(Shape) { DentDetail = 20 };
         body.Shell();
         body.Pillars(-0.35f);
         body.Bumper(front: true, 0.48f, 0.22f, 0.78f, 0.16f);
@@ -115,6 +116,7 @@ public static class RallyCar
         return new CarModel
         {
             Body = body.ToMesh("RallyCar_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "RallyCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "RallyCar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.18f, 3, Palette.LineYellow, "RallyCar_SteeringWheel"),
@@ -136,6 +138,7 @@ public static class RallyCar
             Roofs = new[] { new CarPart("Roof scoop", CarKitBuilder.RoofVent(Shape, "RallyCar_RoofVent")), CarPart.None("Plain"), new CarPart("Carbon roof", CarKitBuilder.CarbonRoof(Shape, "RallyCar_CarbonRoof")) },
             Spoilers = new[] { new CarPart("Wing", wing), new CarPart("Ducktail", CarKitBuilder.Ducktail(Shape, -1.92f, 0.64f, "RallyCar_Ducktail")), CarPart.None() },
             Items = new[] { CarPart.None(), new CarPart("Light bar", CarKitBuilder.LightBar(Shape, "RallyCar_LightBar")), new CarPart("Roof rack", CarKitBuilder.RoofRack(Shape, "RallyCar_RoofRack")) },
+            RideHeightRange = new Vector2(-0.04f, 0.16f),
             NeonHalfSize = new Vector2(1.1f, 2.4f),
         };
     }

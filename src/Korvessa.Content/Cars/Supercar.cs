@@ -124,6 +124,7 @@ public static class Supercar
         return new CarModel
         {
             Body = body.ToMesh("Supercar_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "Supercar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "Supercar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.15f, 2, Palette.KerbRed, "Supercar_SteeringWheel"),
@@ -145,6 +146,7 @@ public static class Supercar
             Roofs = new[] { CarPart.None("Stock"), new CarPart("Carbon roof", CarKitBuilder.CarbonRoof(Shape, "Supercar_CarbonRoof")), new CarPart("Roof scoop", CarKitBuilder.RoofVent(Shape, "Supercar_RoofScoop")) },
             Spoilers = new[] { new CarPart("Wing", wing), new CarPart("Ducktail", CarKitBuilder.Ducktail(Shape, -2.12f, 0.8f, "Supercar_Ducktail")), CarPart.None() },
             Items = new[] { CarPart.None(), new CarPart("Splitter", CarKitBuilder.Splitter(Shape, 0.86f, "Supercar_Splitter")), new CarPart("Canards", CarKitBuilder.Canards(Shape, 0.3f, "Supercar_Canards")) },
+            RideHeightRange = new Vector2(-0.03f, 0.08f),
             NeonHalfSize = new Vector2(1.25f, 2.55f),
         };
     }

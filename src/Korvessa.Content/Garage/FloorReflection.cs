@@ -21,9 +21,14 @@ public sealed class FloorReflection : Behaviour
 
     protected override void OnLateUpdate()
     {
-        var shown = SceneObject.FindWithTag("Player");
-        if (shown != car || (car != null && !car.IsAlive))
-            Rebuild(shown is { IsAlive: true } ? shown : null);
+        // The car on show is looked up again only once it has gone (browsing hides the old one at once).
+        if (car is not { IsAlive: true, ActiveInHierarchy: true })
+        {
+            var shown = SceneObject.FindWithTag("Player");
+            if (shown != car || car != null)
+                Rebuild(shown is { IsAlive: true } ? shown : null);
+        }
+
         for (var i = 0; i < sources.Count; i++)
         {
             var source = sources[i];

@@ -67,11 +67,7 @@ public static class GarageScene
         var kinds = new string[count];
         for (var i = 0; i < count; i++)
         {
-            var template = GarageCars.CreateTemplate(i);
-            // Every car template stands still in the garage; make sure this one knows how.
-            if (template.GetComponent<Garage_Settings>() == null)
-                template.AddComponent<Garage_Settings>();
-            carSelect.cars[i] = template;
+            carSelect.cars[i] = GarageCars.CreateTemplate(i);
             carSelect.carPrices[i] = GarageCars.Price(i);
             names[i] = GarageCars.Name(i);
             kinds[i] = GarageCars.Tagline(i);

@@ -43,8 +43,9 @@ public static class GarageUI
             "Unlock it with your coins and race it.", "Buy", levelSelect.BuyLevel, null);
         var (carPurchase, carBuy) = Dialog(dialogs, "Car Purchase", "Buy this car?",
             "It stays in your garage for good.", "Buy", w.CarSelect.BuyCar, null);
-        var refusal = UIFactory.Label(carPurchase, "", Style.BodySize, TextAnchor.MiddleCenter, Style.BodyFont, Style.Warning, "Not Enough Coins");
-        refusal.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -98f), new Vector2(400f, 28f));
+        var refusal = UIFactory.Label(carPurchase.Transform.Find("Panel")!.SceneObject, "", Style.LabelSize, TextAnchor.MiddleCenter, Style.DisplayFont,
+            Style.Warning, "Not Enough Coins");
+        refusal.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 30f), new Vector2(0.5f, 0f));
         var (exitMenu, quit) = Dialog(dialogs, "Exit Menu", "Leave the garage?", "Your coins and cars are saved.", "Quit",
             w.Utility.Exit, "Stay");
 
@@ -80,6 +81,7 @@ public static class GarageUI
         m.trackBackground = trackBackdrop;
         m.trackButtons = trackButtons;
         m.carPanel = carPanel.Root;
+        m.carSelect = cs;
         m.carPanelFirst = carPanel.Race;
         m.carPanelFallback = carPanel.Buy;
         m.trackPurchase = trackPurchase;
@@ -99,6 +101,7 @@ public static class GarageUI
         st.topSpeedText = carPanel.TopSpeed;
         st.raceButton = carPanel.Race;
         st.ownedBadge = carPanel.Owned;
+        st.purchaseText = carPurchase.Transform.Find("Panel")?.Find("Body")?.SceneObject.GetComponent<Text>();
 
         // Everything but the main menu starts hidden; the panels slide in as they are shown.
         foreach (var hidden in new[] { levelSelect.SceneObject, trackBackdrop, carPanel.Root, trackPurchase, carPurchase, exitMenu, loading })
@@ -209,7 +212,7 @@ public static class GarageUI
             names[i] = t.SceneName;
             var built = SceneManager.IsRegistered(t.SceneName);
 
-            var row = UIFactory.Button(p, "", primary: false, Style, t.DisplayName);
+            var row = UIFactory.Button(p, "", primary: false, Style, t.Title);
             buttons[i] = row;
             row.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(Style.Padding, 72f + i * (rowHeight + 10f)), new Vector2(560f - 2f * Style.Padding, rowHeight), Vector2.Zero);
             var level = i;
@@ -222,7 +225,7 @@ public static class GarageUI
             award.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(58f, 58f), new Vector2(0.5f));
             awards[i] = award;
 
-            var name = UIFactory.Label(r, t.DisplayName, Style.LabelSize + 2f, TextAnchor.UpperLeft, Style.DisplayFont, Style.Text, "Name");
+            var name = UIFactory.Label(r, t.Title, Style.LabelSize + 2f, TextAnchor.UpperLeft, Style.DisplayFont, Style.Text, "Name");
             name.Wrap = false;
             name.RectTransform.Stretch(92f, 14f, 150f, 40f);
             var info = UIFactory.Label(r, t.Theme, Style.CaptionSize, TextAnchor.UpperLeft, Style.BodyFont, Style.TextDim, "Theme");
@@ -237,7 +240,7 @@ public static class GarageUI
                 var trackInfo = r.AddComponent<Track_Info>();
                 trackInfo.levelIndex = i;
                 trackInfo.laps = t.Laps;
-                trackInfo.lapLength = t.LapLength?.Invoke() ?? 0f;
+                trackInfo.lapLength = t.LapLength();
                 trackInfo.infoText = details;
             }
 
@@ -279,10 +282,13 @@ public static class GarageUI
         var arrowIcon = prev.SceneObject.Transform.Find("Icon")?.SceneObject.GetComponent<RectTransform>();
         if (arrowIcon != null)
             arrowIcon.Rotation = 180f;
+        // The keyboard and pad browse with left and right; the arrow buttons are for the pointer.
+        prev.Navigation = NavigationMode.None;
         prev.OnClick.Add(w.CarSelect.PrevCar);
         prev.OnClick.Add(w.Utility.Click_Sound);
         var next = PlaceButton(UIFactory.IconButton(p, ProceduralSprites.Arrow, primary: false, Style, "Next Car"),
             new Vector2(1f, 0f), new Vector2(-Style.Padding, Style.Padding), new Vector2(48f, 48f), new Vector2(1f, 0f));
+        next.Navigation = NavigationMode.None;
         next.OnClick.Add(w.CarSelect.NextCar);
         next.OnClick.Add(w.Utility.Click_Sound);
 
@@ -388,7 +394,7 @@ public static class GarageUI
     {
         var root = UIFactory.Element(canvas, "Loading Panel");
         root.Stretch();
-        var dim = UIFactory.Image(root.SceneObject, "Dim", null, new Color(0.02f, 0.03f, 0.05f, 0.82f));
+        var dim = UIFactory.Image(root.SceneObject, "Dim", null, new Color(0.02f, 0.025f, 0.03f, 1f));
         dim.RectTransform.Stretch();
         dim.RaycastTarget = true;
         var panel = UIFactory.Panel(root.SceneObject, "Panel", Style, raised: true);

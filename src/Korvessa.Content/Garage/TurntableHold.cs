@@ -16,12 +16,11 @@ public sealed class TurntableHold : Behaviour
 
     protected override void OnFixedUpdate()
     {
-        var shown = SceneObject.FindWithTag("Player");
-        if (shown != car)
+        if (car is not { IsAlive: true, ActiveInHierarchy: true })
         {
-            car = shown;
+            car = SceneObject.FindWithTag("Player");
             wheels.Clear();
-            shown?.GetComponentsInChildren(wheels, includeInactive: true);
+            car?.GetComponentsInChildren(wheels, includeInactive: true);
         }
 
         for (var i = 0; i < wheels.Count; i++)

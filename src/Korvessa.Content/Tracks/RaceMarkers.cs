@@ -24,7 +24,8 @@ public sealed class RaceMarkers
         for (var i = 0; i < Digits.Length; i++)
             digits[i] = Digit(i + 1);
         arrow = Arrow();
-        markerMaterial = MaterialLibrary.Emissive("Place Marker", Color.White, new Color(0.9f, 0.9f, 0.9f));
+        // Lit, not glowing: a glow would wash the dark plate out to a white card.
+        markerMaterial = MaterialLibrary.Lit("Place Marker", Color.White, 0.5f, 0.3f);
     }
 
     /// <summary>The highest place a marker is made for.</summary>
@@ -77,10 +78,12 @@ public sealed class RaceMarkers
         return b.ToMesh("Minimap Arrow");
     }
 
-    // A dark plate with the digit's lit segments standing out of both faces, read from behind the car.
+    // A dark plate with the digit's segments standing out of both faces, read from behind the car;
+    // small, so the player's own marker does not hide the road ahead of the chase camera.
     private static Mesh Digit(int n)
     {
         var b = new FacetBuilder();
+        b.Push(Matrix4x4.CreateScale(0.55f));
         b.Box(Vector3.Zero, new Vector3(0.7f, 1.05f, 0.06f), Palette.Plastic);
         var across = new Vector3(0.44f, 0.08f, 0.1f);
         var upright = new Vector3(0.08f, 0.44f, 0.1f);
@@ -100,6 +103,7 @@ public sealed class RaceMarkers
             b.Box(center, size, accent);
         }
 
+        b.Pop();
         return b.ToMesh("Place " + n);
     }
 }

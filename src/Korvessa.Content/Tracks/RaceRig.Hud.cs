@@ -36,6 +36,9 @@ public static partial class RaceRig
         race.racerInfo = new Text?[rows];
         for (var k = 0; k < rows; k++)
             race.racerInfo[k] = HudText(standings.SceneObject, "", s.BodySize, new Vector2(6f, 10f + 26f * k), new Vector2(238f, 26f), s.BodyFont, "Racer Info " + (k + 1));
+        var highlight = standings.SceneObject.AddComponent<Standings_Highlight>();
+        highlight.playerColor = s.Accent;
+        highlight.otherColor = s.Text;
 
         var clock = UIFactory.Panel(canvas, "Clock Panel").Place(TopRight, new Vector2(-24f, 24f), new Vector2(270f, 124f));
         var timer = clock.SceneObject.AddComponent<Timer>();

@@ -10,6 +10,7 @@ public static partial class RaceRig
         var input = new SceneObject("Input").AddComponent<InputSystem>();
         input.autoSwitchPlatform = rig.Options.Touch;
         input.canControl = true;
+        rig.Input = input;
     }
 
     /// <summary>Releases the cars as soon as they have started: no clutch, no countdown.</summary>

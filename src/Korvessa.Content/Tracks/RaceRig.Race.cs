@@ -104,7 +104,7 @@ public static partial class RaceRig
 
         foreach (var car in rig.Cars)
         {
-            car.GetComponent<Car_Position>()!.localPositions = markers.AddPlaceMarkers(car, 2.6f);
+            car.GetComponent<Car_Position>()!.localPositions = markers.AddPlaceMarkers(car, 2.2f);
             if (car.GetComponent<Lap_Timer>() == null)
                 car.AddComponent<Lap_Timer>();
         }

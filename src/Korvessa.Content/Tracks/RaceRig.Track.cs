@@ -98,6 +98,9 @@ public static partial class RaceRig
         }
     }
 
+    /// <summary>Grip of the walls against a car's body: a car scraping along one loses speed.</summary>
+    public const float BarrierFriction = 0.4f;
+
     /// <summary>The track's colliders: road tagged "Road", verge and terrain "Ground", and the walls.</summary>
     public static void AddColliders(RaceRigContext rig)
     {
@@ -108,7 +111,7 @@ public static partial class RaceRig
             o.SetParent(root, keepWorldPose: false);
             var c = o.AddComponent<MeshCollider>();
             c.Mesh = part.Mesh;
-            c.Friction = part.Kind == TrackPartKind.Barrier ? 0.2f : 0.8f;
+            c.Friction = part.Kind == TrackPartKind.Barrier ? BarrierFriction : 0.8f;
         }
     }
 

@@ -43,6 +43,7 @@ public static partial class RaceRig
         AddTrack(rig);
         yield return 0.7f;
         AddColliders(rig);
+        AddSkidmarks(rig);
         AddPath(rig);
         yield return 0.85f;
         if (!rig.Options.FreeDrive)
@@ -60,6 +61,7 @@ public static partial class RaceRig
         if (!rig.Options.FreeDrive)
             AddRaceGear(rig);
         AddSpeedZones(rig);
+        AddSpectators(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);
@@ -72,6 +74,8 @@ public static partial class RaceRig
             AddRaceControl(rig);
             WireResultButtons(rig);
         }
+
+        AddDrivingHud(rig);
 
         built?.Invoke(rig);
     }

@@ -42,6 +42,9 @@ public sealed class RaceRigContext
     /// <summary>Every trigger box of the track's speed zones.</summary>
     public List<Speed_Limiter> SpeedZones { get; } = new();
 
+    /// <summary>The one mesh of every car's tyre marks.</summary>
+    public Skidmarks_Manager? Skidmarks { get; set; }
+
     /// <summary>The scene's nitro controller (the HUD's gauges hang on it).</summary>
     public Nitro? Nitro { get; set; }
 
@@ -58,4 +61,7 @@ public sealed class RaceRigContext
     public List<SceneObject> GridSlots { get; } = new();
 
     public Race_Manager? RaceManager { get; set; }
+
+    /// <summary>The player's input dispatcher, once added (the touch controls call it).</summary>
+    public InputSystem? Input { get; set; }
 }

@@ -61,6 +61,14 @@ public static class RaceTrack1
             new TrackZone(1210f, 1470f, 63f),
             new TrackZone(1730f, 1930f, 53f),
         ],
+        // By the far end of the grandstand, inland; the walk crosses the service road behind the stand.
+        Spectators = new SpectatorArea
+        {
+            Walk = [new(-8f, -20f), new(-6f, -30f), new(-6f, -42f), new(-2f, -52f), new(6f, -60f)],
+            Count = 5,
+            ServiceRoadFrom = new(-120f, -36f),
+            ServiceRoadTo = new(60f, -36f),
+        },
         // Halfway down the cliff-top straight, on the plateau run before the esses, and on the run to the line.
         NitroPickups = [250f, 1290f, 2030f],
         // Close enough that the straight line to the next one reads the order right through the hairpin.

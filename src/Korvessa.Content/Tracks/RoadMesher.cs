@@ -53,6 +53,9 @@ public sealed class RoadMesher
 
     public float BarrierHeight { get; set; } = 0.85f;
 
+    /// <summary>How far the barriers' colliders reach above the visible wall.</summary>
+    public const float ColliderExtraHeight = 1.3f;
+
     /// <summary>Depth of the roadside's outer lip below the road; the terrain meets it there.</summary>
     public float OuterDrop => 0.4f;
 
@@ -148,7 +151,11 @@ public sealed class RoadMesher
                 Wall(barrier, bStart, bEnd, sign, bo, h - 0.3f, h, stripe);
                 SideStrip(barrier, bStart, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
                 Wall(barrier, bStart, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
-                Wall(barrierCol, bStart, bEnd, sign, bo, -0.5f, h + 0.4f, Palette.BarrierGrey);
+                // The collider is a closed slab much taller than the wall, so a car tipped against it
+                // is pushed back onto the road instead of climbing or vaulting it.
+                Wall(barrierCol, bStart, bEnd, sign, bo, -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
+                SideStrip(barrierCol, bStart, bEnd, sign, bo, bo + thick, h + ColliderExtraHeight, h + ColliderExtraHeight, Palette.BarrierGrey);
+                Wall(barrierCol, bStart, bEnd, -sign, -(bo + thick), -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
                 if (sign > 0)
                     barrierFrom = next;
             }

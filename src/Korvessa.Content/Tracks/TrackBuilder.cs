@@ -11,6 +11,8 @@ namespace Korvessa.Content.Tracks;
 /// </summary>
 public sealed class TrackBuilder
 {
+    private Func<float, float, float>? groundHeight;
+
     public TrackBuilder(TrackDescription description)
     {
         Description = description;
@@ -44,8 +46,11 @@ public sealed class TrackBuilder
     public TrackPose Start { get; }
 
     /// <summary>Adds the ground as drawn and collided chunks.</summary>
-    public void AddTerrain(TrackTerrain terrain, TerrainGrid grid, Func<Vector3, Vector3, Color> facetColor, float hideBelow = float.NegativeInfinity) =>
+    public void AddTerrain(TrackTerrain terrain, TerrainGrid grid, Func<Vector3, Vector3, Color> facetColor, float hideBelow = float.NegativeInfinity)
+    {
+        groundHeight = terrain.Height;
         TerrainMesher.Build(terrain, grid, Mesher, facetColor, hideBelow, Visuals, Colliders);
+    }
 
     /// <summary>Adds a drawn-only part (scenery, lamps, the sea) made in b.</summary>
     public void Add(string name, TrackPartKind kind, FacetBuilder b, Color? glow = null)
@@ -56,6 +61,7 @@ public sealed class TrackBuilder
 
     public TrackModel ToModel() => new()
     {
+        GroundHeight = groundHeight,
         Name = Description.SceneName,
         Description = Description,
         Path = Path,

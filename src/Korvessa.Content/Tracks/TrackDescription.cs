@@ -49,6 +49,9 @@ public sealed class TrackDescription
     /// <summary>Where opponents lift off for a bend; found from the bends when not given.</summary>
     public TrackZone[] Zones { get => zones ??= TrackLayout.BendZones(Path); init => zones = value; }
 
+    /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
+    public SpectatorArea? Spectators { get; init; }
+
     /// <summary>Nitro pick-up gates as distances along the centre line in metres; on the longest straights when not given.</summary>
     public float[] NitroPickups { get => nitro ??= TrackLayout.StraightPickups(Path, 3); init => nitro = value; }
 

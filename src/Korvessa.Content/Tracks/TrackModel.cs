@@ -13,6 +13,9 @@ public sealed class TrackModel
 
     public required TrackPath Path { get; init; }
 
+    /// <summary>Height of the land at (x, z) off the road, where the track has terrain; null where it has none.</summary>
+    public Func<float, float, float>? GroundHeight { get; init; }
+
     /// <summary>Road half-width in metres (centre to the edge of the asphalt).</summary>
     public required float HalfWidth { get; init; }
 

@@ -163,16 +163,25 @@ public sealed partial class Scene
 
     internal void RunLateUpdate() => Run(lateUpdates, CallbackKind.LateUpdate);
 
-    private static void Run(BehaviourList list, CallbackKind kind)
+    private void Run(BehaviourList list, CallbackKind kind)
     {
         list.Compact();
         var count = list.Count;
+        var profile = Profile;
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
             if (b == null)
                 continue;
+            if (profile == null)
+            {
+                Invoke(b, kind);
+                continue;
+            }
+
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             Invoke(b, kind);
+            profile.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 

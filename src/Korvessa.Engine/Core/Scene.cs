@@ -35,6 +35,12 @@ public sealed partial class Scene
 
     internal SequenceScheduler Sequences { get; } = new();
 
+    /// <summary>Times the frame's parts while set (benchmarks); null, the default, times nothing.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    /// <summary>Counts changes of any object's layer, so systems that index by layer know to look again.</summary>
+    internal int LayerVersion { get; set; }
+
     public int RootCount => roots.Count;
 
     public SceneObject GetRoot(int index) => roots[index];

@@ -40,7 +40,11 @@ public sealed class SceneObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0..31.");
+            if (layer == value)
+                return;
             layer = value;
+            if (Scene != null)
+                Scene.LayerVersion++;
         }
     }
 

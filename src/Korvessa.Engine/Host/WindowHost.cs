@@ -149,8 +149,18 @@ public sealed class WindowHost : IDisposable
         lastFrameTime = now;
         input.Mapping = ScreenMapping.Fit(Application.ScreenWidth, Application.ScreenHeight, WindowWidth, WindowHeight);
         var frameStart = clock.Elapsed.TotalMilliseconds;
+        var rendered = SceneManager.ActiveScene;
         Application.Frame(dt);
         LastEngineFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
+
+        // A load that finished after this frame was rendered has already taken its scene's UI away:
+        // presenting it would flash the old view without its panels. The window keeps showing the
+        // last whole frame until the new scene draws its first one.
+        if (SceneManager.ActiveScene != rendered && pendingScreenshot == null && !captureNext)
+        {
+            FramesRun++;
+            return !Raylib.WindowShouldClose() && !Application.QuitRequested;
+        }
 
         var presentStart = clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
@@ -220,6 +230,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The render size game code sees: the explicit resolution, or the window × the render scale.</summary>
     private void UpdateScreenSize()
     {
+        Screen.SetWindowSize(WindowWidth, WindowHeight);
         if (Screen.ExplicitWidth > 0)
         {
             Application.ScreenWidth = Screen.ExplicitWidth;

@@ -117,6 +117,7 @@ public sealed partial class PhysicsWorld
     private void Build(Collider c)
     {
         RemoveGeometry(c);
+        LayerIndexChanged();
         if (!c.IsLive || c.World != this)
             return;
         var body = FindBodyFor(c.SceneObject);
@@ -256,6 +257,7 @@ public sealed partial class PhysicsWorld
 
     private void RemoveGeometry(Collider c)
     {
+        LayerIndexChanged();
         if (disposed)
         {
             c.Shape = null;

@@ -10,10 +10,10 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.RayCastFilterPost collectPost = null!;
-    private DynamicTree.RayCastFilterPre wheelPre = null!;
     private int queryMask;
     private WheelCollider? queryWheel;
     private List<RaycastHit>? collectInto;
+    private readonly List<IDynamicTreeProxy> wheelCandidates = new();
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
 
@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld
         rayPre = AcceptLayer;
         rayPost = AcceptOutside;
         collectPost = Collect;
-        wheelPre = AcceptForWheel;
     }
 
     /// <summary>
@@ -35,8 +34,22 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, direction, maxDistance))
             return false;
         queryMask = layerMask;
-        var found = world.DynamicTree.RayCast(origin, queryDirection, maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda);
-        if (triggerCount > 0 && triggerTree.RayCast(origin, queryDirection, found ? lambda : maxDistance, rayPre, rayPost, out var tProxy, out var tNormal, out var tLambda))
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (TryBodyRay(origin, maxDistance, out var shape, out normal, out lambda))
+        {
+            found = shape != null;
+            proxy = shape;
+        }
+        else
+        {
+            found = world.DynamicTree.RayCast(origin, queryDirection, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        }
+
+        if (triggerCount > 0 && MaskHasTriggers(layerMask) &&
+            triggerTree.RayCast(origin, queryDirection, found ? lambda : maxDistance, rayPre, rayPost, out var tProxy, out var tNormal, out var tLambda))
         {
             found = true;
             proxy = tProxy;
@@ -139,14 +152,35 @@ public sealed partial class PhysicsWorld
         return owner.Body != queryWheel!.Body && !queryWheel.Ignores(owner);
     }
 
-    /// <summary>The ground under a wheel: solid colliders only, never its own body's or those it ignores.</summary>
+    /// <summary>
+    /// The ground under a wheel among the wheel's car's candidates (what the tree holds near its wheel
+    /// rays): solid colliders only, never its own body's or those it ignores; the nearest hit wins.
+    /// </summary>
     private bool WheelRay(WheelCollider w, Vector3 origin, Vector3 direction, float length, out IColliderProxy? hit, out Vector3 normal, out float distance)
     {
         queryWheel = w;
-        var found = world.DynamicTree.RayCast(origin, direction, length, wheelPre, rayPost, out var proxy, out var n, out distance);
+        hit = null;
+        normal = Vector3.Zero;
+        distance = length;
+        JVector from = origin;
+        JVector dir = direction;
+        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        for (var i = 0; i < wheelCandidates.Count; i++)
+        {
+            var proxy = wheelCandidates[i];
+            if (proxy is not IRayCastable castable || !SlabHit(proxy.WorldBoundingBox, origin, inverse, distance) || !AcceptForWheel(proxy))
+                continue;
+            if (!castable.RayCast(from, dir, out var n, out var lambda) || lambda > distance)
+                continue;
+            // A ray that starts inside a shape does not hit it.
+            if (!(lambda > 0f) && n == JVector.Zero)
+                continue;
+            hit = (IColliderProxy)proxy;
+            normal = n;
+            distance = lambda;
+        }
+
         queryWheel = null;
-        hit = found ? proxy as IColliderProxy : null;
-        normal = n;
         return hit != null;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Korvessa.Engine.Physics;
 
@@ -38,6 +40,7 @@ public sealed partial class PhysicsWorld
             Vector3 com = jb.Position;
             var up = Vector3.Transform(Vector3.UnitY, rotation);
             var inverse = Quaternion.Conjugate(rotation);
+            var reach = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
             for (var k = 0; k < wheels.Count; k++)
             {
                 var w = wheels[k];
@@ -53,9 +56,23 @@ public sealed partial class PhysicsWorld
                 }
 
                 // From the top of the wheel at full compression, so a bottomed-out wheel still finds the ground.
-                var origin = mount + up * w.Radius;
-                var length = w.SuspensionDistance + 2f * w.Radius;
-                if (!WheelRay(w, origin, -up, length, out var hit, out var normal, out var distance))
+                w.RayOrigin = mount + up * w.Radius;
+                w.RayLength = w.SuspensionDistance + 2f * w.Radius;
+                JBoundingBox.AddPointInPlace(ref reach, w.RayOrigin);
+                JBoundingBox.AddPointInPlace(ref reach, w.RayOrigin - up * w.RayLength);
+            }
+
+            if (!dynamic)
+                continue;
+
+            // One look into the tree for the whole car: everything any of its wheel rays could meet.
+            wheelCandidates.Clear();
+            world.DynamicTree.Query(wheelCandidates, reach);
+            for (var k = 0; k < wheels.Count; k++)
+            {
+                var w = wheels[k];
+                var origin = w.RayOrigin;
+                if (!WheelRay(w, origin, -up, w.RayLength, out var hit, out var normal, out var distance))
                     continue;
                 var n = (Vector3)normal;
                 var nl = n.Length();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -36,6 +37,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private float maxSubstepLength = 0.01f;
     private bool disposed;
+    private FrameProfile? profile;
 
     public PhysicsWorld()
     {
@@ -100,7 +102,19 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     public int ColliderCount => colliders.Count;
 
-    protected internal override void FixedStep(float dt) => Step(dt);
+    protected internal override void FixedStep(float dt)
+    {
+        var profile = Scene?.Profile;
+        if (profile == null)
+        {
+            Step(dt);
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        Step(dt);
+        profile.PhysicsTicks += Stopwatch.GetTimestamp() - start;
+    }
 
     protected internal override void Unload()
     {
@@ -124,9 +138,15 @@ public sealed partial class PhysicsWorld : SceneSystem
 
         substeps = Math.Max(1, (int)MathF.Ceiling(dt / maxSubstepLength - 1e-4f));
         world.SubstepCount = substeps;
+        profile = Scene?.Profile;
         PrepareBodies(dt);
         if (wheelCount > 0)
+        {
+            var start = profile != null ? Stopwatch.GetTimestamp() : 0;
             CastWheels();
+            if (profile != null)
+                profile.WheelTicks += Stopwatch.GetTimestamp() - start;
+        }
         world.Step(dt, multiThread: false);
         FinishBodies(dt);
         WriteBack();
@@ -149,7 +169,12 @@ public sealed partial class PhysicsWorld : SceneSystem
             // Wheels first: they read the motion the solver left, before gravity's kick shows up as a
             // compression speed in their dampers (which would lift the car off its ride height).
             if (body.Wheels.Count > 0)
+            {
+                var start = profile != null ? Stopwatch.GetTimestamp() : 0;
                 ApplyWheels(body, h);
+                if (profile != null)
+                    profile.WheelTicks += Stopwatch.GetTimestamp() - start;
+            }
             ref var data = ref jb.Data;
             var dv = body.UseGravity ? gravity * h : Vector3.Zero;
             if (body.HasQueuedForces)

@@ -28,6 +28,8 @@ public sealed class WheelCollider : Component
 
     // Per step: where the wheel hangs and what its ray found.
     [NonCloned] internal Vector3 MountLocal;
+    [NonCloned] internal Vector3 RayOrigin;
+    [NonCloned] internal float RayLength;
     [NonCloned] internal bool HasGround;
     [NonCloned] internal Vector3 GroundPoint;
     [NonCloned] internal Vector3 GroundNormal;

@@ -14,6 +14,20 @@ public static class Screen
 
     public static int Height => Application.ScreenHeight;
 
+    /// <summary>The window's own size in pixels, which the render resolution is scaled to (headless: the render size).</summary>
+    public static int WindowWidth => windowWidth > 0 ? windowWidth : Application.ScreenWidth;
+
+    public static int WindowHeight => windowHeight > 0 ? windowHeight : Application.ScreenHeight;
+
+    private static int windowWidth, windowHeight;
+
+    /// <summary>Set by the window host every frame, so a resized window is seen at once.</summary>
+    internal static void SetWindowSize(int width, int height)
+    {
+        windowWidth = width;
+        windowHeight = height;
+    }
+
     /// <summary>Requested full-screen state; the window host applies it.</summary>
     public static bool FullScreen { get; set; }
 
@@ -64,5 +78,7 @@ public static class Screen
         ExplicitWidth = 0;
         ExplicitHeight = 0;
         FullScreen = false;
+        windowWidth = 0;
+        windowHeight = 0;
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvessa.Engine;
-using Korvessa.Engine.Physics;
 
 namespace Korvessa;
 
@@ -62,24 +61,8 @@ public sealed class SmoothFollow2 : Behaviour
 
         if (target == null)
             return;
-        var dt = Time.DeltaTime;
-        var targetAngles = target.EulerAngles;
-        var current = Transform.EulerAngles;
-
-        var pitch = GameMath.SmoothDamp(current.X, current.X + GameMath.DeltaAngle(current.X, targetAngles.X + Angle), ref xVelocity, smooth, dt);
-        var yaw = GameMath.SmoothDamp(current.Y, current.Y + GameMath.DeltaAngle(current.Y, targetAngles.Y + YOffset), ref yVelocity, smooth, dt);
-        Place(GameMath.Euler(pitch, yaw, 0f));
+        Place(Orbit.Turn(Transform, target, Angle, YOffset, smooth, ref xVelocity, ref yVelocity, Time.DeltaTime));
     }
 
-    /// <summary>Puts the camera on the ray behind the pivot above the target at rotation, pulled in by scenery on the ray.</summary>
-    private void Place(Quaternion rotation)
-    {
-        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var pivot = target!.Position + new Vector3(0f, height, 0f);
-        var cameraDistance = distance;
-        if (lineOfSightMask != 0 && Physics.Raycast(pivot, back, out var hit, distance, lineOfSightMask))
-            cameraDistance = hit.Distance;
-
-        Transform.SetPositionAndRotation(pivot + back * cameraDistance, rotation);
-    }
+    private void Place(Quaternion rotation) => Orbit.Place(Transform, target!, rotation, height, distance, lineOfSightMask);
 }

@@ -18,6 +18,7 @@ public sealed class InputSystem : Behaviour
     private float motorInput;
     private float steerInput;
     private bool handBrake;
+    private Joystick? vJoystick;
     private bool joystickControl;
     public SceneObject? joystick;
     public SceneObject? arrowKeys;
@@ -34,6 +35,14 @@ public sealed class InputSystem : Behaviour
     public KeyCode NitroButton = KeyCode.JoystickButton2;
     public KeyCode PauseButton = KeyCode.JoystickButton7;
 
+    /// <summary>Profile key: 1 puts the on-screen steering wheel in place of the arrow buttons' left and right in the arrow scheme.</summary>
+    public const string WheelKey = "SteeringWheel";
+
+    /// <summary>The on-screen steering wheel, carrying a <see cref="Korvessa.SteeringWheel"/>.</summary>
+    public SceneObject? steeringWheel;
+    private SteeringWheel? vWheel;
+    private bool wheelControl;
+
     internal EasyCarController? Controller => controller;
 
     internal float MotorInput => motorInput;
@@ -46,6 +55,8 @@ public sealed class InputSystem : Behaviour
 
     internal bool AccelInput => accelInput;
 
+    internal bool WheelControl => wheelControl;
+
     protected override void OnStart() => StartSequence(SetUp());
 
     private IEnumerator SetUp()
@@ -54,6 +65,8 @@ public sealed class InputSystem : Behaviour
         if (store.GetFloat("accelSensibility") == 0f)
             store.SetFloat("accelSensibility", 10f);
 
+        vJoystick = joystick?.GetComponent<Joystick>();
+        vWheel = steeringWheel?.GetComponent<SteeringWheel>();
         if (autoSwitchPlatform)
             controlType = InputType.Mobile;
         Update_InputType();
@@ -73,22 +86,29 @@ public sealed class InputSystem : Behaviour
         switch (store.GetInt("ControlType"))
         {
             case 0:
+                var wheel = steeringWheel != null && store.GetInt(WheelKey) == 1;
                 joystick?.SetActive(false);
-                arrowKeys?.SetActive(true);
+                arrowKeys?.SetActive(!wheel);
+                steeringWheel?.SetActive(wheel);
                 joystickControl = false;
                 accelInput = false;
+                wheelControl = wheel;
                 break;
             case 1:
                 joystick?.SetActive(true);
                 arrowKeys?.SetActive(false);
+                steeringWheel?.SetActive(false);
                 joystickControl = true;
                 accelInput = false;
+                wheelControl = false;
                 break;
             case 2:
                 joystick?.SetActive(false);
                 arrowKeys?.SetActive(false);
+                steeringWheel?.SetActive(false);
                 joystickControl = false;
                 accelInput = true;
+                wheelControl = false;
                 break;
         }
 
@@ -106,6 +126,13 @@ public sealed class InputSystem : Behaviour
             var a = InputManager.Acceleration.X;
             steerInput = a > 0.2f || a < -0.2f ? a * dt * accelSensibility : 0f;
         }
+
+        if (joystickControl && vJoystick != null)
+            steerInput = dt * vJoystick.GetHorizontal(0f) * 23f;
+
+        // The wheel is a position, not a rate: it steers as far as it is turned.
+        if (wheelControl && vWheel != null && controlType == InputType.Mobile)
+            steerInput = vWheel.GetClampedValue();
 
         if (controlType == InputType.Keyboard)
         {

@@ -25,6 +25,9 @@ public sealed class Car_Stats : Behaviour
 
     public Button? raceButton;
 
+    /// <summary>The purchase question's line naming the car and its price.</summary>
+    public Text? purchaseText;
+
     /// <summary>Shown while the car on show is owned (an "owned" badge).</summary>
     public SceneObject? ownedBadge;
 
@@ -82,5 +85,7 @@ public sealed class Car_Stats : Behaviour
 
         if (topSpeedText != null)
             topSpeedText.Value = GameMath.RoundToInt(figures[id].TopSpeed) + " mph";
+        if (purchaseText != null && id < carNames.Length && id < carSelect.carPrices.Length)
+            purchaseText.Value = "The " + carNames[id] + " for " + carSelect.carPrices[id] + " coins, yours for good.";
     }
 }

@@ -9,7 +9,8 @@ namespace Korvessa;
 /// <summary>
 /// Moves the garage between its panels (main menu → tracks → cars, with the purchase and quit dialogs
 /// over them): Escape or the pad's B goes back one step, and whenever another panel comes to the front
-/// its first button is selected, so Enter, the arrows and the pad reach everything without a mouse.
+/// its first button is selected, so Enter, the arrows and the pad reach everything without a mouse;
+/// on the car panel left and right browse the cars.
 /// </summary>
 public sealed class Garage_Menu : Behaviour
 {
@@ -41,6 +42,9 @@ public sealed class Garage_Menu : Behaviour
     /// <summary>One button per track; the chosen track's button is selected when the list comes to the front.</summary>
     public Selectable?[] trackButtons = Array.Empty<Selectable?>();
 
+    /// <summary>Browsed with the left and right arrows (or the pad's d-pad) while the car panel is in front.</summary>
+    public CarSelect? carSelect;
+
     /// <summary>The showroom camera, told where to frame the car for each panel.</summary>
     public Garage_Camera? showroomCamera;
 
@@ -50,6 +54,8 @@ public sealed class Garage_Menu : Behaviour
     public float carsFraming = -0.3f;
 
     private const KeyCode PadCancel = KeyCode.JoystickButton1;
+    private const KeyCode PadLeft = KeyCode.JoystickButton13;
+    private const KeyCode PadRight = KeyCode.JoystickButton11;
 
     private GaragePanel front = GaragePanel.None;
     private bool exitWasActive;
@@ -143,6 +149,14 @@ public sealed class Garage_Menu : Behaviour
             }
         }
 
+        if (front == GaragePanel.Cars && carSelect != null)
+        {
+            if (InputManager.GetKeyDown(KeyCode.LeftArrow) || InputManager.GetKeyDown(PadLeft))
+                carSelect.PrevCar();
+            else if (InputManager.GetKeyDown(KeyCode.RightArrow) || InputManager.GetKeyDown(PadRight))
+                carSelect.NextCar();
+        }
+
         FollowFront();
     }
 
@@ -152,6 +166,11 @@ public sealed class Garage_Menu : Behaviour
         if (now != front)
         {
             front = now;
+            // Behind the loading panel the showroom is not drawn: each frame of the track's load then
+            // costs only the panel, and the load finishes sooner.
+            var view = showroomCamera?.GetComponent<Engine.Rendering.Camera>();
+            if (view != null)
+                view.Enabled = now != GaragePanel.Loading;
             if (showroomCamera != null)
             {
                 showroomCamera.framing = now switch

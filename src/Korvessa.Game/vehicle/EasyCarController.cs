@@ -37,6 +37,10 @@ public sealed class EasyCarController : Behaviour
     public float brakeFriction = 4f;
     public float handBrakeFriction = 0.75f;
     public float originalMaxSpeed = 74f;
+
+    /// <summary>Below this speed with no throttle or brake input the brakes hold the car still, at this share of their power.</summary>
+    public float idleHoldSpeed = 2f;
+    public float idleHoldShare = 0.5f;
     public float throttleInput;
     public float steerInput;
     private bool handBrake;
@@ -124,6 +128,13 @@ public sealed class EasyCarController : Behaviour
 
         smoothFollow_1 = SceneObject.FindFirst<SmoothFollow>();
         smoothFollow_2 = SceneObject.FindFirst<SmoothFollow2>();
+
+        for (var j = 0; j < Wheel_Colliders.Length; j++)
+        {
+            var marks = Wheel_Colliders[j]?.GetComponent<WheelSkidmarks>();
+            if (marks != null)
+                marks.wheelID = j;
+        }
 
         if (CompareTag("Player"))
         {
@@ -370,10 +381,12 @@ public sealed class EasyCarController : Behaviour
             }
             else
             {
-                w[2].BrakeTorque = 0f;
-                w[3].BrakeTorque = 0f;
-                w[0].BrakeTorque = 0f;
-                w[1].BrakeTorque = 0f;
+                // With no pedal at a crawl the brakes hold the car, so it does not creep off on a slope.
+                var hold = t == 0f && currentSpeed < idleHoldSpeed ? brakePower * idleHoldShare : 0f;
+                w[2].BrakeTorque = hold;
+                w[3].BrakeTorque = hold;
+                w[0].BrakeTorque = hold;
+                w[1].BrakeTorque = hold;
                 SetForwardStiffness(0, defaultStiffness_ForwardWheels);
                 SetForwardStiffness(1, defaultStiffness_ForwardWheels);
                 BrakeLights(0f);

@@ -122,6 +122,10 @@ public class CarModelTests
         Assert.Single(car.Spoilers, s => s.Mesh == null);
         Assert.InRange(car.Items.Length, 2, 3);
         Assert.Equal("Item 0", car.ItemName);
+        // Ride height stays within reason and the body clear of the road at its lowest.
+        Assert.InRange(car.RideHeightRange.X, -0.1f, -0.01f);
+        Assert.InRange(car.RideHeightRange.Y, 0.05f, 0.25f);
+        Assert.True(car.Body.Vertices.Min(v => v.Y) + car.RideHeightRange.X > 0.05f, $"car {id} scrapes the road at its lowest");
 
         // Every option is a change a player can see: no two options of a group share a mesh or a name.
         foreach (var group in new[] { car.Roofs, car.Spoilers, car.Items })
@@ -137,8 +141,9 @@ public class CarModelTests
     {
         for (var id = 0; id < CarCatalogue.Count; id++)
         {
-            var expected = CarCatalogue.Get(id).TemplateName == "PickupTruck" ? Palette.TruckPaints : Palette.CarPaints;
-            Assert.Same(expected, Models[id].Paints);
+            var truck = CarCatalogue.Get(id).TemplateName == "PickupTruck";
+            Assert.Equal(truck, CarCatalogue.Get(id).TruckColors);
+            Assert.Same(truck ? Palette.TruckPaints : Palette.CarPaints, Models[id].Paints);
             Assert.Contains(CarCatalogue.Get(id).DefaultPaint, Models[id].Paints);
         }
     }

@@ -56,6 +56,13 @@ public sealed class GarageSceneTests : IDisposable
         Assert.True(car.GetComponent<EasyCarController>()!.Clutch);
         Assert.False(car.GetComponent<EasyCarAudio>()!.Enabled);
         Assert.Equal(" 1400", SceneObject.FindFirst<CarSelect>()!.TotalScores!.Value);
+
+        // The track list of a first launch: the first track open, the rest priced and locked, no award anywhere.
+        Tap(KeyCode.Return);
+        var levels = SceneObject.FindFirst<LevelSelect>()!;
+        Assert.Equal(new[] { "", "Price : 2000", "Price : 3500", "Price : 5000" }, levels.levelPriceText.Select(t => t!.Value));
+        Assert.Equal(new[] { false, true, true, true }, levels.levelLocks.Select(l => l!.ActiveSelf));
+        Assert.All(levels.awardIcons, icon => Assert.Equal("No Award", icon!.Sprite!.Name));
     }
 
     [Fact]
@@ -126,5 +133,46 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("Price : 2000", levels.levelPriceText[1]!.Value);
         var line = levels.SceneObject.GetComponentsInChildren<Track_Info>()[0].infoText!.Value;
         Assert.EndsWith("3 laps  ·  best 1:12.40", line);
+    }
+
+    [Fact]
+    public void ALockedCarWithTooFewCoinsIsRefusedAndTheDialogStepsBack()
+    {
+        Tap(KeyCode.Return);
+        Tap(KeyCode.Return);
+        var cars = SceneObject.FindFirst<CarSelect>()!;
+        Tap(KeyCode.LeftArrow);
+        Assert.Equal(0, cars.ID);
+        Tap(KeyCode.RightArrow);
+        Assert.Equal(1, cars.ID);
+        Assert.True(cars.lockIcon!.ActiveInHierarchy);
+        Assert.Equal("1500 $", cars.carPriceText!.Value);
+        Assert.Equal("Buy Button", EventSystem.Current.SelectedObject!.Name);
+        var stats = SceneObject.FindFirst<Car_Stats>()!;
+        Assert.False(stats.raceButton!.Interactable);
+
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.CarPurchase, Menu.Front);
+        Tap(KeyCode.Return);
+        Assert.Equal("Not enough coins", cars.noEnoughScores!.Value);
+        Assert.Equal(GaragePanel.CarPurchase, Menu.Front);
+        Assert.Equal(1400, Store.GetInt("TotalScores"));
+        Assert.Equal(0, Store.GetInt("Car1"));
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(GaragePanel.Cars, Menu.Front);
+        Tap(KeyCode.Return);
+        Assert.Equal("", cars.noEnoughScores.Value);
+    }
+
+    [Fact]
+    public void TheBarsCompareTheCarsAndTheDearestIsTheFastest()
+    {
+        var stats = SceneObject.FindFirst<Car_Stats>()!;
+        var figures = stats.Figures;
+        Assert.Equal(Content.Garage.GarageCars.Count, figures.Count);
+        Assert.Equal(figures.Max(f => f.TopSpeed), figures[^1].TopSpeed);
+        Assert.Equal(figures.Min(f => f.TopSpeed), figures[0].TopSpeed);
+        Assert.All(figures, f => Assert.True(f.Acceleration > 0f && f.Handling > 0f));
     }
 }

@@ -100,11 +100,10 @@ public sealed class GarageToRaceTests : IDisposable
         var levels = SceneObject.FindFirst<LevelSelect>()!;
         Assert.Equal("Gold Award", levels.awardIcons[0]!.Sprite!.Name);
 
-        // Car 1 costs 1500: Enter on the track, then to the next car and buy it.
+        // Car 1 costs 1500: Enter on the track, right to the next car, and buy it.
         Tap(KeyCode.Return);
         var cars = SceneObject.FindFirst<CarSelect>()!;
-        cars.NextCar();
-        host.Run(2);
+        Tap(KeyCode.RightArrow);
         Assert.Equal(1, cars.ID);
         // The race button went with the lock; the keyboard is on Buy now.
         Assert.Equal("Buy Button", Selected());

@@ -12,11 +12,11 @@ namespace Korvessa.Content.Tests.Tracks;
 /// <summary>What every track must be to race on, checked on each track of the catalogue alike.</summary>
 public sealed class TrackTableTests
 {
-    public static TheoryData<string> Tracks => new(TrackCatalogue.All.Select(t => t.SceneName));
+    public static TheoryData<string> Tracks => new(GameScenes.Tracks.Select(t => t.SceneName));
 
     private static readonly ConcurrentDictionary<string, Lazy<TrackModel>> Models = new();
 
-    private static TrackDescription Description(string scene) => TrackCatalogue.All.Single(t => t.SceneName == scene);
+    private static TrackDescription Description(string scene) => GameScenes.Tracks.Single(t => t.SceneName == scene);
 
     private static TrackModel Model(string scene) =>
         Models.GetOrAdd(scene, s => new Lazy<TrackModel>(() => Description(s).BuildModel(Description(s)))).Value;

@@ -52,6 +52,35 @@ public sealed class RaycastTests : PhysicsFixture
     }
 
     [Fact]
+    public void ARayMaskedToBodiesOnlyFindsTheNearestBodyAndSeesStaticCollidersThatJoinItsLayers()
+    {
+        const int cars = 11;
+        GroundMesh(60f, 2f);
+        var near = Box("Near car", new Vector3(6f, 0.5f, 0f), Vector3.One, body: true);
+        var far = Box("Far car", new Vector3(12f, 0.5f, 0f), Vector3.One, body: true);
+        var behind = Box("Car behind", new Vector3(-6f, 0.5f, 0f), Vector3.One, body: true);
+        var wall = Box("Wall", new Vector3(3f, 0.5f, 0f), new Vector3(0.2f, 3f, 3f));
+        near.Layer = far.Layer = behind.Layer = cars;
+
+        Assert.True(PhysicsApi.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitX, out var hit, 20f, 1 << cars));
+        Assert.Same(near, hit.SceneObject);
+        Assert.Equal(5.5f, hit.Distance, 0.001f);
+        Near(-Vector3.UnitX, hit.Normal, 0.001f, "normal");
+        Assert.False(PhysicsApi.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitX, out _, 5f, 1 << cars));
+
+        // The near car moves out of the way: the ray finds the far one where it now stands.
+        near.GetComponent<RigidBody>()!.Position = new Vector3(6f, 0.5f, 8f);
+        Steps.Step();
+        Assert.True(PhysicsApi.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitX, out hit, 20f, 1 << cars));
+        Assert.Same(far, hit.SceneObject);
+
+        // A wall put on the cars' layer between steps is in the way at once.
+        wall.Layer = cars;
+        Assert.True(PhysicsApi.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitX, out hit, 20f, 1 << cars));
+        Assert.Same(wall, hit.SceneObject);
+    }
+
+    [Fact]
     public void ARayStartingInsideAColliderPassesOutOfIt()
     {
         var shell = Box("Shell", Vector3.Zero, new Vector3(2f, 2f, 2f));

@@ -282,11 +282,15 @@ public sealed class PostProcessingWindowTests : IDisposable
         var before = Pixels.Sample(host.Renderer.ReadPixels(), w, h, new Vector2(mirrorPoint.X, mirrorPoint.Y), 2);
         var ssr = Profile<ScreenSpaceReflections>(out _);
         ssr.intensity.Override(1f);
-        host.Run(2);
-        var pixels = host.Renderer.ReadPixels();
-        var after = Pixels.Sample(pixels, w, h, new Vector2(mirrorPoint.X, mirrorPoint.Y), 2);
-        Assert.True(after.Y > before.Y + 0.1f && after.Y > after.X * 2f, $"floor below the block {before} then {after}");
-        Assert.True(Pixels.Sample(pixels, w, h, new Vector2(top.X, top.Y), 2).Y > 0.5f, "the block itself changed");
+        foreach (var half in new[] { false, true })
+        {
+            ssr.halfResolution.Override(half);
+            host.Run(2);
+            var pixels = host.Renderer.ReadPixels();
+            var after = Pixels.Sample(pixels, w, h, new Vector2(mirrorPoint.X, mirrorPoint.Y), 2);
+            Assert.True(after.Y > before.Y + 0.1f && after.Y > after.X * 2f, $"half size {half}: floor below the block {before} then {after}");
+            Assert.True(Pixels.Sample(pixels, w, h, new Vector2(top.X, top.Y), 2).Y > 0.5f, "the block itself changed");
+        }
     }
 
     [WindowFact]
@@ -324,6 +328,25 @@ public sealed class PostProcessingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ACameraDrawnOverAnotherKeepsTheImageBelowWhenItPostProcesses()
+    {
+        var host = window.Fresh();
+        var below = NewCamera(Color.Red);
+        below.SceneObject.Tag = "Untagged";
+        var above = NewCamera(Color.Black);
+        above.Depth = 1f;
+        above.ClearFlags = CameraClearFlags.DepthOnly;
+        above.SceneObject.AddComponent<PostProcessLayer>().AntialiasingMode = PostProcessAntialiasing.SubpixelMorphological;
+        Block(new Vector3(0f, 0f, 10f), Color.White);
+        host.Run(2);
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        var pixels = host.Renderer.ReadPixels();
+        var corner = Pixels.Sample(pixels, w, h, new Vector2(30, 30));
+        Assert.True(corner.X > 0.9f && corner.Y < 0.1f, $"corner {corner}: the first camera's image was lost");
+        Assert.True(Pixels.Sample(pixels, w, h, new Vector2(w / 2f, h / 2f)).Y > 0.9f, "the block is missing");
+    }
+
+    [WindowFact]
     public void PassTimesNameEveryPassOfTheFrameOnlyWhileMeasuring()
     {
         var host = window.Fresh();
@@ -338,7 +361,7 @@ public sealed class PostProcessingWindowTests : IDisposable
             Graphics.MeasurePasses = true;
             host.Run(8);
             var names = Graphics.PassTimes.Select(p => p.Name).ToList();
-            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "Post copy", "UI" }, names.Where(n => n != "Shadows"));
+            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "UI" }, names.Where(n => n != "Shadows"));
             Assert.All(Graphics.PassTimes, p => Assert.True(p.Milliseconds >= 0.0 && p.Milliseconds < 1000.0, $"{p.Name}: {p.Milliseconds} ms"));
             Assert.True(Graphics.PassTimes.Sum(p => p.Milliseconds) > 0.0);
         }

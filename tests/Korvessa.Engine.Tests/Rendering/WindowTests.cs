@@ -149,6 +149,7 @@ public sealed class WindowTests : IDisposable
         host.Run(3);
         Assert.Equal(host.WindowWidth / 2, Application.ScreenWidth);
         Assert.Equal(host.WindowHeight / 2, Application.ScreenHeight);
+        Assert.Equal((host.WindowWidth, host.WindowHeight), (Screen.WindowWidth, Screen.WindowHeight));
         host.RequestCapture();
         host.Step();
         var (pixels, w, h) = host.LastCapture!.Value;

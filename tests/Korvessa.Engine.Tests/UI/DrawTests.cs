@@ -228,4 +228,29 @@ public sealed class DrawTests : UIFixture
 
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void ARoundImageCoversItsEllipseOnlyAndCutsTheTextureToIt()
+    {
+        var image = Box(Canvas, "Minimap", 100f, 100f, 200f, 100f).GetComponent<Image>()!;
+        image.Texture = new Texture2D(4, 4);
+        image.RoundSegments = 48;
+        Host.Step();
+        var list = Draw();
+
+        var centre = new Vector2(200f, 150f);
+        Assert.True(Covered(list, centre));
+        Assert.True(Covered(list, centre + new Vector2(95f, 0f)));
+        Assert.True(Covered(list, centre + new Vector2(0f, -47f)));
+        // The rectangle's corners lie outside the ellipse.
+        Assert.False(Covered(list, new Vector2(103f, 103f)));
+        Assert.False(Covered(list, new Vector2(297f, 197f)));
+        foreach (var v in list.Vertices)
+        {
+            var f = (v.Position - new Vector2(100f, 100f)) / new Vector2(200f, 100f);
+            Assert.True(Vector2.Distance(f, new Vector2(0.5f)) <= 0.5001f);
+            Assert.Equal(f.X, v.Uv.X, 3);
+            Assert.Equal(f.Y, v.Uv.Y, 3);
+        }
+    }
 }

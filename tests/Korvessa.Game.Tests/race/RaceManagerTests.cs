@@ -38,6 +38,19 @@ public sealed class RaceManagerTests : GameFixture
     }
 
     [Fact]
+    public void ThePlayersLineInTheStandingsIsPickedOutWhereverItStands()
+    {
+        var race = new RaceScene(racers: 3);
+        var highlight = race.Manager.SceneObject.AddComponent<Standings_Highlight>();
+        Host.Run(2);
+        Assert.Equal(new[] { highlight.playerColor, highlight.otherColor, highlight.otherColor }, Array.ConvertAll(race.Manager.racerInfo, t => t!.Color));
+        race.Report(1, 1, 2, 10f);
+        race.Report(2, 1, 1, 10f);
+        Host.Step();
+        Assert.Equal(new[] { highlight.otherColor, highlight.otherColor, highlight.playerColor }, Array.ConvertAll(race.Manager.racerInfo, t => t!.Color));
+    }
+
+    [Fact]
     public void EqualKeysRankTheHigherRacerIdFirstAndThePlayerLosesEveryTie()
     {
         var race = new RaceScene(racers: 3);

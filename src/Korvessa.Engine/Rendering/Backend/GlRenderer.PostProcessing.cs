@@ -167,6 +167,22 @@ public sealed unsafe partial class GlRenderer
             Blit(r.GetTarget(source), to, (int)pixelRect.X, to.Height - (int)pixelRect.Y - h, w, h);
         }
 
+        /// <summary>The pixels under a camera's rectangle of its target into the camera's own target.</summary>
+        public void CopyFromViewport(RenderTexture source, Rect pixelRect, RenderTexture destination)
+        {
+            var from = r.GetTarget(source);
+            var to = r.GetTarget(destination);
+            var w = Math.Max(1, (int)pixelRect.Width);
+            var h = Math.Max(1, (int)pixelRect.Height);
+            var x = (int)pixelRect.X;
+            var y = from.Height - (int)pixelRect.Y - h;
+            gl.Disable(EnableCap.ScissorTest);
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.ColorOnlyFbo);
+            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.ColorOnlyFbo);
+            gl.BlitFramebuffer(x, y, x + w, y + h, 0, 0, to.Width, to.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        }
+
         private void Blit(GlRenderTarget from, GlRenderTarget to, int x, int y, int w, int h)
         {
             gl.Disable(EnableCap.ScissorTest);

@@ -105,6 +105,14 @@ public sealed unsafe partial class GlRenderer
                 break;
         }
 
+        // A camera drawn over what earlier cameras left starts its own target from that image.
+        if (camerasColor != null && camera.ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing)
+        {
+            postCommands.CopyFromViewport(finalTexture, r, camerasColor);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+            gl.Enable(EnableCap.ScissorTest);
+        }
+
         FillFrameBlock(world, view, settings, sun, target, vx, vy, vw, vh);
         if (post)
         {

@@ -145,6 +145,12 @@ internal sealed class PostProcessStack
         var output = (IPostProcessOutput)context.Command;
         Bind(cameraColor);
         var current = cameraColor;
+
+        // The last step can write the target itself when the camera fills it and nothing needs the finished image after.
+        stepsLeft = CountFinishSteps();
+        finalTarget = pixelRect.X == 0f && pixelRect.Y == 0f && (int)pixelRect.Width == destination.Width && (int)pixelRect.Height == destination.Height
+            && destination.Width == cameraColor.Width && destination.Height == cameraColor.Height
+            && (inputs & PostProcessInputs.PreviousFrame) == 0 && destination != cameraColor ? destination : null;
         if (antialiasing == PostProcessAntialiasing.Temporal)
         {
             context.Command.MarkPass("Temporal AA");
@@ -195,17 +201,42 @@ internal sealed class PostProcessStack
             layer.History = null;
         }
 
-        context.Command.MarkPass("Post copy");
-        output.CopyToViewport(current, destination, pixelRect);
-        if (current != cameraColor)
-            context.Command.ReleaseTemporary(current);
+        if (current != destination)
+        {
+            context.Command.MarkPass("Post copy");
+            output.CopyToViewport(current, destination, pixelRect);
+            if (current != cameraColor)
+                context.Command.ReleaseTemporary(current);
+        }
         if (layer != null)
             Remember();
     }
 
+    private int stepsLeft;
+    private RenderTexture? finalTarget;
+
+    private int CountFinishSteps()
+    {
+        var n = antialiasing != PostProcessAntialiasing.None ? 1 : 0;
+        for (var i = 0; i < active.Count; i++)
+        {
+            if (active[i].Info.InjectionPoint != PostProcessEvent.BeforeTransparent)
+                n++;
+        }
+
+        for (var i = 0; i < activeImageEffects.Count; i++)
+        {
+            if (activeImageEffects[i].InjectionPoint != PostProcessEvent.BeforeTransparent)
+                n++;
+        }
+
+        return n;
+    }
+
     private RenderTexture Begin(RenderTexture current)
     {
-        var next = context.Command.GetTemporary(current.Width, current.Height, current.Format);
+        stepsLeft--;
+        var next = stepsLeft == 0 && finalTarget != null ? finalTarget : context.Command.GetTemporary(current.Width, current.Height, current.Format);
         context.Source = current;
         context.Destination = next;
         return next;

@@ -18,6 +18,9 @@ public sealed class ScreenSpaceReflections : PostProcessEffectSettings
     /// <summary>Fraction of the screen edge over which hits fade out (0..1).</summary>
     public FloatParameter vignette = new(0.15f);
 
+    /// <summary>March at half width and height and blend the reflections in at full size (about a quarter of the cost).</summary>
+    public BoolParameter halfResolution = new(true);
+
     public override bool IsEnabledAndSupported(PostProcessRenderContext context) =>
         enabled.value && intensity.value > 0f && maximumIterationCount.value > 0 && maximumMarchDistance.value > 0f;
 }

@@ -23,6 +23,18 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
         p.SetTexture(PostProcessIds.NormalsTex, context.NormalsTexture ?? Texture2D.Black);
         p.SetVector(PostProcessIds.Params, new Vector4(Math.Clamp(settings.maximumIterationCount.value, 1, 256), settings.maximumMarchDistance.value, settings.thickness.value, Math.Clamp(settings.intensity.value, 0f, 1f)));
         p.SetVector(PostProcessIds.Params2, new Vector4(Math.Clamp(settings.vignette.value, 0.001f, 1f), context.NormalsTexture != null ? 1f : 0f, 0f, 0f));
-        context.Command.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
+        var cmd = context.Command;
+        if (!settings.halfResolution.value)
+        {
+            cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
+            return;
+        }
+
+        // The march writes the reflected colour and its weight at half size; the composite blends it in.
+        var reflections = cmd.GetTemporary(Math.Max(1, context.Width / 2), Math.Max(1, context.Height / 2));
+        cmd.BlitFullscreenTriangle(context.Source, reflections, sheet, 1);
+        p.SetTexture(PostProcessIds.BlendTex, reflections);
+        cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 2);
+        cmd.ReleaseTemporary(reflections);
     }
 }

@@ -1,10 +1,13 @@
 //@pass REFLECT
+//@pass MARCH
+//@pass COMPOSITE
 #ifdef FRAGMENT
 uniform sampler2D _CameraDepthTexture;
 uniform sampler2D _CameraNormalsTexture;
 uniform mat4 _ProjectionMatrix;
 uniform mat4 _InverseProjection;
 uniform mat4 _ViewMatrix;
+uniform sampler2D _BlendTex;
 uniform vec4 _Params;  // steps, longest march (m), thickness (m), intensity
 uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss
 
@@ -17,16 +20,16 @@ float viewZAt(vec2 uv)
     return korvUnproject(uv, d, _InverseProjection).z;
 }
 
-void main()
+// The reflected colour (rgb) and how much of it shows (a) at a texture coordinate.
+vec4 reflection(vec2 uv)
 {
-    vec4 c = texture(_MainTex, v_UV);
-    float d = korvDepthAt(_CameraDepthTexture, v_UV);
-    vec3 p = korvUnproject(v_UV, d, _InverseProjection);
+    float d = korvDepthAt(_CameraDepthTexture, uv);
+    vec3 p = korvUnproject(uv, d, _InverseProjection);
     vec3 n;
     float gloss;
     if (_Params2.y > 0.5)
     {
-        vec4 g = texture(_CameraNormalsTexture, v_UV);
+        vec4 g = texture(_CameraNormalsTexture, uv);
         n = normalize((_ViewMatrix * vec4(g.xyz * 2.0 - 1.0, 0.0)).xyz);
         gloss = g.a;
     }
@@ -37,10 +40,7 @@ void main()
     }
 
     if (d >= 0.99999 || gloss < 0.05)
-    {
-        o_Color = c;
-        return;
-    }
+        return vec4(0.0);
 
     if (dot(n, p) > 0.0)
         n = -n;
@@ -58,10 +58,10 @@ void main()
         vec4 clip = _ProjectionMatrix * vec4(q, 1.0);
         if (clip.w <= 1e-4)
             break;
-        vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
-        if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
+        vec2 at = clip.xy / clip.w * 0.5 + 0.5;
+        if (at.x < 0.0 || at.x > 1.0 || at.y < 0.0 || at.y > 1.0)
             break;
-        float behind = viewZAt(uv) - q.z;
+        float behind = viewZAt(at) - q.z;
         // Crossed a surface during this step: halve back to where the ray met it, then test the thickness there.
         if (behind > 0.0 && behind < _Params.z + stepLength)
         {
@@ -79,16 +79,30 @@ void main()
             }
 
             clip = _ProjectionMatrix * vec4(b, 1.0);
-            uv = clip.xy / clip.w * 0.5 + 0.5;
-            if (viewZAt(uv) - b.z > _Params.z)
+            at = clip.xy / clip.w * 0.5 + 0.5;
+            if (viewZAt(at) - b.z > _Params.z)
                 continue;
-            vec2 edge = min(uv, 1.0 - uv);
+            vec2 edge = min(at, 1.0 - at);
             float fade = clamp(min(edge.x, edge.y) / _Params2.x, 0.0, 1.0) * (1.0 - float(i) / float(steps + 1));
-            hit = vec4(texture(_MainTex, uv).rgb, fade);
+            hit = vec4(texture(_MainTex, at).rgb, fade);
             break;
         }
     }
 
-    o_Color = vec4(mix(c.rgb, hit.rgb, clamp(strength * hit.a, 0.0, 1.0)), c.a);
+    return vec4(hit.rgb, clamp(strength * hit.a, 0.0, 1.0));
+}
+
+void main()
+{
+    vec4 c = texture(_MainTex, v_UV);
+#ifdef PASS_MARCH
+    o_Color = reflection(v_UV);
+#elif defined(PASS_COMPOSITE)
+    vec4 r = texture(_BlendTex, v_UV);
+    o_Color = vec4(mix(c.rgb, r.rgb, r.a), c.a);
+#else
+    vec4 r = reflection(v_UV);
+    o_Color = vec4(mix(c.rgb, r.rgb, r.a), c.a);
+#endif
 }
 #endif

@@ -47,6 +47,12 @@ public sealed class Image : Graphic
     /// <summary>Sliced images: whether the middle is drawn (false leaves a frame).</summary>
     public bool FillCenter { get; set; } = true;
 
+    /// <summary>
+    /// Simple images draw only the ellipse inside their rectangle, cut from the picture (a round minimap
+    /// from its camera's square texture); 0 draws the whole rectangle. The number is the outline's segments.
+    /// </summary>
+    public int RoundSegments { get; set; }
+
     /// <summary>Simple and filled images keep the picture's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -79,7 +85,9 @@ public sealed class Image : Graphic
             uv = sprite.UvRect;
         }
 
-        if (Type != ImageType.Filled)
+        if (Type == ImageType.Simple && RoundSegments >= 3)
+            UIGeometry.AddEllipse(list, world, rect, uv, color, texture, RoundSegments);
+        else if (Type != ImageType.Filled)
             UIGeometry.AddRect(list, world, rect, uv, color, texture);
         else if (FillMethod == FillMethod.Radial360)
             UIGeometry.AddRadialFill(list, world, rect, uv, color, texture, FillOrigin, FillClockwise, fillAmount);

@@ -165,6 +165,20 @@ internal static class UIGeometry
         list.AddTriangle(centre, previous, last, texture);
     }
 
+    /// <summary>The ellipse inside the rectangle as a fan of segments triangles, the texture cut to the same ellipse.</summary>
+    public static void AddEllipse(UIDrawList list, in Matrix3x2 world, Rect rect, Rect uv, Color color, Texture? texture, int segments)
+    {
+        var centre = At(world, rect, uv, new Vector2(0.5f), color);
+        var previous = At(world, rect, uv, new Vector2(1f, 0.5f), color);
+        for (var k = 1; k <= segments; k++)
+        {
+            var a = k * (2f * MathF.PI / segments);
+            var next = At(world, rect, uv, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)), color);
+            list.AddTriangle(centre, previous, next, texture);
+            previous = next;
+        }
+    }
+
     private static float Wrap360(float degrees)
     {
         degrees %= 360f;

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Korvessa.Engine;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.UI;
+using Korvessa.Engine.UI.Drawing;
+
+namespace Korvessa.Content.Tracks;
+
+public static partial class RaceRig
+{
+    /// <summary>The minimap's diameter in canvas units.</summary>
+    public const float MinimapSize = 200f;
+
+    /// <summary>Half the width of ground the minimap shows, in metres.</summary>
+    public const float MinimapRange = 70f;
+
+    private const int MinimapPixels = 320;
+
+    /// <summary>
+    /// The round minimap under the race clock: a camera high over the player's car, heading up, that
+    /// draws the track and the cars' arrows (their own layer, which no other camera draws) into a
+    /// texture the HUD shows in a ringed disc.
+    /// </summary>
+    public static void AddMinimap(RaceRigContext rig, SceneObject hud)
+    {
+        var s = UIStyle.Default;
+        var o = new SceneObject(Minimap_Camera.ObjectName);
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = MinimapRange;
+        camera.NearClip = 1f;
+        camera.FarClip = 600f;
+        camera.Depth = -5f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.1f, 0.16f, 0.22f);
+        camera.CullingMask = Layers.Mask(Layers.Track) | Layers.Mask(Layers.Minimap);
+        camera.TargetTexture = new RenderTexture(MinimapPixels, MinimapPixels, name: "Minimap");
+        var follow = o.AddComponent<Minimap_Camera>();
+        // Nearly straight down (exactly down would lose the yaw), high over the car, a little behind so more road shows ahead.
+        follow.Angle = 84f;
+        follow.distance = 160f;
+        follow.height = 0f;
+        follow.smooth = 0.25f;
+
+        // Arrows big enough to read on a map this wide.
+        if (rig.RaceManager != null)
+            rig.RaceManager.scale = 12f;
+
+        var frame = UIFactory.Element(hud, "Minimap").Place(TopRight, new Vector2(-59f, 214f), new Vector2(MinimapSize, MinimapSize));
+        Decal(frame.SceneObject, "Minimap Shadow", ProceduralSprites.Circle, new Color(0f, 0f, 0f, 0.35f), MinimapSize + 10f);
+        var map = UIFactory.Image(frame.SceneObject, "Minimap View", null, Color.White);
+        map.Texture = camera.TargetTexture;
+        map.RoundSegments = 48;
+        map.RaycastTarget = false;
+        map.RectTransform.Stretch();
+        Decal(frame.SceneObject, "Minimap Ring", ProceduralSprites.RingSprite, s.Panel, MinimapSize + 4f);
+        Decal(frame.SceneObject, "Minimap Edge", ProceduralSprites.RingSprite, s.PanelEdge, MinimapSize + 4f);
+    }
+}
