@@ -295,6 +295,29 @@ public sealed class CarBodyBuilder
         }
     }
 
+    /// <summary>
+    /// A painted-on stripe over the top (bonnet, roof or deck) from x0 to x1 across and z0 to z1 along,
+    /// broken at every station so it follows the top line's kinks instead of cutting under them.
+    /// </summary>
+    public void TopStripe(float x0, float x1, float z0, float z1, Color color)
+    {
+        var cuts = new SortedSet<float>(Shape.Z) { z0, z1 };
+        foreach (var z in Shape.ExtraStations)
+            cuts.Add(z);
+        cuts.RemoveWhere(z => z < z0 || z > z1);
+        var zs = cuts.ToArray();
+        Facets.Target = CarModel.TrimSlot;
+        for (var i = 0; i + 1 < zs.Length; i++)
+            Facets.Quad(OnTop(x0, zs[i]), OnTop(x0, zs[i + 1]), OnTop(x1, zs[i + 1]), OnTop(x1, zs[i]), color);
+    }
+
+    /// <summary>A point just proud of the top surface: the section drops 12 mm from the centre to the mid line.</summary>
+    private Vector3 OnTop(float x, float z)
+    {
+        var mid = 0.55f * Shape.TopWAt(z);
+        return new Vector3(x, Shape.TopYAt(z) - 0.012f * MathF.Min(1f, MathF.Abs(x) / mid) + 0.005f, z);
+    }
+
     /// <summary>A pair of round spot lamps in the front bumper or on a bar.</summary>
     public void SpotLamps(Vector3 right, float radius)
     {

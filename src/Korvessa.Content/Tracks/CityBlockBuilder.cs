@@ -92,6 +92,7 @@ public static class CityBlockBuilder
         windows.Push(place);
         var wall = Palette.Shade(Walls[(seed & 0x7fffffff) % Walls.Length], 0.9f + 0.2f * Noise.Hash(seed, 1, 64));
         body.Box(new Vector3(0, height * 0.5f, depth * 0.5f), new Vector3(width, height, depth), wall, Palette.Shade(wall, 0.7f));
+        body.SolidBox(new Vector3(0, height * 0.5f, depth * 0.5f), new Vector3(width, height, depth));
         // A shop front at street level, then floors of windows, about half of them lit.
         body.Box(new Vector3(0, 1.6f, -0.15f), new Vector3(width - 1f, 3f, 0.3f), Palette.Shade(wall, 0.5f));
         windows.Quad(new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f),

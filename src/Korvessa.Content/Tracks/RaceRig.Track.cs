@@ -113,6 +113,40 @@ public static partial class RaceRig
             c.Mesh = part.Mesh;
             c.Friction = part.Kind == TrackPartKind.Barrier ? BarrierFriction : 0.8f;
         }
+
+        AddSolidScenery(rig);
+    }
+
+    /// <summary>Static boxes and capsules for the props a car can reach (trunks, posts, stands), on the scenery layer.</summary>
+    public static void AddSolidScenery(RaceRigContext rig)
+    {
+        var root = new SceneObject("Scenery Colliders");
+        foreach (var part in rig.Model.Visuals)
+        {
+            if (part.Solids is not { Count: > 0 } solids)
+                continue;
+            for (var i = 0; i < solids.Count; i++)
+            {
+                var s = solids[i];
+                var o = new SceneObject(part.Name + "_Solid_" + i) { Layer = Layers.Scenery };
+                o.SetParent(root, keepWorldPose: false);
+                o.Transform.Position = s.Center;
+                o.Transform.Rotation = s.Rotation;
+                if (s.Kind == SolidKind.Capsule)
+                {
+                    var c = o.AddComponent<CapsuleCollider>();
+                    c.Radius = s.Radius;
+                    c.Height = s.Size.Y;
+                    c.Friction = 0.3f;
+                }
+                else
+                {
+                    var c = o.AddComponent<BoxCollider>();
+                    c.Size = s.Size;
+                    c.Friction = 0.3f;
+                }
+            }
+        }
     }
 
     // One material per glow colour, shared by every part glowing it.

@@ -1,7 +1,9 @@
+using Korvessa.Content.Procedural;
 using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
 
-/// <summary>One mesh of a track (a chunk of road, terrain or props) and what it is.</summary>
-/// <param name="Glow">For lamps: the colour they glow, when not the kind's own.</param>
-public sealed record TrackPart(string Name, TrackPartKind Kind, Mesh Mesh, Color? Glow = null);
+/// <summary>One mesh of a track (a chunk of road, terrain or props) and what it is, with the simple colliders of its props;
+/// for lamps, the colour they glow when not the kind's own.</summary>
+public sealed record TrackPart(string Name, TrackPartKind Kind, Mesh Mesh, IReadOnlyList<SolidShape>? Solids = null,
+    Color? Glow = null);

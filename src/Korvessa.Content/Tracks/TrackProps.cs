@@ -14,6 +14,7 @@ public static class TrackProps
         var lean = new Vector3(MathF.Sin(seed * 7f), 0, MathF.Cos(seed * 5f)) * 0.8f * scale;
         var top = foot + new Vector3(0, h, 0) + lean;
         b.Cylinder(foot - Vector3.UnitY * 0.3f, top - foot + Vector3.UnitY * 0.3f, 0.28f * scale, 0.18f * scale, 3, Palette.Trunk, false, false, seed);
+        b.SolidCapsule(foot, top, 0.3f * scale);
         var r = 3.6f * scale;
         var crown = Palette.Shade(Palette.Pine, 0.9f + 0.2f * Frac(seed * 13.1f));
         Crown(b, top + Vector3.UnitY * 0.3f * scale, r, 1.1f * scale, 0.9f * scale, 5, crown, seed);
@@ -24,11 +25,13 @@ public static class TrackProps
     {
         var h = 9f * scale;
         b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, 1.3f * scale, 0), 0.2f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
+        // The crown is dense to its foot, so the whole narrow tree stops a car.
+        b.SolidCapsule(foot, foot + new Vector3(0, h * 0.8f, 0), 0.6f * scale);
         var color = Palette.Shade(Palette.Cypress, 0.9f + 0.2f * Frac(seed * 7.7f));
         Crown(b, foot + new Vector3(0, 0.9f * scale + h * 0.32f, 0), 1.2f * scale, h * 0.68f, h * 0.32f, 5, color, seed);
     }
 
-    /// <summary>A roadside bush: a squat, faceted blob.</summary>
+    /// <summary>A roadside bush: a squat, faceted blob, soft enough to drive through.</summary>
     public static void Bush(FacetBuilder b, Vector3 foot, float scale, float seed)
     {
         var color = Palette.Shade(Palette.Bush, 0.85f + 0.3f * Frac(seed * 3.3f));
@@ -71,6 +74,7 @@ public static class TrackProps
             p[1 + i] = c + new Vector3(MathF.Cos(a) * r, (Frac(seed * 7f + i) - 0.5f) * size * 0.4f, MathF.Sin(a) * r);
         }
 
+        b.SolidBox(c + new Vector3(0, size * 0.05f, 0), new Vector3(1.3f * size, 1.2f * size, 1.3f * size));
         var color = Frac(seed * 19f) > 0.5f ? Palette.Rock : Palette.RockDark;
         for (var i = 0; i < 4; i++)
         {
@@ -94,6 +98,7 @@ public static class TrackProps
             var x = s * halfSpan;
             b.Box(new Vector3(x, height * 0.5f - 0.5f, 0), new Vector3(0.7f, height + 1f, 0.7f), steel);
             b.Box(new Vector3(x, 0.3f, 0), new Vector3(1.4f, 0.6f, 1.4f), Palette.Concrete);
+            b.SolidBox(new Vector3(x, height * 0.5f - 0.5f, 0), new Vector3(1.4f, height + 1f, 1.4f));
         }
 
         b.Box(new Vector3(0, height + 0.5f, 0), new Vector3(2 * halfSpan + 0.7f, 0.35f, 0.8f), steel);
@@ -145,9 +150,14 @@ public static class TrackProps
             b.Box(new Vector3(0, y * 0.5f, z + 0.55f), new Vector3(length, y, 1.1f), Palette.Concrete, seatColors[t % seatColors.Length]);
         }
 
+        // One block for the tiers, so a car hits the front step rather than climbing the seats.
+        var topY = 0.6f + (tiers - 1) * 0.75f;
+        b.SolidBox(new Vector3(0, topY * 0.5f, tiers * 0.55f), new Vector3(length, topY, tiers * 1.1f));
+
         var backZ = tiers * 1.1f;
         var roofY = 0.6f + tiers * 0.75f + 3.2f;
         b.Box(new Vector3(0, roofY * 0.5f, backZ + 0.2f), new Vector3(length, roofY, 0.4f), Palette.Shade(Palette.Concrete, 0.9f));
+        b.SolidBox(new Vector3(0, roofY * 0.5f, backZ + 0.2f), new Vector3(length, roofY, 0.4f));
         for (var i = 0; i <= 4; i++)
             b.Box(new Vector3(-length * 0.5f + i * length / 4f, roofY * 0.5f, 0.1f), new Vector3(0.25f, roofY, 0.25f), Palette.Steel);
         b.Push(Matrix4x4.CreateRotationX(-0.12f) * Matrix4x4.CreateTranslation(0, roofY, backZ * 0.5f));
@@ -162,6 +172,9 @@ public static class TrackProps
         b.Push(place);
         b.Box(new Vector3(-2.2f, 1.2f, 0.1f), new Vector3(0.2f, 2.4f, 0.2f), Palette.Steel);
         b.Box(new Vector3(2.2f, 1.2f, 0.1f), new Vector3(0.2f, 2.4f, 0.2f), Palette.Steel);
+        b.SolidBox(new Vector3(-2.2f, 1.2f, 0.1f), new Vector3(0.3f, 2.4f, 0.3f));
+        b.SolidBox(new Vector3(2.2f, 1.2f, 0.1f), new Vector3(0.3f, 2.4f, 0.3f));
+        b.SolidBox(new Vector3(0, 3.0f, 0), new Vector3(6f, 2f, 0.2f));
         b.Box(new Vector3(0, 3.0f, 0), new Vector3(6f, 2f, 0.15f), Palette.KerbWhite);
         b.Box(new Vector3(0, 3.0f, -0.09f), new Vector3(5.7f, 1.7f, 0.03f), face);
         b.Box(new Vector3(0, 2.7f, -0.11f), new Vector3(5.7f, 0.35f, 0.02f), stripe);
@@ -174,6 +187,7 @@ public static class TrackProps
     {
         b.Push(place);
         b.Box(new Vector3(0, 1.0f, 0.06f), new Vector3(0.14f, 2.0f, 0.14f), Palette.Steel);
+        b.SolidBox(new Vector3(0, 1.0f, 0.06f), new Vector3(0.25f, 2.0f, 0.25f));
         b.Box(new Vector3(0, 1.7f, 0), new Vector3(1.1f, 1.1f, 0.08f), Palette.KerbWhite);
         for (var i = 0; i < bars; i++)
             b.Box(new Vector3(0, 1.35f + i * 0.35f, -0.05f), new Vector3(0.85f, 0.16f, 0.02f), Palette.Black);
@@ -195,10 +209,12 @@ public static class TrackProps
                 i % 2 == 0 ? Palette.KerbWhite : Palette.KerbRed, false, false);
         }
 
+        b.SolidCapsule(foot, foot + new Vector3(0, h, 0), 2.5f);
         b.Cylinder(foot + new Vector3(0, h, 0), new Vector3(0, 0.4f, 0), 2.3f, 2.3f, 10, Palette.Black, true, true);
         lamps.Cylinder(foot + new Vector3(0, h + 0.4f, 0), new Vector3(0, 2f, 0), 1.2f, 1.2f, 8, Palette.HeadLamp, false, false);
         b.Cylinder(foot + new Vector3(0, h + 2.4f, 0), new Vector3(0, 1.6f, 0), 1.6f, 0.1f, 8, Palette.KerbRed, true, false);
         b.Box(foot + new Vector3(6f, 1.5f, 2f), new Vector3(7f, 3.6f, 5f), Palette.KerbWhite);
+        b.SolidBox(foot + new Vector3(6f, 1.5f, 2f), new Vector3(7f, 3.6f, 5f));
         b.Push(Matrix4x4.CreateTranslation(foot + new Vector3(6f, 3.3f, 2f)));
         var roof = new[] { new Vector2(-2.9f, 0), new Vector2(0, 1.8f), new Vector2(2.9f, 0) };
         b.Push(Matrix4x4.CreateRotationY(MathF.PI / 2f));
@@ -290,6 +306,7 @@ public static class TrackProps
         var top = foot + Vector3.UnitY * 8.3f;
         var reach = top - pose.Right * side * 3.2f;
         b.Beam(foot, top, 0.22f, 0.22f, pose.Forward, Palette.Steel);
+        b.SolidCapsule(foot, top, 0.2f);
         b.Beam(top, reach, 0.14f, 0.14f, Vector3.UnitY, Palette.Steel);
         lamps.Box(reach - Vector3.UnitY * 0.15f, new Vector3(0.5f, 0.12f, 0.9f), Color.White);
     }
@@ -306,6 +323,7 @@ public static class TrackProps
         b.Cylinder(p0, p1 - p0, 0.3f * scale, 0.26f * scale, 3, Palette.Trunk, false, false, seed);
         b.Cylinder(p1, p2 - p1, 0.26f * scale, 0.22f * scale, 3, Palette.Trunk, false, false, seed);
         b.Cylinder(p2, p3 - p2, 0.22f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
+        b.SolidCapsule(foot, p2, 0.3f * scale);
         var frond = Palette.Shade(Color.FromHex(0x4F7A2E), 0.9f + 0.2f * Frac(seed * 5.3f));
         for (var i = 0; i < 6; i++)
         {
@@ -334,6 +352,7 @@ public static class TrackProps
         var green = Palette.Shade(Color.FromHex(0x4E7A3A), 0.9f + 0.2f * Frac(seed * 2.1f));
         var h = 4.2f * scale;
         b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, h, 0), 0.35f * scale, 0.3f * scale, 5, green, false, true, seed);
+        b.SolidCapsule(foot, foot + new Vector3(0, h, 0), 0.4f * scale);
         for (var arm = 0; arm < 1 + (int)(Frac(seed * 7.3f) * 2f); arm++)
         {
             var a = seed + arm * MathF.PI;
@@ -351,6 +370,7 @@ public static class TrackProps
         var h = 11f * scale;
         b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, 1.6f * scale, 0), 0.25f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
         var color = Palette.Shade(Palette.PineDark, 0.85f + 0.25f * Frac(seed * 9.1f));
+        b.SolidCapsule(foot, foot + new Vector3(0, h * 0.7f, 0), 0.35f * scale);
         for (var tier = 0; tier < 3; tier++)
         {
             var baseY = 1.2f * scale + tier * h * 0.26f;
@@ -378,6 +398,7 @@ public static class TrackProps
             }
         }
 
+        b.SolidBox(foot + new Vector3(0, h * 0.5f, 0), new Vector3(3.4f, h, 3.4f));
         var hub = foot + new Vector3(0.8f, h + 0.6f, 0);
         b.Box(foot + new Vector3(0, h + 0.6f, 0), new Vector3(1.6f, 0.6f, 0.6f), Palette.Shade(Palette.BarrierRed, 0.8f));
         b.Quad(foot + new Vector3(-1f, h + 0.4f, 0), foot + new Vector3(-1f, h + 1.4f, 0), foot + new Vector3(-3.2f, h + 1.8f, 0), foot + new Vector3(-3.2f, h + 0.1f, 0), Palette.KerbWhite);
