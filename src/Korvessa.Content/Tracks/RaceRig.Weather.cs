@@ -39,6 +39,8 @@ public static partial class RaceRig
         lights.ThunderMat = renderer;
         lights.skyBox = RenderSettings.Of(rig.Scene).Skybox;
         lights.maxLightIntensity = 0.9f;
+        // Wet tyres throw no smoke.
+        lights.disableWheelSmoke = true;
 
         if (rig.Player?.GetComponent<EasyCarController>() is { } car)
             car.rainParticle = Rain(rig.Player);
