@@ -212,7 +212,7 @@ public static class CarBuilder
         controller.minHDR = kind.Definition.LensGlowIdle;
         controller.maxHDR = kind.Definition.LensGlowBraking;
         controller.smoke = parts.Smoke;
-        CarRain.Fit(root, controller, kind.Model.WheelCenters[2].Z);
+        CarRain.Fit(root, kind.Model.WheelCenters[2].Z);
 
         var audio = root.AddComponent<EasyCarAudio>();
         var s = parts.Sounds;

@@ -7,7 +7,7 @@ using Korvessa.Engine.Storage;
 
 namespace Korvessa.Content.Tests.Cars;
 
-/// <summary>Every car carries its rain gear switched off; the rain track turns on the spray, the storm the falling rain.</summary>
+/// <summary>Every car carries its rain spray switched off; the rain track turns it on and the wheel smoke off.</summary>
 public sealed class CarRainTests : IDisposable
 {
     public CarRainTests()
@@ -26,7 +26,7 @@ public sealed class CarRainTests : IDisposable
     [Theory]
     [InlineData("Race_Track_2", true)]
     [InlineData("Race_Track_1", false)]
-    public void The_spray_shows_on_every_car_only_on_the_rain_track_and_the_storm_rains_on_the_player_alone(string scene, bool wet)
+    public void The_spray_shows_on_every_car_only_on_the_rain_track(string scene, bool wet)
     {
         var host = new HeadlessHost(1f / 60f);
         var cars = new List<SceneObject>();
@@ -37,9 +37,6 @@ public sealed class CarRainTests : IDisposable
                 var template = CarCatalogue.CreateTemplate(i, Color.White, i == 0 ? "Player" : "Racer");
                 cars.Add(SceneObject.Instantiate(template, new Vector3(i * 5f, 1f, 0f), Quaternion.Identity));
             }
-
-            var storm = new SceneObject("Storm").AddComponent<RainLights>();
-            storm.rLight = new SceneObject("Lightning").AddComponent<Light>();
         });
         SceneManager.LoadScene(scene);
         foreach (var car in cars)
@@ -51,8 +48,5 @@ public sealed class CarRainTests : IDisposable
             Assert.Equal(wet, car.Transform.Find("Rain_Spray")!.SceneObject.ActiveSelf);
             Assert.Equal(!wet, car.GetComponent<EasyCarController>()!.enableWheelEffects);
         }
-
-        Assert.True(cars[0].Transform.Find("Rain")!.SceneObject.ActiveSelf);
-        Assert.False(cars[1].Transform.Find("Rain")!.SceneObject.ActiveSelf);
     }
 }
