@@ -116,7 +116,7 @@ public static partial class RaceRig
         gauge.speed.RectTransform.Place(Center, new Vector2(0f, 22f), new Vector2(180f, 48f));
         gauge.speed.Wrap = false;
         var label = UIFactory.Label(root, "x1000 rpm", s.CaptionSize - 2f, TextAnchor.MiddleCenter, s.BodyFont, s.TextDim, "Rpm Caption");
-        label.RectTransform.Place(Center, new Vector2(0f, 62f), new Vector2(120f, 20f));
+        label.RectTransform.Place(Center, new Vector2(0f, 89f), new Vector2(90f, 18f));
         return gauge;
     }
 
