@@ -53,6 +53,8 @@ public static partial class RaceRig
         map.RoundSegments = 48;
         map.RaycastTarget = false;
         map.RectTransform.Stretch();
+        camera.Enabled = false;
+        map.SceneObject.AddComponent<MinimapShown>().minimapCamera = camera;
         Decal(frame.SceneObject, "Minimap Ring", ProceduralSprites.RingSprite, s.Panel, MinimapSize + 4f);
         Decal(frame.SceneObject, "Minimap Edge", ProceduralSprites.RingSprite, s.PanelEdge, MinimapSize + 4f);
     }
