@@ -55,9 +55,10 @@ internal static class RaceFrameBenchmark
                 SceneObject.Instantiate(player, at, player.Transform.Rotation).Tag = "Racer";
             }
 
+            host.Run(300);
             // The race HUD (and with it the minimap) as it is while racing, though the field stays on the grid.
             SceneObject.FindFirst<Race_Manager>()?.raceUI?.SetActive(true);
-            host.Run(300);
+            host.Run(5);
             Time.TargetFrameRate = 0;
             var main = Camera.Main;
             var world = SceneManager.ActiveScene;
