@@ -220,6 +220,9 @@ public sealed class CarBodyBuilder
         }
     }
 
+    /// <summary>Centres of the dash's two dials, the rev counter and the speedometer, once the interior is built.</summary>
+    public Vector3[] Dials { get; private set; } = [];
+
     /// <summary>The cabin seen through the glass and from the driver's seat: dash with lit dials, seats, floor, lining, door cards.</summary>
     public void Interior(CabinLayout c)
     {
@@ -231,9 +234,9 @@ public sealed class CarBodyBuilder
         b.Target = CarModel.LampSlot;
         for (var s = -1; s <= 1; s += 2)
             b.Box(new Vector3(c.DriverX + s * 0.085f, c.DashY + 0.015f, c.DashZ - 0.095f), new Vector3(0.13f, 0.08f, 0.01f), Palette.Shade(Palette.HeadLamp, 0.55f));
+        // The needles are separate parts that the car turns with its revs and speed.
+        Dials = [new Vector3(c.DriverX - 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f), new Vector3(c.DriverX + 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f)];
         b.Target = CarModel.TrimSlot;
-        for (var s = -1; s <= 1; s += 2)
-            b.Box(new Vector3(c.DriverX + s * 0.085f, c.DashY + 0.015f, c.DashZ - 0.101f), new Vector3(0.012f, 0.05f, 0.004f), Palette.KerbRed);
         b.Box(new Vector3(0.02f, c.DashY - 0.04f, c.DashZ - 0.1f), new Vector3(0.26f, 0.05f, 0.01f), Palette.Black);
         b.Box(new Vector3(0, (c.FloorY + c.DashY) * 0.5f - 0.08f, c.DashZ - 0.2f), new Vector3(0.22f, c.DashY - c.FloorY - 0.1f, 0.5f), Palette.Interior);
         for (var s = -1; s <= 1; s += 2)
@@ -290,6 +293,29 @@ public sealed class CarBodyBuilder
                 Facets.Box(new Vector3(side * trackHalf, bottom + 0.03f, z - 0.012f), new Vector3(0.2f, 0.04f, 0.006f), Palette.Shade(color, 2.5f));
             }
         }
+    }
+
+    /// <summary>
+    /// A painted-on stripe over the top (bonnet, roof or deck) from x0 to x1 across and z0 to z1 along,
+    /// broken at every station so it follows the top line's kinks instead of cutting under them.
+    /// </summary>
+    public void TopStripe(float x0, float x1, float z0, float z1, Color color)
+    {
+        var cuts = new SortedSet<float>(Shape.Z) { z0, z1 };
+        foreach (var z in Shape.ExtraStations)
+            cuts.Add(z);
+        cuts.RemoveWhere(z => z < z0 || z > z1);
+        var zs = cuts.ToArray();
+        Facets.Target = CarModel.TrimSlot;
+        for (var i = 0; i + 1 < zs.Length; i++)
+            Facets.Quad(OnTop(x0, zs[i]), OnTop(x0, zs[i + 1]), OnTop(x1, zs[i + 1]), OnTop(x1, zs[i]), color);
+    }
+
+    /// <summary>A point just proud of the top surface: the section drops 12 mm from the centre to the mid line.</summary>
+    private Vector3 OnTop(float x, float z)
+    {
+        var mid = 0.55f * Shape.TopWAt(z);
+        return new Vector3(x, Shape.TopYAt(z) - 0.012f * MathF.Min(1f, MathF.Abs(x) / mid) + 0.005f, z);
     }
 
     /// <summary>A pair of round spot lamps in the front bumper or on a bar.</summary>

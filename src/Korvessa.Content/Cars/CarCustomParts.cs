@@ -24,6 +24,7 @@ public sealed class CarCustomParts
 
     public required SceneObject[] Items { get; init; }
 
+    /// <summary>The light under the car: disabled while the neon is off (a clear colour), so an unlit neon costs nothing; whatever colours its material switches it on too.</summary>
     public required Projector Neon { get; init; }
 
     /// <summary>The body: its local position is the ride height, its renderer wears the paint.</summary>

@@ -40,7 +40,7 @@ public sealed class CarDefinition
     public required Color DefaultPaint { get; init; }
 
     /// <summary>Brake-lens glow with the brakes off and on (kept apart so braking reads clearly).</summary>
-    public float LensGlowIdle { get; init; } = 0.35f;
+    public float LensGlowIdle { get; init; } = 0.12f;
 
     public float LensGlowBraking { get; init; } = 2.6f;
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine;
 using Korvessa.Engine.Physics;
 using Korvessa.Engine.Rendering;
 
@@ -31,6 +34,8 @@ public static class CarFittings
             bar.AntiRollValue = stiffness;
         }
 
+        AddDials(kind, parts);
+
         var damage = root.AddComponent<CarDamage>();
         var body = parts.Body.GetComponent<MeshFilter>();
         if (body != null)
@@ -39,5 +44,35 @@ public static class CarFittings
         damage.demolutionRange = DentReach;
         damage.maxCollisionStrength = FullForceSpeed;
         damage.recalculateNormalsOnImpact = true;
+    }
+
+    private static readonly Lazy<Mesh> NeedleMesh = new(() =>
+    {
+        var b = new MeshBuilder { Color = Palette.KerbRed };
+        // From just behind the pivot to near the dial's rim, pointing up at rest.
+        b.AddBox(new Vector3(0f, 0.016f, 0f), new Vector3(0.008f, 0.044f, 0.004f));
+        return b.ToMesh("Dial needle");
+    });
+
+    /// <summary>The rev counter's and speedometer's needles on the dash, turned by the car.</summary>
+    private static void AddDials(CarKind kind, CarParts parts)
+    {
+        var dials = kind.Model.Dials;
+        if (dials.Length < 2)
+            return;
+        var needles = new Transform[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var needle = CarBuilder.Child(parts.Body, i == 0 ? "RevNeedle" : "SpeedNeedle", dials[i], Quaternion.Identity);
+            needle.AddComponent<MeshFilter>().SharedMesh = NeedleMesh.Value;
+            var renderer = needle.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = kind.Trim;
+            renderer.ShadowCasting = ShadowCastingMode.Off;
+            needles[i] = needle.Transform;
+        }
+
+        var gauges = parts.Body.AddComponent<Dashboard_Dials>();
+        gauges.revNeedle = needles[0];
+        gauges.speedNeedle = needles[1];
     }
 }

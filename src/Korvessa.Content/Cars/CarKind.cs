@@ -54,5 +54,8 @@ public sealed class CarKind
 
     /// <summary>A new brake-lens material for one car, glowing at the idle level.</summary>
     public Material BrakeLens() =>
-        MaterialLibrary.Emissive("BrakeLamp", Color.White, new Color(Definition.LensGlowIdle, 0f, 0f, Definition.LensGlowIdle));
+        MaterialLibrary.Emissive("BrakeLamp", LensTint, new Color(Definition.LensGlowIdle, 0f, 0f, Definition.LensGlowIdle));
+
+    // The unlit lens is a deep red, so the glow when braking stands out clearly against it.
+    private static readonly Color LensTint = new(0.45f, 0.45f, 0.45f);
 }

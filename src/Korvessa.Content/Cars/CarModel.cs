@@ -39,6 +39,9 @@ public sealed class CarModel
 
     public required Vector3 SteeringWheelPosition { get; init; }
 
+    /// <summary>Centres of the dash's rev counter and speedometer, where their needles turn; empty for a car without them.</summary>
+    public Vector3[] Dials { get; init; } = [];
+
     public required Vector3 DashboardCamera { get; init; }
 
     public required Vector3[] HeadLamps { get; init; }

@@ -99,9 +99,9 @@ public static class CarWheelBuilder
                 break;
             case RimStyle.DeepDish:
                 Spokes(b, 8, dish + 0.03f, reach, 0.03f, 0.03f, 0f, metal);
-                for (var i = 0; i < 8; i++)
+                for (var i = 0; i < 5; i++)
                 {
-                    var a = MathF.Tau * (i + 0.5f) / 8;
+                    var a = MathF.Tau * (i + 0.5f) / 5;
                     var p = new Vector3(face - 0.004f, 0, 0) + new Vector3(0, MathF.Cos(a), MathF.Sin(a)) * (rimR - lipWidth * 0.5f);
                     b.Box(p, new Vector3(0.01f, 0.014f, 0.014f), Palette.RimDark);
                 }

@@ -19,7 +19,7 @@ public static class HotHatch
         BuildModel = () => HotHatchModel.Build(),
         Sound = new CarSound(EngineHz: 172f, Seed: 7),
         DefaultPaint = Palette.CarPaints[0],
-        LensGlowIdle = 0.35f,
+        LensGlowIdle = 0.12f,
         LensGlowBraking = 2.6f,
         EngineVolume = 0.85f,
         Tuning = new CarTuning

@@ -59,6 +59,7 @@ public static class HotHatchModel
         return new CarModel
         {
             Body = body.ToMesh("HotHatch_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "HotHatch_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "HotHatch_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.18f, 3, Palette.Accent, "HotHatch_SteeringWheel"),

@@ -107,15 +107,12 @@ public static class MuscleCar
         body.Mirrors(0.75f, 1.0f);
         body.DoorHandles(0.9f, -0.45f);
         body.Interior(Cabin);
-        // Twin stripes over the bonnet, roof and deck.
-        f.Target = CarModel.TrimSlot;
-        for (var s = -1; s <= 1; s += 2)
+        // Twin stripes over the bonnet and the deck.
+        for (var side = -1; side <= 1; side += 2)
         {
-            var x = s * 0.16f;
-            f.Quad(new Vector3(x - 0.08f, Shape.TopYAt(1.4f) + 0.004f, 1.4f), new Vector3(x - 0.08f, Shape.TopYAt(2.3f) + 0.004f, 2.3f),
-                new Vector3(x + 0.08f, Shape.TopYAt(2.3f) + 0.004f, 2.3f), new Vector3(x + 0.08f, Shape.TopYAt(1.4f) + 0.004f, 1.4f), Palette.Plate);
-            f.Quad(new Vector3(x - 0.08f, Shape.TopYAt(-2.3f) + 0.004f, -2.3f), new Vector3(x - 0.08f, Shape.TopYAt(-1.8f) + 0.004f, -1.8f),
-                new Vector3(x + 0.08f, Shape.TopYAt(-1.8f) + 0.004f, -1.8f), new Vector3(x + 0.08f, Shape.TopYAt(-2.3f) + 0.004f, -2.3f), Palette.Plate);
+            var x = side * 0.16f;
+            body.TopStripe(x - 0.08f, x + 0.08f, 1.4f, 2.3f, Palette.Plate);
+            body.TopStripe(x - 0.08f, x + 0.08f, -2.3f, -1.8f, Palette.Plate);
         }
 
         var rims = CarWheelBuilder.Rims(WheelRadius, WheelWidth, "MuscleCar", RimStyle.DeepDish, RimStyle.FiveSpoke, RimStyle.Turbine);
@@ -123,6 +120,7 @@ public static class MuscleCar
         return new CarModel
         {
             Body = body.ToMesh("MuscleCar_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "MuscleCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "MuscleCar_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.2f, 4, Palette.Chrome, "MuscleCar_SteeringWheel"),

@@ -110,6 +110,7 @@ public static class SportsCoupe
         return new CarModel
         {
             Body = body.ToMesh("SportsCoupe_Body"),
+            Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "SportsCoupe_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "SportsCoupe_TyreLeft"),
             SteeringWheel = CarSteeringWheel.Build(0.17f, 2, Palette.Accent, "SportsCoupe_SteeringWheel"),

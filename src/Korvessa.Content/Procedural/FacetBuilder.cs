@@ -20,8 +20,10 @@ public sealed class FacetBuilder
     private readonly List<Vector2> uvs = new();
     private readonly List<int>[] subMeshes;
     private readonly Stack<Matrix4x4> stack = new();
+    private readonly List<SolidShape> solids = new();
     private Matrix4x4 matrix = Matrix4x4.Identity;
     private bool mirrored;
+    private float swayFoot = float.NaN;
 
     public FacetBuilder(int subMeshCount = 1)
     {
@@ -54,6 +56,48 @@ public sealed class FacetBuilder
 
     /// <summary>The current placement applied to every point added.</summary>
     public Matrix4x4 Matrix => matrix;
+
+    /// <summary>
+    /// Marks the vertices added from now on as swaying in the wind, by their height above footY (in
+    /// the vertex alpha, read by a material with wind bending on); NaN stops marking.
+    /// </summary>
+    public void SwayFrom(float footY) => swayFoot = footY;
+
+    /// <summary>The alpha that marks a vertex height metres above a plant's foot (1 = rigid, 0 = 10 m and more).</summary>
+    public static float SwayAlpha(float height) => 1f - Math.Clamp(height / 10f, 0f, 1f);
+
+    /// <summary>The colliders recorded with the facets, so a prop's builder says what a car can hit.</summary>
+    public IReadOnlyList<SolidShape> Solids => solids;
+
+    /// <summary>Records a box collider under the current placement (its scale applies to the size).</summary>
+    public void SolidBox(Vector3 center, Vector3 size)
+    {
+        Matrix4x4.Decompose(matrix, out var scale, out var rotation, out _);
+        solids.Add(new SolidShape(SolidKind.Box, Vector3.Transform(center, matrix), Quaternion.Normalize(rotation), size * Vector3.Abs(scale), 0f));
+    }
+
+    /// <summary>Records a capsule collider whose axis runs from a to b (the ends round beyond them by radius).</summary>
+    public void SolidCapsule(Vector3 a, Vector3 b, float radius)
+    {
+        var wa = Vector3.Transform(a, matrix);
+        var wb = Vector3.Transform(b, matrix);
+        Matrix4x4.Decompose(matrix, out var scale, out _, out _);
+        var r = radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        var axis = wb - wa;
+        var length = axis.Length();
+        var rotation = length > 1e-6f ? UpTo(axis / length) : Quaternion.Identity;
+        solids.Add(new SolidShape(SolidKind.Capsule, (wa + wb) * 0.5f, rotation, new Vector3(2f * r, length + 2f * r, 2f * r), r));
+    }
+
+    // The turn that takes +Y onto a unit direction.
+    private static Quaternion UpTo(Vector3 dir)
+    {
+        var cross = Vector3.Cross(Vector3.UnitY, dir);
+        var sin = cross.Length();
+        if (sin < 1e-6f)
+            return dir.Y > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(cross / sin, MathF.Atan2(sin, dir.Y));
+    }
 
     /// <summary>Stacks a placement (local to the current one) until <see cref="Pop"/>.</summary>
     public void Push(Matrix4x4 local)
@@ -269,6 +313,8 @@ public sealed class FacetBuilder
         foreach (var s in subMeshes)
             s.Clear();
         stack.Clear();
+        solids.Clear();
+        swayFoot = float.NaN;
         matrix = Matrix4x4.Identity;
         mirrored = false;
         Target = 0;
@@ -286,6 +332,8 @@ public sealed class FacetBuilder
     {
         positions.Add(p);
         normals.Add(n);
+        if (!float.IsNaN(swayFoot))
+            c = new Color(c.R, c.G, c.B, SwayAlpha(p.Y - swayFoot));
         colors.Add(c);
         uvs.Add(uv);
     }

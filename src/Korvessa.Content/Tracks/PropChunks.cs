@@ -20,7 +20,7 @@ public sealed class PropChunks
         return b;
     }
 
-    /// <summary>Adds every non-empty chunk as a props part named prefix_x_z.</summary>
+    /// <summary>Adds every non-empty chunk as a props part named prefix_x_z, with its props' colliders.</summary>
     public void AddTo(List<TrackPart> visuals, string prefix)
     {
         foreach (var ((ci, ck), b) in chunks)
@@ -28,7 +28,7 @@ public sealed class PropChunks
             if (b.TriangleCount == 0)
                 continue;
             var name = $"{prefix}_{ci:00}_{ck:00}";
-            visuals.Add(new TrackPart(name, TrackPartKind.Props, RoadMesher.Static(b.ToMesh(name))));
+            visuals.Add(new TrackPart(name, TrackPartKind.Props, RoadMesher.Static(b.ToMesh(name)), TrackBuilder.SolidsOf(b)));
         }
     }
 }

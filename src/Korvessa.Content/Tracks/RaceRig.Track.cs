@@ -56,6 +56,9 @@ public static partial class RaceRig
         sun.ShadowStrength = light.ShadowStrength;
         settings.Sun = sun;
 
+        // The wind the scenery's trees and bushes sway in.
+        new SceneObject("Wind").AddComponent<Brell_WindController>();
+
         // The sun-shafts effect takes its sun from this object, far out along the light.
         var caster = new SceneObject("Shaft_Caster");
         caster.Transform.Position = rig.Model.StartLine.Position + light.SunDirection * 2000f;
@@ -67,15 +70,16 @@ public static partial class RaceRig
         var root = new SceneObject("Track");
         var materials = new Dictionary<TrackPartKind, Material>
         {
-            [TrackPartKind.Road] = MaterialLibrary.Lit("Asphalt", Color.White, 0.3f, 0.12f),
+            [TrackPartKind.Road] = rig.Track.Lighting.WetRoad ? MaterialLibrary.Lit("Wet Asphalt", Color.White, 0.85f, 0.6f) : MaterialLibrary.Lit("Asphalt", Color.White, 0.3f, 0.12f),
             [TrackPartKind.Ground] = MaterialLibrary.Lit("Ground", Color.White, 0.1f, 0.02f),
             [TrackPartKind.Barrier] = MaterialLibrary.Lit("Barrier", Color.White, 0.4f, 0.2f),
-            [TrackPartKind.Props] = MaterialLibrary.Lit("Scenery", Color.White, 0.15f, 0.05f),
+            [TrackPartKind.Props] = Swaying(MaterialLibrary.Lit("Scenery", Color.White, 0.15f, 0.05f)),
             [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
             [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
         };
 
+        var glows = new Dictionary<Color, Material>();
         foreach (var part in rig.Model.Visuals)
         {
             var o = new SceneObject(part.Name)
@@ -91,7 +95,7 @@ public static partial class RaceRig
             o.SetParent(root, keepWorldPose: false);
             o.AddComponent<MeshFilter>().SharedMesh = part.Mesh;
             var r = o.AddComponent<MeshRenderer>();
-            r.SharedMaterial = materials[part.Kind];
+            r.SharedMaterial = part.Glow is { } glow ? Glowing(glows, part.Kind, glow) : materials[part.Kind];
             r.IsStatic = true;
             r.ShadowCasting = part.Kind is TrackPartKind.Barrier or TrackPartKind.Props ? ShadowCastingMode.On : ShadowCastingMode.Off;
         }
@@ -99,6 +103,13 @@ public static partial class RaceRig
 
     /// <summary>Grip of the walls against a car's body: a car scraping along one loses speed.</summary>
     public const float BarrierFriction = 0.4f;
+
+    // Scenery sways where its props marked it, by the wind object's globals.
+    private static Material Swaying(Material m)
+    {
+        m.SetFloat("_WindBend", 1f);
+        return m;
+    }
 
     /// <summary>The track's colliders: road tagged "Road", verge and terrain "Ground", and the walls.</summary>
     public static void AddColliders(RaceRigContext rig)
@@ -112,6 +123,48 @@ public static partial class RaceRig
             c.Mesh = part.Mesh;
             c.Friction = part.Kind == TrackPartKind.Barrier ? BarrierFriction : 0.8f;
         }
+
+        AddSolidScenery(rig);
+    }
+
+    /// <summary>Static boxes and capsules for the props a car can reach (trunks, posts, stands), on the scenery layer.</summary>
+    public static void AddSolidScenery(RaceRigContext rig)
+    {
+        var root = new SceneObject("Scenery Colliders");
+        foreach (var part in rig.Model.Visuals)
+        {
+            if (part.Solids is not { Count: > 0 } solids)
+                continue;
+            for (var i = 0; i < solids.Count; i++)
+            {
+                var s = solids[i];
+                var o = new SceneObject(part.Name + "_Solid_" + i) { Layer = Layers.Scenery };
+                o.SetParent(root, keepWorldPose: false);
+                o.Transform.Position = s.Center;
+                o.Transform.Rotation = s.Rotation;
+                if (s.Kind == SolidKind.Capsule)
+                {
+                    var c = o.AddComponent<CapsuleCollider>();
+                    c.Radius = s.Radius;
+                    c.Height = s.Size.Y;
+                    c.Friction = 0.3f;
+                }
+                else
+                {
+                    var c = o.AddComponent<BoxCollider>();
+                    c.Size = s.Size;
+                    c.Friction = 0.3f;
+                }
+            }
+        }
+    }
+
+    // One material per glow colour, shared by every part glowing it.
+    private static Material Glowing(Dictionary<Color, Material> glows, TrackPartKind kind, Color glow)
+    {
+        if (!glows.TryGetValue(glow, out var m))
+            glows[glow] = m = MaterialLibrary.Emissive(kind + " Glow", Color.White, glow);
+        return m;
     }
 
     private static string SurfaceTag(TrackPartKind kind) =>

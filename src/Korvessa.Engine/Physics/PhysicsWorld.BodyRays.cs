@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.LinearMath;
 
 namespace Korvessa.Engine.Physics;
@@ -15,6 +16,9 @@ public sealed partial class PhysicsWorld
     private const int MaxShapesTestedOneByOne = 64;
 
     private readonly List<ColliderShape> bodyShapes = new();
+
+    // The shapes of one body are consecutive in bodyShapes; a group's box is their union, made again when the body has moved.
+    private readonly List<BodyGroup> bodyGroups = new();
     private int staticLayers;
     private int triggerLayers;
     private int layerIndexVersion = -1;
@@ -60,6 +64,28 @@ public sealed partial class PhysicsWorld
             else if (c.Shape is ColliderShape shape)
                 bodyShapes.Add(shape);
         }
+
+        bodyShapes.Sort(static (a, b) => (a.Owner.Body?.Id ?? 0).CompareTo(b.Owner.Body?.Id ?? 0));
+        bodyGroups.Clear();
+        for (var i = 0; i < bodyShapes.Count;)
+        {
+            var body = bodyShapes[i].Owner.Body;
+            var j = i + 1;
+            while (j < bodyShapes.Count && bodyShapes[j].Owner.Body == body)
+                j++;
+            bodyGroups.Add(new BodyGroup { First = i, Count = j - i, Fresh = false });
+            i = j;
+        }
+    }
+
+    private struct BodyGroup
+    {
+        public int First;
+        public int Count;
+        public bool Fresh;
+        public JVector Position;
+        public JQuaternion Orientation;
+        public JBoundingBox Box;
     }
 
     /// <summary>The nearest body shape on the mask's layers that the prepared ray meets, when the mask rules out static geometry.</summary>
@@ -74,21 +100,40 @@ public sealed partial class PhysicsWorld
         JVector from = origin;
         JVector direction = queryDirection;
         var inverse = new Vector3(1f / queryDirection.X, 1f / queryDirection.Y, 1f / queryDirection.Z);
-        for (var i = 0; i < bodyShapes.Count; i++)
+        for (var g = 0; g < bodyGroups.Count; g++)
         {
-            var shape = bodyShapes[i];
-            if (shape.RigidBody == null || (queryMask & (1 << shape.Owner.SceneObject.Layer)) == 0)
+            ref var group = ref CollectionsMarshal.AsSpan(bodyGroups)[g];
+            var body = bodyShapes[group.First].RigidBody;
+            if (body == null)
                 continue;
-            if (!SlabHit(shape.WorldBoundingBox, origin, inverse, lambda))
+            if (!group.Fresh || group.Position != body.Position || group.Orientation != body.Orientation)
+            {
+                group.Fresh = true;
+                group.Position = body.Position;
+                group.Orientation = body.Orientation;
+                group.Box = bodyShapes[group.First].WorldBoundingBox;
+                for (var k = 1; k < group.Count; k++)
+                    JBoundingBox.CreateMerged(group.Box, bodyShapes[group.First + k].WorldBoundingBox, out group.Box);
+            }
+
+            if (!SlabHit(group.Box, origin, inverse, lambda))
                 continue;
-            if (!shape.RayCast(from, direction, out var n, out var l) || l > lambda)
-                continue;
-            // A ray that starts inside a shape does not hit it.
-            if (!(l > 0f) && n == JVector.Zero)
-                continue;
-            nearest = shape;
-            normal = n;
-            lambda = l;
+            for (var i = group.First; i < group.First + group.Count; i++)
+            {
+                var shape = bodyShapes[i];
+                if (shape.RigidBody == null || (queryMask & (1 << shape.Owner.SceneObject.Layer)) == 0)
+                    continue;
+                if (!SlabHit(shape.WorldBoundingBox, origin, inverse, lambda))
+                    continue;
+                if (!shape.RayCast(from, direction, out var n, out var l) || l > lambda)
+                    continue;
+                // A ray that starts inside a shape does not hit it.
+                if (!(l > 0f) && n == JVector.Zero)
+                    continue;
+                nearest = shape;
+                normal = n;
+                lambda = l;
+            }
         }
 
         return true;

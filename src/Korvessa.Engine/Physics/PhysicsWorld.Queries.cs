@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
         }
 
         if (results.Count > 1)
-            results.Sort(HitDistanceComparer.Instance);
+            results.Sort(ByDistance);
         return results.Count;
     }
 
@@ -184,10 +184,6 @@ public sealed partial class PhysicsWorld
         return hit != null;
     }
 
-    private sealed class HitDistanceComparer : IComparer<RaycastHit>
-    {
-        public static readonly HitDistanceComparer Instance = new();
-
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-    }
+    // Sorting through a comparer object makes a delegate per call; this one is made once.
+    private static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 }

@@ -75,4 +75,54 @@ public class FacetBuilderTests
         var mesh = b.ToMesh("quad");
         Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
     }
+
+    [Fact]
+    public void Recorded_colliders_follow_the_placement_the_facets_get()
+    {
+        var b = new FacetBuilder();
+        var place = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10f, 0f, 5f);
+        b.Push(place);
+        b.SolidBox(new Vector3(1f, 0.5f, 0f), new Vector3(1f, 1f, 3f));
+        b.SolidCapsule(Vector3.Zero, new Vector3(0f, 0f, 4f), 0.25f);
+        b.Pop();
+        b.SolidCapsule(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 0f), 0.5f);
+
+        var box = b.Solids[0];
+        Assert.Equal(SolidKind.Box, box.Kind);
+        AssertNear(Vector3.Transform(new Vector3(1f, 0.5f, 0f), place), box.Center);
+        AssertNear(new Vector3(2f, 2f, 6f), box.Size);
+        AssertNear(Vector3.TransformNormal(Vector3.UnitZ, place) / 2f, Vector3.Transform(Vector3.UnitZ, box.Rotation));
+
+        // A capsule lying along the placed local Z: centre midway, axis along it, length end to end plus both caps.
+        var capsule = b.Solids[1];
+        Assert.Equal(SolidKind.Capsule, capsule.Kind);
+        AssertNear(Vector3.Transform(new Vector3(0f, 0f, 2f), place), capsule.Center);
+        Assert.Equal(0.5f, capsule.Radius, 4);
+        Assert.Equal(8f + 1f, capsule.Size.Y, 4);
+        AssertNear(Vector3.UnitX, Vector3.Transform(Vector3.UnitY, capsule.Rotation));
+
+        // A degenerate axis still gives a valid upright ball.
+        Assert.Equal(Quaternion.Identity, b.Solids[2].Rotation);
+        b.Clear();
+        Assert.Empty(b.Solids);
+    }
+
+    // The lit shader sways a vertex by (1 - alpha) x 10 m of height, so rigid parts must keep alpha 1.
+    [Fact]
+    public void Swaying_vertices_carry_their_height_above_the_foot_and_the_rest_stay_rigid()
+    {
+        var b = new FacetBuilder();
+        b.Box(new Vector3(0f, 1f, 0f), Vector3.One, Color.White);
+        var first = b.VertexCount;
+        b.SwayFrom(2f);
+        b.Triangle(new Vector3(0f, 2f, 0f), new Vector3(0f, 7f, 1f), new Vector3(1f, 14f, 0f), Color.White);
+        b.SwayFrom(float.NaN);
+        b.Box(new Vector3(5f, 1f, 0f), Vector3.One, Color.White);
+        var colors = b.ToMesh("Tree").Colors;
+        Assert.All(colors.Take(first).Concat(colors.Skip(first + 3)), c => Assert.Equal(1f, c.A));
+        Assert.Equal(new[] { 1f, 0.5f, 0f }, colors.Skip(first).Take(3).Select(c => MathF.Round(c.A, 4)));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
