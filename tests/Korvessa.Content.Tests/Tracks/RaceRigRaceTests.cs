@@ -222,7 +222,15 @@ public sealed class RaceRigRaceTests : IDisposable
         race.StartRace_Button();
         Assert.True(host.RunUntil(() => race.RaceStarted, 600));
         host.RunSeconds(0.5f);
-        Assert.True(minimap.Enabled);
+        // On screen it draws every second frame.
+        var drawn = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step();
+            drawn += minimap.Enabled ? 1 : 0;
+        }
+
+        Assert.Equal(3, drawn);
         Assert.NotNull(minimap.TargetTexture);
         var car = rig.Player!.GetComponent<EasyCarController>()!;
         var gauge = race.raceUI.GetComponentsInChildren<RPM>()[0];
