@@ -23,6 +23,7 @@ public sealed class FacetBuilder
     private readonly List<SolidShape> solids = new();
     private Matrix4x4 matrix = Matrix4x4.Identity;
     private bool mirrored;
+    private float swayFoot = float.NaN;
 
     public FacetBuilder(int subMeshCount = 1)
     {
@@ -55,6 +56,15 @@ public sealed class FacetBuilder
 
     /// <summary>The current placement applied to every point added.</summary>
     public Matrix4x4 Matrix => matrix;
+
+    /// <summary>
+    /// Marks the vertices added from now on as swaying in the wind, by their height above footY (in
+    /// the vertex alpha, read by a material with wind bending on); NaN stops marking.
+    /// </summary>
+    public void SwayFrom(float footY) => swayFoot = footY;
+
+    /// <summary>The alpha that marks a vertex height metres above a plant's foot (1 = rigid, 0 = 10 m and more).</summary>
+    public static float SwayAlpha(float height) => 1f - Math.Clamp(height / 10f, 0f, 1f);
 
     /// <summary>The colliders recorded with the facets, so a prop's builder says what a car can hit.</summary>
     public IReadOnlyList<SolidShape> Solids => solids;
@@ -304,6 +314,7 @@ public sealed class FacetBuilder
             s.Clear();
         stack.Clear();
         solids.Clear();
+        swayFoot = float.NaN;
         matrix = Matrix4x4.Identity;
         mirrored = false;
         Target = 0;
@@ -321,6 +332,8 @@ public sealed class FacetBuilder
     {
         positions.Add(p);
         normals.Add(n);
+        if (!float.IsNaN(swayFoot))
+            c = new Color(c.R, c.G, c.B, SwayAlpha(p.Y - swayFoot));
         colors.Add(c);
         uvs.Add(uv);
     }

@@ -56,6 +56,9 @@ public static partial class RaceRig
         sun.ShadowStrength = light.ShadowStrength;
         settings.Sun = sun;
 
+        // The wind the scenery's trees and bushes sway in.
+        new SceneObject("Wind").AddComponent<Brell_WindController>();
+
         // The sun-shafts effect takes its sun from this object, far out along the light.
         var caster = new SceneObject("Shaft_Caster");
         caster.Transform.Position = rig.Model.StartLine.Position + light.SunDirection * 2000f;
@@ -70,7 +73,7 @@ public static partial class RaceRig
             [TrackPartKind.Road] = MaterialLibrary.Lit("Asphalt", Color.White, 0.3f, 0.12f),
             [TrackPartKind.Ground] = MaterialLibrary.Lit("Ground", Color.White, 0.1f, 0.02f),
             [TrackPartKind.Barrier] = MaterialLibrary.Lit("Barrier", Color.White, 0.4f, 0.2f),
-            [TrackPartKind.Props] = MaterialLibrary.Lit("Scenery", Color.White, 0.15f, 0.05f),
+            [TrackPartKind.Props] = Swaying(MaterialLibrary.Lit("Scenery", Color.White, 0.15f, 0.05f)),
             [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
             [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
@@ -99,6 +102,13 @@ public static partial class RaceRig
 
     /// <summary>Grip of the walls against a car's body: a car scraping along one loses speed.</summary>
     public const float BarrierFriction = 0.4f;
+
+    // Scenery sways where its props marked it, by the wind object's globals.
+    private static Material Swaying(Material m)
+    {
+        m.SetFloat("_WindBend", 1f);
+        return m;
+    }
 
     /// <summary>The track's colliders: road tagged "Road", verge and terrain "Ground", and the walls.</summary>
     public static void AddColliders(RaceRigContext rig)

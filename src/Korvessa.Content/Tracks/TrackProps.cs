@@ -17,7 +17,9 @@ public static class TrackProps
         b.SolidCapsule(foot, top, 0.3f * scale);
         var r = 3.6f * scale;
         var crown = Palette.Shade(Palette.Pine, 0.9f + 0.2f * Frac(seed * 13.1f));
+        b.SwayFrom(foot.Y);
         Crown(b, top + Vector3.UnitY * 0.3f * scale, r, 1.1f * scale, 0.9f * scale, 5, crown, seed);
+        b.SwayFrom(float.NaN);
     }
 
     /// <summary>A tall narrow cypress (about 14 triangles).</summary>
@@ -28,14 +30,18 @@ public static class TrackProps
         // The crown is dense to its foot, so the whole narrow tree stops a car.
         b.SolidCapsule(foot, foot + new Vector3(0, h * 0.8f, 0), 0.6f * scale);
         var color = Palette.Shade(Palette.Cypress, 0.9f + 0.2f * Frac(seed * 7.7f));
+        b.SwayFrom(foot.Y);
         Crown(b, foot + new Vector3(0, 0.9f * scale + h * 0.32f, 0), 1.2f * scale, h * 0.68f, h * 0.32f, 5, color, seed);
+        b.SwayFrom(float.NaN);
     }
 
     /// <summary>A roadside bush: a squat, faceted blob, soft enough to drive through.</summary>
     public static void Bush(FacetBuilder b, Vector3 foot, float scale, float seed)
     {
         var color = Palette.Shade(Palette.Bush, 0.85f + 0.3f * Frac(seed * 3.3f));
+        b.SwayFrom(foot.Y);
         Crown(b, foot + new Vector3(0, 0.45f * scale, 0), 1.2f * scale, 0.8f * scale, 0.5f * scale, 5, color, seed);
+        b.SwayFrom(float.NaN);
     }
 
     /// <summary>A double cone: a ring at centre with a tip above and a tip below.</summary>

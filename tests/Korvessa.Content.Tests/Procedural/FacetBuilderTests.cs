@@ -107,6 +107,22 @@ public class FacetBuilderTests
         Assert.Empty(b.Solids);
     }
 
+    // The lit shader sways a vertex by (1 - alpha) x 10 m of height, so rigid parts must keep alpha 1.
+    [Fact]
+    public void Swaying_vertices_carry_their_height_above_the_foot_and_the_rest_stay_rigid()
+    {
+        var b = new FacetBuilder();
+        b.Box(new Vector3(0f, 1f, 0f), Vector3.One, Color.White);
+        var first = b.VertexCount;
+        b.SwayFrom(2f);
+        b.Triangle(new Vector3(0f, 2f, 0f), new Vector3(0f, 7f, 1f), new Vector3(1f, 14f, 0f), Color.White);
+        b.SwayFrom(float.NaN);
+        b.Box(new Vector3(5f, 1f, 0f), Vector3.One, Color.White);
+        var colors = b.ToMesh("Tree").Colors;
+        Assert.All(colors.Take(first).Concat(colors.Skip(first + 3)), c => Assert.Equal(1f, c.A));
+        Assert.Equal(new[] { 1f, 0.5f, 0f }, colors.Skip(first).Take(3).Select(c => MathF.Round(c.A, 4)));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

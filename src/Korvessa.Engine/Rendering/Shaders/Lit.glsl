@@ -3,6 +3,7 @@
 //@property _EmissionColor 0 0 0 0
 //@property _Glossiness 0.35
 //@property _Specular 0.2
+//@property _WindBend 0
 //@deferred on
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
@@ -10,6 +11,12 @@ layout(location = 1) in vec3 a_Normal;
 layout(location = 3) in vec4 a_Color;
 layout(location = 4) in vec2 a_UV;
 uniform vec4 _MainTex_ST;
+// Vegetation sways in the wind when its material has _WindBend 1: the vertex colour's alpha then
+// carries how far the vertex stands above the plant's foot, (1 - a) x 10 m; alpha 1 never moves.
+uniform float _WindBend;
+uniform float WindSpeed;
+uniform float WorldFrequency;
+uniform float BendAmount;
 out vec3 v_WorldPos;
 out vec3 v_Normal;
 out vec2 v_UV;
@@ -18,10 +25,19 @@ out vec4 v_Color;
 void main()
 {
     vec4 world = u_Model * vec4(a_Position, 1.0);
+    vec4 color = a_Color;
+    if (_WindBend > 0.5)
+    {
+        float height = (1.0 - a_Color.a) * 10.0;
+        float phase = u_CameraPos.w * WindSpeed + (world.x + world.z) * WorldFrequency * 6.2831853;
+        world.xz += vec2(sin(phase), 0.5 * sin(phase * 0.73 + 1.7)) * (BendAmount * height);
+        color.a = 1.0;
+    }
+
     v_WorldPos = world.xyz;
     v_Normal = mat3(u_NormalMatrix) * a_Normal;
     v_UV = a_UV * _MainTex_ST.xy + _MainTex_ST.zw;
-    v_Color = a_Color;
+    v_Color = color;
     gl_Position = u_ViewProj * world;
 }
 #endif
