@@ -28,6 +28,22 @@ internal static class GarageFlowBenchmark
         var firstGarage = (DateTime.UtcNow - started).TotalMilliseconds;
         Console.WriteLine($"process start to the garage's first frame: {firstGarage:F0} ms");
 
+        // Warm, each panel's frames allocate nothing.
+        var menu = SceneObject.FindFirst<Garage_Menu>()!;
+        foreach (var (panel, open) in new (string, Action)[]
+                 {
+                     ("main menu", () => { }), ("tracks", menu.OpenTracks), ("cars", () => SceneObject.FindFirst<LevelSelect>()!.SelectLevel(0)),
+                 })
+        {
+            open();
+            for (var i = 0; i < 60; i++)
+                window.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+                window.Step();
+            Console.WriteLine($"{panel}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 120.0:F0} bytes allocated per frame");
+        }
+
         var race = new List<double>();
         for (var run = 0; run < runs; run++)
         {

@@ -1,5 +1,7 @@
 using Korvessa.Content.Cars;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
+using Korvessa.Engine.Audio;
 
 namespace Korvessa.Content.Garage;
 
@@ -17,6 +19,14 @@ public static class GarageCars
         "The fastest thing here",
     };
 
+    // The showroom's cars never make a sound, so they need not wait for their engines to be synthesised.
+    private static readonly CarSounds Silent = new(
+        AudioClip.Silent("Engine"), AudioClip.Silent("Gear"), AudioClip.Silent("Collision"),
+        AudioClip.Silent("Start skid"), AudioClip.Silent("Skid"), AudioClip.Silent("Flame"));
+
+    private static readonly Lazy<CarKind>[] ShowroomKinds = Array.ConvertAll(CarCatalogue.All.ToArray(),
+        d => new Lazy<CarKind>(() => new CarKind(d, Silent)));
+
     public static int Count => CarCatalogue.Count;
 
     public static string Name(int id) => CarCatalogue.Get(id).DisplayName;
@@ -25,12 +35,17 @@ public static class GarageCars
 
     public static int Price(int id) => CarCatalogue.Get(id).Price;
 
-    /// <summary>Starts every car's sound synthesis at once, so they run side by side while the models build.</summary>
+    /// <summary>
+    /// Starts every car's sound synthesis on workers while the player is in the garage, so the race
+    /// that follows finds its cars' engines ready.
+    /// </summary>
     public static void PrepareAll()
     {
         for (var i = 0; i < CarCatalogue.Count; i++)
             CarCatalogue.Prepare(i);
     }
 
-    public static SceneObject CreateTemplate(int id) => CarCatalogue.CreateTemplate(id, CarCatalogue.Get(id).DefaultPaint, "Player");
+    /// <summary>The car as a showroom template: the catalogue's model and paint, built without its sounds.</summary>
+    public static SceneObject CreateTemplate(int id) =>
+        CarBuilder.Build(ShowroomKinds[id].Value, CarCatalogue.Get(id).DefaultPaint, "Player").MakeTemplate();
 }

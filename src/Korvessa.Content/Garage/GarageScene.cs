@@ -24,6 +24,9 @@ public static class GarageScene
 
     public const float TurntableRadius = 3.1f;
 
+    /// <summary>The car on show stands turned a little, so the orbit starts on a three-quarter view.</summary>
+    private const float CarYaw = -20f;
+
     private static readonly Color FloorColor = new(0.055f, 0.06f, 0.075f);
     private static readonly Color WallColor = new(0.11f, 0.12f, 0.15f);
 
@@ -55,11 +58,10 @@ public static class GarageScene
 
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
-        spawn.Transform.Rotation = GameMath.Euler(0f, -20f, 0f);
+        spawn.Transform.Rotation = GameMath.Euler(0f, CarYaw, 0f);
 
         var carSelect = new SceneObject("Car Select").AddComponent<CarSelect>();
         carSelect.spawnPoint = spawn.Transform;
-        GarageCars.PrepareAll();
         var count = GarageCars.Count;
         carSelect.cars = new SceneObject[count];
         carSelect.carPrices = new int[count];
@@ -83,6 +85,7 @@ public static class GarageScene
         var showroom = new SceneObject("Showroom Effects");
         showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
         showroom.AddComponent<TurntableHold>();
+        showroom.AddComponent<CarSoundsInBackground>();
         menu.showroomCamera = Camera();
     }
 
@@ -151,6 +154,16 @@ public static class GarageScene
 
         // The room is far from every light, so its shading is painted into it: unlit, and cheap to
         // fill on a screen it covers half of.
+        // The turntable's glass takes no shadow, so a soft dark patch grounds the car instead.
+        var contact = Part(root, "Contact Shadow", ContactShadowMesh(), new Material(SeeThroughUnlit.Value)
+        {
+            Name = "Contact Shadow",
+            MainTexture = ContactShadowTexture(),
+        });
+        contact.ShadowCasting = ShadowCastingMode.Off;
+        contact.ReceiveShadows = false;
+        contact.Transform.SetPositionAndRotation(new Vector3(0f, TurntableTop + 0.004f, 0f), GameMath.Euler(0f, CarYaw, 0f));
+
         var walls = Part(root, "Walls", WallMesh(), new Material(Shader.Unlit) { Name = "Showroom Walls" });
         walls.ShadowCasting = ShadowCastingMode.Off;
         walls.ReceiveShadows = false;
@@ -250,6 +263,35 @@ public static class GarageScene
         }
 
         return b.ToMesh("Turntable");
+    }
+
+    private static Mesh ContactShadowMesh()
+    {
+        var b = new MeshBuilder();
+        const float w = 1.35f, l = 2.7f;
+        b.AddQuad(new Vector3(-w, 0f, -l), new Vector3(-w, 0f, l), new Vector3(w, 0f, l), new Vector3(w, 0f, -l), Vector3.UnitY, Color.White);
+        return b.ToMesh("Contact Shadow");
+    }
+
+    // Black, its alpha falling from the middle to nothing at the edge of a rounded rectangle.
+    private static Texture2D ContactShadowTexture()
+    {
+        const int size = 64;
+        var texture = new Texture2D(size, size, mipmaps: true, "Contact Shadow") { WrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var u = MathF.Abs((x + 0.5f) / size * 2f - 1f);
+                var v = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                var d = MathF.Pow(MathF.Pow(u, 4f) + MathF.Pow(v, 4f), 0.25f);
+                var a = GameMath.Clamp01((1f - d) / 0.45f);
+                texture.SetPixel(x, y, new Color(0f, 0f, 0f, 0.9f * a * a));
+            }
+        }
+
+        texture.Apply();
+        return texture;
     }
 
     private static Mesh TurntableTopMesh()
