@@ -12,6 +12,12 @@ public static class Graphics
     /// <summary>Several colour targets in one pass, float and two-channel formats.</summary>
     public static bool SupportsMultipleRenderTargets { get; internal set; }
 
+    /// <summary>Post-processing can give effects camera motion vectors (needs float targets).</summary>
+    public static bool SupportsMotionVectors { get; internal set; }
+
+    /// <summary>Textures can be copied level by level on the GPU (GL 4.3 copies).</summary>
+    public static bool SupportsTextureCopy { get; internal set; }
+
     public static string DeviceName { get; internal set; } = "none";
 
     /// <summary>Draw calls issued in the last rendered frame (all passes).</summary>

@@ -346,6 +346,56 @@ public sealed class PostProcessingWindowTests : IDisposable
         Assert.True(Pixels.Sample(pixels, w, h, new Vector2(w / 2f, h / 2f)).Y > 0.9f, "the block is missing");
     }
 
+    private sealed class MotionProbe : PostProcessEffectSettings
+    {
+    }
+
+    /// <summary>Keeps a copy of the motion vectors it was given, and passes the image through.</summary>
+    private sealed class MotionProbeRenderer : PostProcessEffectRenderer<MotionProbe>
+    {
+        public static RenderTexture? Copy;
+
+        public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.MotionVectors;
+
+        public override void Render(PostProcessRenderContext context)
+        {
+            Copy ??= new RenderTexture(context.Width, context.Height, 0, RenderTextureFormat.ARGB32, "motion copy");
+            context.Command.BlitFullscreenTriangle(context.MotionVectorsTexture!, Copy);
+            context.Command.BlitFullscreenTriangle(context.Source, context.Destination);
+        }
+    }
+
+    [WindowFact]
+    public void AnEffectThatAsksForMotionVectorsSeesTheCameraTurn()
+    {
+        var host = window.Fresh();
+        PostProcessEffects.Register<MotionProbe, MotionProbeRenderer>(PostProcessEvent.BeforeStack, "Test/Motion Probe");
+        try
+        {
+            var camera = NewCamera(Color.Black);
+            camera.SceneObject.AddComponent<PostProcessLayer>();
+            Profile<MotionProbe>(out _);
+            Block(new Vector3(0f, 0f, 10f), Color.White);
+            host.Run(2);
+            int w = Application.ScreenWidth, h = Application.ScreenHeight;
+            var still = host.Renderer.ReadPixels(MotionProbeRenderer.Copy);
+            Assert.True(Pixels.Sample(still, w, h, new Vector2(w / 2f, h / 2f)).X < 0.01f, "a still camera has motion");
+
+            // Turning left moves everything right on screen: positive x motion (this frame minus the last).
+            camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.05f);
+            host.Run(1);
+            var turning = host.Renderer.ReadPixels(MotionProbeRenderer.Copy);
+            var motion = Pixels.Sample(turning, w, h, new Vector2(w / 2f, h / 2f));
+            Assert.InRange(motion.X, 0.01f, 0.2f);
+            Assert.True(motion.Y < 0.01f, $"turning about the vertical moved the image vertically: {motion}");
+        }
+        finally
+        {
+            PostProcessEffects.Unregister(typeof(MotionProbe));
+            MotionProbeRenderer.Copy = null;
+        }
+    }
+
     [WindowFact]
     public void PassTimesNameEveryPassOfTheFrameOnlyWhileMeasuring()
     {

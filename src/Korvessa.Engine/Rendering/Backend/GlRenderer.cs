@@ -43,6 +43,8 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         Graphics.SupportsComputeShaders = major > 4 || (major == 4 && minor >= 3);
         Graphics.SupportsMultipleRenderTargets = major >= 3;
         Graphics.SupportsDeferred = Graphics.SupportsMultipleRenderTargets;
+        Graphics.SupportsMotionVectors = Graphics.SupportsMultipleRenderTargets;
+        Graphics.SupportsTextureCopy = Graphics.SupportsComputeShaders;
         GlVersion = major * 10 + minor;
 
         frameUbo = gl.GenBuffer();

@@ -12,4 +12,7 @@ public enum PostProcessInputs
 
     /// <summary>The camera's finished image of the previous frame.</summary>
     PreviousFrame = 4,
+
+    /// <summary>Each pixel's movement on screen since the last frame from the camera's own motion (rg, texture units, this frame minus last).</summary>
+    MotionVectors = 8,
 }

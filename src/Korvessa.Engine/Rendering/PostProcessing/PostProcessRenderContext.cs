@@ -46,6 +46,9 @@ public sealed class PostProcessRenderContext
     /// <summary>G-buffer emission (rgb) and specular (a) on the deferred path; null on forward.</summary>
     public Texture? SpecularTexture { get; internal set; }
 
+    /// <summary>Camera motion vectors (two half floats: this frame's texture position minus last frame's); only when an effect asked for them.</summary>
+    public Texture? MotionVectorsTexture { get; internal set; }
+
     /// <summary>The camera's finished image of the previous frame; only when an effect asked for it.</summary>
     public Texture? PreviousFrame { get; internal set; }
 

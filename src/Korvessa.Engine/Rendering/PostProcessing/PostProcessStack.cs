@@ -60,6 +60,7 @@ internal sealed class PostProcessStack
         c.AlbedoTexture = null;
         c.SpecularTexture = null;
         c.PreviousFrame = null;
+        c.MotionVectorsTexture = null;
 
         if (layer != null)
         {
@@ -208,6 +209,13 @@ internal sealed class PostProcessStack
             if (current != cameraColor)
                 context.Command.ReleaseTemporary(current);
         }
+        if (motionVectors != null)
+        {
+            context.Command.ReleaseTemporary(motionVectors);
+            motionVectors = null;
+            context.MotionVectorsTexture = null;
+        }
+
         if (layer != null)
             Remember();
     }
@@ -257,7 +265,23 @@ internal sealed class PostProcessStack
         context.DepthTexture = cameraColor.Depth ?? Texture2D.White;
         if (layer?.History != null)
             context.PreviousFrame = layer.History;
+        if ((inputs & PostProcessInputs.MotionVectors) != 0 && motionVectors == null)
+        {
+            // Depth is final once the opaque objects are drawn, so one set serves both injection points.
+            var cmd = context.Command;
+            motionVectors = cmd.GetTemporary(cameraColor.Width, cameraColor.Height, RenderTextureFormat.RGHalf, FilterMode.Point);
+            var sheet = context.PropertySheets.Get(context.Resources.MotionBlur);
+            Matrix4x4.Invert(context.ViewMatrix * context.NonJitteredProjectionMatrix, out var inverse);
+            sheet.SetMatrix(PostProcessIds.InverseViewProjection, inverse);
+            sheet.SetMatrix(PostProcessIds.PreviousViewProjection, context.PreviousViewProjectionMatrix);
+            sheet.Properties.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
+            cmd.MarkPass("Motion vectors");
+            cmd.BlitFullscreenTriangle(Texture2D.Black, motionVectors, sheet, 1);
+            context.MotionVectorsTexture = motionVectors;
+        }
     }
+
+    private RenderTexture? motionVectors;
 
     /// <summary>Sets the G-buffer textures a deferred camera drew.</summary>
     public void SetGBuffer(Texture albedo, Texture normals, Texture specular)
