@@ -77,6 +77,7 @@ public static partial class RaceRig
             [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
             [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
+            [TrackPartKind.Mist] = MaterialLibrary.Glass("Mist", new Color(1f, 1f, 1f, 0.22f)),
         };
 
         var glows = new Dictionary<Color, Material>();
@@ -86,7 +87,7 @@ public static partial class RaceRig
             {
                 Layer = part.Kind switch
                 {
-                    TrackPartKind.Props or TrackPartKind.Lamps => Layers.Scenery,
+                    TrackPartKind.Props or TrackPartKind.Lamps or TrackPartKind.Mist => Layers.Scenery,
                     TrackPartKind.Sea or TrackPartKind.Distant => Layers.Distant,
                     _ => Layers.Track,
                 },

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
+using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
 
@@ -28,6 +29,7 @@ public static class SceneryBuilder
         CityBlockBuilder.Build(track, s.Streets);
         Landmarks(track, s, terrain);
         Water(track, s);
+        Mist(track, s);
         if (s.Horizon.Length > 0)
         {
             var far = new FacetBuilder();
@@ -140,12 +142,50 @@ public static class SceneryBuilder
         {
             var b = new FacetBuilder();
             var lamps = new FacetBuilder();
-            var at = track.Path.PoseAt(l.Along).Offset(l.Across);
+            var pose = track.Path.PoseAt(l.Along);
+            var at = pose.Offset(l.Across);
             at.Y = terrain.Height(at.X, at.Z);
-            l.Shape(b, lamps, at);
+            // Each landmark's own +Z faces the road.
+            var toRoad = pose.Right * -MathF.Sign(l.Across == 0f ? 1f : l.Across);
+            var place = Placement.Basis(Vector3.Cross(Vector3.UnitY, toRoad), Vector3.UnitY, toRoad, at);
+            b.Push(place);
+            lamps.Push(place);
+            l.Shape(b, lamps, Vector3.Zero);
+            lamps.Pop();
+            b.Pop();
             track.Add(l.Name, TrackPartKind.Props, b);
             track.Add(l.Name + "_Lamps", TrackPartKind.Lamps, lamps, l.Glow);
         }
+    }
+
+    // Each bank a few stacked discs, faced both ways, so it reads from above and below.
+    private static void Mist(TrackBuilder track, TrackScenery s)
+    {
+        var b = new FacetBuilder();
+        const int sides = 10;
+        for (var m = 0; m < s.Mist.Length; m++)
+        {
+            var bank = s.Mist[m];
+            for (var layer = 0; layer < bank.Layers; layer++)
+            {
+                var y = bank.Bottom + (bank.Top - bank.Bottom) * layer / Math.Max(1, bank.Layers - 1);
+                var r = bank.Radius * (1f - 0.2f * layer / Math.Max(1, bank.Layers));
+                var c = new Vector3(bank.X, y, bank.Z);
+                for (var i = 0; i < sides; i++)
+                {
+                    var a0 = MathF.Tau * i / sides + m;
+                    var a1 = MathF.Tau * (i + 1) / sides + m;
+                    var r0 = r * (0.75f + 0.25f * Noise.Hash(m, i + layer * 13, 91));
+                    var r1 = r * (0.75f + 0.25f * Noise.Hash(m, (i + 1) % sides + layer * 13, 91));
+                    var p0 = c + new Vector3(MathF.Cos(a0) * r0, 0, MathF.Sin(a0) * r0);
+                    var p1 = c + new Vector3(MathF.Cos(a1) * r1, 0, MathF.Sin(a1) * r1);
+                    b.Triangle(c, p1, p0, Color.White);
+                    b.Triangle(c, p0, p1, Color.White);
+                }
+            }
+        }
+
+        track.Add("Mist", TrackPartKind.Mist, b);
     }
 
     private static void Water(TrackBuilder track, TrackScenery s)

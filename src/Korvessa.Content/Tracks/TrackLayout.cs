@@ -114,25 +114,41 @@ public static class TrackLayout
         return merged.ToArray();
     }
 
-    /// <summary>Pick-ups a third of the way down the longest straights (at least 80 m long), in lap order.</summary>
+    /// <summary>
+    /// Pick-ups a third of the way down the longest straights (at least 80 m long), in lap order; on
+    /// a twisting track with too few straights, down the longest gentle stretches.
+    /// </summary>
     public static float[] StraightPickups(TrackPath path, int count)
+    {
+        var found = Array.Empty<float>();
+        foreach (var bend in new[] { 1f / 400f, 1f / 250f, 1f / 150f })
+        {
+            found = Stretches(path, bend, 80f, count);
+            if (found.Length >= Math.Min(count, 2))
+                break;
+        }
+
+        return found;
+    }
+
+    private static float[] Stretches(TrackPath path, float bend, float minLength, int count)
     {
         var runs = new List<(float From, float Length)>();
         var n = path.Count;
         var startAt = 0;
-        while (startAt < n && MathF.Abs(path.Curvatures[startAt]) < 1f / 400f)
+        while (startAt < n && MathF.Abs(path.Curvatures[startAt]) < bend)
             startAt++;
         for (var k = 0; k < n; k++)
         {
-            if (MathF.Abs(path.Curvatures[(startAt + k) % n]) >= 1f / 400f)
+            if (MathF.Abs(path.Curvatures[(startAt + k) % n]) >= bend)
                 continue;
             var first = k;
-            while (k < n && MathF.Abs(path.Curvatures[(startAt + k) % n]) < 1f / 400f)
+            while (k < n && MathF.Abs(path.Curvatures[(startAt + k) % n]) < bend)
                 k++;
             runs.Add((path.Distances[(startAt + first) % n], (k - first) * path.Spacing));
         }
 
-        return runs.Where(r => r.Length >= 80f).OrderByDescending(r => r.Length).Take(count)
+        return runs.Where(r => r.Length >= minLength).OrderByDescending(r => r.Length).Take(count)
             .Select(r => (r.From + r.Length / 3f) % path.Length).Order().ToArray();
     }
 
@@ -193,5 +209,29 @@ public static class TrackLayout
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The stretches where the land lies more than clearance metres below the road's centre line
+    /// (where a bridge must carry it), each run on pad metres either side.
+    /// </summary>
+    public static TrackSpan[] SpansBelow(TrackPath path, Func<float, float, float> land, float clearance, float pad = 10f)
+    {
+        var spans = new List<TrackSpan>();
+        var from = -1f;
+        for (var i = 0; i <= path.Count; i++)
+        {
+            var p = path.Positions[i % path.Count];
+            var low = i < path.Count && land(p.X, p.Z) < p.Y - clearance;
+            if (low && from < 0f)
+                from = path.Distances[i];
+            else if (!low && from >= 0f)
+            {
+                spans.Add(new TrackSpan(MathF.Max(0f, from - pad), MathF.Min(path.Length, path.Distances[i - 1] + pad)));
+                from = -1f;
+            }
+        }
+
+        return spans.ToArray();
     }
 }

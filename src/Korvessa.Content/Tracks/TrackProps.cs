@@ -385,6 +385,13 @@ public static class TrackProps
         }
     }
 
+    /// <summary>A fir for the far slopes, seen only from afar: one tall four-sided cone (8 triangles).</summary>
+    public static void FarFir(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var color = Palette.Shade(Palette.PineDark, 0.8f + 0.25f * Frac(seed * 9.1f));
+        Crown(b, foot + new Vector3(0, 1.5f * scale, 0), 2.4f * scale, 10f * scale, 1.8f * scale, 4, color, seed);
+    }
+
     /// <summary>A wind pump: a lattice tower, a tail vane and a wheel of blades facing the wind (+X of the foot).</summary>
     public static void WindPump(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
     {

@@ -57,7 +57,13 @@ public sealed class TrackScenery
     public Color WaterColor { get; init; } = Palette.Sea;
 
     public HorizonRing[] Horizon { get; init; } = [];
+
+    /// <summary>Banks of low mist, each a few thin layers over a disc (centre x, z, radius) at a height above the water or land.</summary>
+    public MistBank[] Mist { get; init; } = [];
 }
+
+/// <summary>A bank of mist: a disc of Radius metres round (X, Z), Layers thin sheets from Bottom to Top metres high.</summary>
+public sealed record MistBank(float X, float Z, float Radius, float Bottom, float Top, int Layers = 3);
 
 /// <summary>A stretch of the loop in metres from the start line.</summary>
 public readonly record struct TrackSpan(float From, float To)
@@ -83,7 +89,7 @@ public readonly record struct TrackSpan(float From, float To)
 /// <summary>A prop drawn at a foot point, at a scale, varied by a seed.</summary>
 public delegate void PropShape(FacetBuilder b, Vector3 foot, float scale, float seed);
 
-/// <summary>A landmark drawn at a foot point: its body and its glowing parts.</summary>
+/// <summary>A landmark drawn round a foot point, its +Z toward the road: its body and its glowing parts.</summary>
 public delegate void LandmarkShape(FacetBuilder b, FacetBuilder lamps, Vector3 foot);
 
 /// <summary>
