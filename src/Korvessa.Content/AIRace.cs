@@ -163,11 +163,20 @@ public sealed class AIRace
         var c = CultureInfo.InvariantCulture;
         foreach (var e in entries)
         {
-            yield return string.Create(c, $"car={e.CarId} name={e.Name} laps={e.Laps} total_s={e.TotalSeconds:0.00} best_lap_s={e.BestLap:0.00} respawns={e.Respawns} reverses={e.Reverses}");
+            yield return string.Create(c, $"car={e.CarId} name={e.Name} laps={e.Laps} total_s={e.TotalSeconds:0.00} best_lap_s={e.BestLap:0.00} respawns={e.Respawns} reverses={e.Reverses}{Places(e)}");
         }
 
         var ratio = WallSeconds > 0 ? raceTime / WallSeconds : 0;
         yield return string.Create(c, $"sim_seconds={raceTime:0.00} wall_seconds={WallSeconds:0.00} speed_x={ratio:0.0}");
+    }
+
+    // Where a car was taken back to the road, for tuning the track there.
+    private static string Places(Entry e)
+    {
+        if (e.RespawnPlaces.Count == 0)
+            return "";
+        var c = CultureInfo.InvariantCulture;
+        return " respawned_at=" + string.Join(";", e.RespawnPlaces.Select(p => string.Create(c, $"{p.X:0},{p.Y:0},{p.Z:0}")));
     }
 
     /// <summary>One car's race.</summary>
@@ -177,6 +186,7 @@ public sealed class AIRace
         private int lastWaypoint;
         private int lastRespawns;
         private float crawl;
+        private System.Numerics.Vector3 lastPosition;
 
         internal Entry(int carId, string name, Car_AI driver, RigidBody body)
         {
@@ -210,6 +220,9 @@ public sealed class AIRace
         /// <summary>The longest time the car spent below <see cref="CrawlSpeed"/> that did not end in a respawn.</summary>
         public float LongestCrawl { get; private set; }
 
+        /// <summary>Where the car was, the frame before each respawn.</summary>
+        public List<System.Numerics.Vector3> RespawnPlaces { get; } = new();
+
         /// <summary>Lap times in order.</summary>
         public List<float> LapTimes { get; } = new();
 
@@ -232,8 +245,11 @@ public sealed class AIRace
 
             lastWaypoint = waypoint;
 
+            var position = Body.Position;
             if (Driver.Respawns != lastRespawns)
             {
+                RespawnPlaces.Add(lastPosition);
+                lastPosition = position;
                 lastRespawns = Driver.Respawns;
                 crawl = 0f;
                 return;
@@ -247,6 +263,8 @@ public sealed class AIRace
                 LongestCrawl = MathF.Max(LongestCrawl, crawl);
                 crawl = 0f;
             }
+
+            lastPosition = position;
 
             // A crawl that ends in a respawn is the respawn doing its job; one still running at the end counts.
             if (Laps >= laps)

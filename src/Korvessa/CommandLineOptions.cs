@@ -49,6 +49,7 @@ public sealed class CommandLineOptions
     {
         ("--headless", "run without a window: null renderer, silent audio, fixed frame time"),
         ("--scene NAME", "start in the scene NAME instead of the first scene"),
+        ("--track N", "start on track N (1 to 4): the scene \"Race_Track_N\""),
         ("--frames N", "stop after N frames"),
         ("--screenshot FILE", "save the last frame as a PNG (window only; FILE must end in .png)"),
         ("--profile FILE", "keep the player's profile in FILE"),
@@ -130,6 +131,13 @@ public sealed class CommandLineOptions
                     if (!TakeValue(args, ref i, "a scene name", out value, out error))
                         return null;
                     o.Scene = value;
+                    break;
+                case "--track":
+                    if (!TakeValue(args, ref i, "a track number", out value, out error))
+                        return null;
+                    if (!TryParseCount(value, out var track) || track < 1 || track > 99)
+                        return Fail($"--track needs a track number such as 2, not \"{value}\"", out error);
+                    o.Scene = "Race_Track_" + track;
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, "a positive whole number", out value, out error))

@@ -62,11 +62,38 @@ internal static class CarGallery
                 studio.Night();
                 Shoot(host, studio, folder, name + "-neon", new Vector3(4.0f, 1.4f, 4.8f));
             }
+
+            if (only == null)
+                Lineup(host, folder);
         }
 
         Screen.Reset();
         Application.Reset();
         return 0;
+    }
+
+    /// <summary>All six side by side in garage order, seen from the side, for comparing their outlines.</summary>
+    private static void Lineup(WindowHost host, string folder)
+    {
+        Studio studio = null!;
+        SceneManager.Register("Gallery lineup", _ =>
+        {
+            studio = BuildStudio(day: true);
+            for (var id = 0; id < CarCatalogue.Count; id++)
+            {
+                var car = CarCatalogue.Get(id);
+                var parts = CarBuilder.BuildParts(CarCatalogue.Kind(id), car.DefaultPaint, "Untagged");
+                parts.Root.Transform.Position = new Vector3(0f, 0f, (2.5f - id) * 5.6f);
+                parts.Root.SetActive(true);
+            }
+        });
+        SceneManager.LoadScene("Gallery lineup");
+        studio.Camera.GetComponent<Camera>()!.FieldOfView = 40f;
+        studio.Camera.Transform.Position = new Vector3(-30f, 6f, 0f);
+        studio.Camera.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        host.Run(3);
+        host.RequestScreenshot(Path.Combine(folder, "lineup.png"));
+        host.Step();
     }
 
     /// <summary>Every group set to one option, with a paint and a ride height.</summary>

@@ -70,22 +70,24 @@ public static partial class RaceRig
         var root = new SceneObject("Track");
         var materials = new Dictionary<TrackPartKind, Material>
         {
-            [TrackPartKind.Road] = MaterialLibrary.Lit("Asphalt", Color.White, 0.3f, 0.12f),
+            [TrackPartKind.Road] = rig.Track.Lighting.WetRoad ? MaterialLibrary.Lit("Wet Asphalt", Color.White, 0.85f, 0.6f) : MaterialLibrary.Lit("Asphalt", Color.White, 0.3f, 0.12f),
             [TrackPartKind.Ground] = MaterialLibrary.Lit("Ground", Color.White, 0.1f, 0.02f),
             [TrackPartKind.Barrier] = MaterialLibrary.Lit("Barrier", Color.White, 0.4f, 0.2f),
             [TrackPartKind.Props] = Swaying(MaterialLibrary.Lit("Scenery", Color.White, 0.15f, 0.05f)),
             [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
             [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
+            [TrackPartKind.Mist] = MaterialLibrary.Glass("Mist", new Color(1f, 1f, 1f, 0.22f)),
         };
 
+        var glows = new Dictionary<Color, Material>();
         foreach (var part in rig.Model.Visuals)
         {
             var o = new SceneObject(part.Name)
             {
                 Layer = part.Kind switch
                 {
-                    TrackPartKind.Props or TrackPartKind.Lamps => Layers.Scenery,
+                    TrackPartKind.Props or TrackPartKind.Lamps or TrackPartKind.Mist => Layers.Scenery,
                     TrackPartKind.Sea or TrackPartKind.Distant => Layers.Distant,
                     _ => Layers.Track,
                 },
@@ -94,7 +96,7 @@ public static partial class RaceRig
             o.SetParent(root, keepWorldPose: false);
             o.AddComponent<MeshFilter>().SharedMesh = part.Mesh;
             var r = o.AddComponent<MeshRenderer>();
-            r.SharedMaterial = materials[part.Kind];
+            r.SharedMaterial = part.Glow is { } glow ? Glowing(glows, part.Kind, glow) : materials[part.Kind];
             r.IsStatic = true;
             r.ShadowCasting = part.Kind is TrackPartKind.Barrier or TrackPartKind.Props ? ShadowCastingMode.On : ShadowCastingMode.Off;
         }
@@ -156,6 +158,14 @@ public static partial class RaceRig
                 }
             }
         }
+    }
+
+    // One material per glow colour, shared by every part glowing it.
+    private static Material Glowing(Dictionary<Color, Material> glows, TrackPartKind kind, Color glow)
+    {
+        if (!glows.TryGetValue(glow, out var m))
+            glows[glow] = m = MaterialLibrary.Emissive(kind + " Glow", Color.White, glow);
+        return m;
     }
 
     private static string SurfaceTag(TrackPartKind kind) =>

@@ -66,6 +66,7 @@ public static partial class RaceRig
         AddScreenMud(rig);
         AddInput(rig);
         AddPauseMenu(rig);
+        AddMusic(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else

@@ -34,6 +34,9 @@ public sealed class RoadMesher
 
     public float HalfWidth { get; }
 
+    /// <summary>The roadside's colours at a distance along the loop.</summary>
+    public Func<float, RoadsideColors> Roadside { get; init; } = _ => RoadsideColors.Grassy;
+
     public float KerbWidth { get; set; } = 1.1f;
 
     public float VergeWidth { get; set; } = 2.9f;
@@ -96,6 +99,7 @@ public sealed class RoadMesher
             var asphalt = Palette.Shade(Palette.Asphalt, shade);
             var dash = (int)(path.Distances[seg] / 6f) % 2 == 0;
             var kerb = corner[seg];
+            var colors = Roadside(path.Distances[seg]);
 
             // Road surface: edge line, asphalt, centre dash (where painted), asphalt, edge line.
             Strip(road, a, b, -w, -w + 0.25f, 0, 0, Palette.LineWhite);
@@ -125,9 +129,9 @@ public sealed class RoadMesher
                 var o2 = o1 + DirtWidth;
                 var o3 = o2 + GrassWidth;
                 var o4 = o3 + 0.5f;
-                var grass = Palette.Shade(Palette.Grass, 0.95f + 0.1f * Noise.Value(seg * 0.13f, sign * 5f));
-                SideStrip(side, a, b, sign, o0, o1, rise, 0.02f, Palette.Verge);
-                SideStrip(side, a, b, sign, o1, o2, 0.02f, -0.06f, Palette.Shade(Palette.Dirt, shade));
+                var grass = Palette.Shade(colors.Grass, 0.95f + 0.1f * Noise.Value(seg * 0.13f, sign * 5f));
+                SideStrip(side, a, b, sign, o0, o1, rise, 0.02f, colors.Verge);
+                SideStrip(side, a, b, sign, o1, o2, 0.02f, -0.06f, Palette.Shade(colors.Dirt, shade));
                 SideStrip(side, a, b, sign, o2, o3, -0.06f, -OuterDrop, grass);
                 SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, grass);
                 SideStrip(sideCol, a, b, sign, o0, o3, 0f, -OuterDrop, grass);

@@ -17,7 +17,7 @@ public sealed class TrackBuilder
     {
         Description = description;
         Path = description.BuildPath();
-        Mesher = new RoadMesher(Path, description.HalfWidth);
+        Mesher = new RoadMesher(Path, description.HalfWidth) { Roadside = description.RoadsideAt };
         var chunkIndex = 0;
         for (var first = 0; first < Path.Count; first += description.SegmentsPerChunk)
         {
@@ -53,8 +53,11 @@ public sealed class TrackBuilder
     }
 
     /// <summary>Adds a drawn part (scenery, lamps, the sea) made in b, with the colliders its props recorded.</summary>
-    public void Add(string name, TrackPartKind kind, FacetBuilder b) =>
-        Visuals.Add(new TrackPart(name, kind, RoadMesher.Static(b.ToMesh(name)), SolidsOf(b)));
+    public void Add(string name, TrackPartKind kind, FacetBuilder b, Color? glow = null)
+    {
+        if (b.TriangleCount > 0 || b.Solids.Count > 0)
+            Visuals.Add(new TrackPart(name, kind, RoadMesher.Static(b.ToMesh(name)), SolidsOf(b), glow));
+    }
 
     /// <summary>A copy of the colliders recorded in b, or null when it has none.</summary>
     public static SolidShape[]? SolidsOf(FacetBuilder b) => b.Solids.Count == 0 ? null : b.Solids.ToArray();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Content.Sounds;
 
 namespace Korvessa.Content.Tracks;
 
@@ -39,19 +40,20 @@ public sealed class TrackDescription
     /// <summary>Metres either side of the centre line the slots alternate to (pole on the left).</summary>
     public float GridStagger { get; init; } = 2.7f;
 
-    /// <summary>Checkpoints as distances along the centre line in metres, the start line (0) first.</summary>
-    public float[] Checkpoints { get; init; } = [];
+    /// <summary>Checkpoints as distances along the centre line in metres, the start line (0) first; evenly spaced when not given.</summary>
+    public float[] Checkpoints { get => checkpoints ??= TrackLayout.EvenCheckpoints(Path); init => checkpoints = value; }
 
     /// <summary>Metres past each checkpoint where a wrong-way blocker crosses the road.</summary>
     public float BlockerOffset { get; init; } = 35f;
 
-    public TrackZone[] Zones { get; init; } = [];
+    /// <summary>Where opponents lift off for a bend; found from the bends when not given.</summary>
+    public TrackZone[] Zones { get => zones ??= TrackLayout.BendZones(Path); init => zones = value; }
 
     /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
     public SpectatorArea? Spectators { get; init; }
 
-    /// <summary>Nitro pick-up gates as distances along the centre line in metres (best on the straights).</summary>
-    public float[] NitroPickups { get; init; } = [];
+    /// <summary>Nitro pick-up gates as distances along the centre line in metres; on the longest straights when not given.</summary>
+    public float[] NitroPickups { get => nitro ??= TrackLayout.StraightPickups(Path, 3); init => nitro = value; }
 
     /// <summary>Name of the AI drivers' waypoint loop.</summary>
     public string PathName { get; init; } = "Path_1";
@@ -68,9 +70,37 @@ public sealed class TrackDescription
     /// </summary>
     public float PursuitAllowance { get; init; } = 200f;
 
-    public IntroShot[] IntroShots { get; init; } = [];
+    /// <summary>The intro's camera shots; round the lap over the land when not given.</summary>
+    public IntroShot[] IntroShots { get => shots ??= Scenery == null ? [] : TrackLayout.Shots(this); init => shots = value; }
 
     public required TrackLighting Lighting { get; init; }
+
+    /// <summary>The land and scenery as data, for tracks built by <see cref="SceneryBuilder"/>.</summary>
+    public TrackScenery? Scenery { get; init; }
+
+    /// <summary>The race's music loop.</summary>
+    public MusicStyle Music { get; init; } = MusicStyle.Coast;
+
+    /// <summary>The roadside's colours at a distance along the loop (bridges show their deck).</summary>
+    public RoadsideColors RoadsideAt(float distance)
+    {
+        if (Scenery == null)
+            return RoadsideColors.Grassy;
+        if (TrackSpan.AnyContains(Scenery.Bridges, distance))
+            return RoadsideColors.Deck;
+        if (TrackSpan.AnyContains(Scenery.Streets, distance))
+            return RoadsideColors.Pavement;
+        return Scenery.Roadside;
+    }
+
+    /// <summary>The centre line, built once.</summary>
+    public TrackPath Path => path ??= BuildPath();
+
+    private TrackPath? path;
+    private float[]? checkpoints;
+    private TrackZone[]? zones;
+    private float[]? nitro;
+    private IntroShot[]? shots;
 
     /// <summary>Builds the track's model: road, land and scenery (the road and grid through <see cref="TrackBuilder"/>).</summary>
     public required Func<TrackDescription, TrackModel> BuildModel { get; init; }

@@ -39,4 +39,7 @@ public sealed class TrackLighting
 
     /// <summary>Metres from the camera that shadows reach.</summary>
     public float ShadowDistance { get; init; } = 90f;
+
+    /// <summary>The road is wet: its asphalt is glossy and mirrors the lights.</summary>
+    public bool WetRoad { get; init; }
 }

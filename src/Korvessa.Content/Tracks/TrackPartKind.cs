@@ -22,4 +22,7 @@ public enum TrackPartKind
 
     /// <summary>Far scenery beyond the playable area (mountains, boats).</summary>
     Distant,
+
+    /// <summary>See-through sheets of mist, drawn without shadows.</summary>
+    Mist,
 }

@@ -305,5 +305,163 @@ public static class TrackProps
         b.Triangle(p0, p1, p2, color);
     }
 
+    /// <summary>A street light at a distance along the road: a pole outside the barrier on side (±1), an arm over the road, a glowing head.</summary>
+    public static void StreetLight(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float side, float offset)
+    {
+        var foot = pose.Offset(side * offset, -0.3f);
+        var top = foot + Vector3.UnitY * 8.3f;
+        var reach = top - pose.Right * side * 3.2f;
+        b.Beam(foot, top, 0.22f, 0.22f, pose.Forward, Palette.Steel);
+        b.SolidCapsule(foot, top, 0.2f);
+        b.Beam(top, reach, 0.14f, 0.14f, Vector3.UnitY, Palette.Steel);
+        lamps.Box(reach - Vector3.UnitY * 0.15f, new Vector3(0.5f, 0.12f, 0.9f), Color.White);
+    }
+
+    /// <summary>A date palm bent by the wind: a curved trunk in three pieces under a crown of drooping fronds.</summary>
+    public static void Palm(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var h = 7.5f * scale;
+        var lean = new Vector3(MathF.Sin(seed * 3f), 0, MathF.Cos(seed * 3f)) * 0.35f * h;
+        var p0 = foot - Vector3.UnitY * 0.3f;
+        var p1 = foot + new Vector3(0, h * 0.4f, 0) + lean * 0.15f;
+        var p2 = foot + new Vector3(0, h * 0.75f, 0) + lean * 0.5f;
+        var p3 = foot + new Vector3(0, h, 0) + lean;
+        b.Cylinder(p0, p1 - p0, 0.3f * scale, 0.26f * scale, 3, Palette.Trunk, false, false, seed);
+        b.Cylinder(p1, p2 - p1, 0.26f * scale, 0.22f * scale, 3, Palette.Trunk, false, false, seed);
+        b.Cylinder(p2, p3 - p2, 0.22f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
+        b.SolidCapsule(foot, p2, 0.3f * scale);
+        var frond = Palette.Shade(Color.FromHex(0x4F7A2E), 0.9f + 0.2f * Frac(seed * 5.3f));
+        for (var i = 0; i < 6; i++)
+        {
+            var a = seed + MathF.Tau * i / 6f;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var side = new Vector3(-dir.Z, 0, dir.X) * 0.45f * scale;
+            var mid = p3 + dir * 1.8f * scale + Vector3.UnitY * 0.5f * scale;
+            var tip = p3 + dir * 3.4f * scale - Vector3.UnitY * 1.1f * scale;
+            b.Triangle(p3, mid + side, mid - side, frond);
+            b.Triangle(p3, mid - side, mid + side, frond);
+            b.Triangle(mid + side, tip, mid - side, Palette.Shade(frond, 0.85f));
+            b.Triangle(mid - side, tip, mid + side, Palette.Shade(frond, 0.85f));
+        }
+    }
+
+    /// <summary>Dry desert scrub: a low, grey-green tuft.</summary>
+    public static void Scrub(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var color = Palette.Shade(Color.FromHex(0x8A8A55), 0.85f + 0.3f * Frac(seed * 3.7f));
+        Crown(b, foot + new Vector3(0, 0.3f * scale, 0), 0.9f * scale, 0.55f * scale, 0.3f * scale, 5, color, seed);
+    }
+
+    /// <summary>A column cactus with one or two arms.</summary>
+    public static void Cactus(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var green = Palette.Shade(Color.FromHex(0x4E7A3A), 0.9f + 0.2f * Frac(seed * 2.1f));
+        var h = 4.2f * scale;
+        b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, h, 0), 0.35f * scale, 0.3f * scale, 5, green, false, true, seed);
+        b.SolidCapsule(foot, foot + new Vector3(0, h, 0), 0.4f * scale);
+        for (var arm = 0; arm < 1 + (int)(Frac(seed * 7.3f) * 2f); arm++)
+        {
+            var a = seed + arm * MathF.PI;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var root = foot + new Vector3(0, h * (0.4f + 0.15f * arm), 0);
+            var elbow = root + dir * 1.0f * scale;
+            b.Beam(root, elbow, 0.4f * scale, 0.4f * scale, Vector3.UnitY, green);
+            b.Cylinder(elbow - Vector3.UnitY * 0.2f, new Vector3(0, 1.4f * scale, 0), 0.22f * scale, 0.2f * scale, 4, green, false, true, seed + arm);
+        }
+    }
+
+    /// <summary>A mountain fir: a narrow trunk under three stacked cones (about 27 triangles).</summary>
+    public static void Fir(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var h = 11f * scale;
+        b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, 1.6f * scale, 0), 0.25f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
+        var color = Palette.Shade(Palette.PineDark, 0.85f + 0.25f * Frac(seed * 9.1f));
+        b.SolidCapsule(foot, foot + new Vector3(0, h * 0.7f, 0), 0.35f * scale);
+        for (var tier = 0; tier < 3; tier++)
+        {
+            var baseY = 1.2f * scale + tier * h * 0.26f;
+            var r = (2.6f - 0.7f * tier) * scale;
+            Crown(b, foot + new Vector3(0, baseY, 0), r, h * (0.42f - 0.06f * tier), 0.15f * scale, 5, Palette.Shade(color, 1f + 0.05f * tier), seed + tier);
+        }
+    }
+
+    /// <summary>A fir for the far slopes, seen only from afar: one tall four-sided cone (8 triangles).</summary>
+    public static void FarFir(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
+        var color = Palette.Shade(Palette.PineDark, 0.8f + 0.25f * Frac(seed * 9.1f));
+        Crown(b, foot + new Vector3(0, 1.5f * scale, 0), 2.4f * scale, 10f * scale, 1.8f * scale, 4, color, seed);
+    }
+
+    /// <summary>A wind pump: a lattice tower, a tail vane and a wheel of blades facing the wind (+X of the foot).</summary>
+    public static void WindPump(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
+    {
+        const float h = 12f;
+        var steel = Palette.Shade(Palette.Steel, 0.8f);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = MathF.PI * 0.25f + i * MathF.PI * 0.5f;
+            var leg = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            b.Beam(foot + leg * 2.2f - Vector3.UnitY * 0.5f, foot + leg * 0.4f + Vector3.UnitY * h, 0.18f, 0.18f, leg, steel);
+            var next = new Vector3(MathF.Cos(a + MathF.PI * 0.5f), 0, MathF.Sin(a + MathF.PI * 0.5f));
+            for (var r = 1; r <= 3; r++)
+            {
+                var t = r / 4f;
+                var w = 2.2f + (0.4f - 2.2f) * t;
+                b.Beam(foot + leg * w + Vector3.UnitY * h * t, foot + next * w + Vector3.UnitY * h * t, 0.1f, 0.1f, Vector3.UnitY, steel);
+            }
+        }
+
+        b.SolidBox(foot + new Vector3(0, h * 0.5f, 0), new Vector3(3.4f, h, 3.4f));
+        var hub = foot + new Vector3(0.8f, h + 0.6f, 0);
+        b.Box(foot + new Vector3(0, h + 0.6f, 0), new Vector3(1.6f, 0.6f, 0.6f), Palette.Shade(Palette.BarrierRed, 0.8f));
+        b.Quad(foot + new Vector3(-1f, h + 0.4f, 0), foot + new Vector3(-1f, h + 1.4f, 0), foot + new Vector3(-3.2f, h + 1.8f, 0), foot + new Vector3(-3.2f, h + 0.1f, 0), Palette.KerbWhite);
+        b.Quad(foot + new Vector3(-3.2f, h + 0.1f, 0), foot + new Vector3(-3.2f, h + 1.8f, 0), foot + new Vector3(-1f, h + 1.4f, 0), foot + new Vector3(-1f, h + 0.4f, 0), Palette.KerbWhite);
+        for (var i = 0; i < 14; i++)
+        {
+            var a = MathF.Tau * i / 14f;
+            var a1 = a + MathF.Tau / 30f;
+            var inner = 0.4f;
+            var outer = 2.6f;
+            Vector3 P(float angle, float r) => hub + new Vector3(0, MathF.Sin(angle) * r, MathF.Cos(angle) * r);
+            var c = i % 2 == 0 ? Palette.KerbWhite : Palette.Shade(Palette.Steel, 1.1f);
+            b.Quad(P(a, inner), P(a, outer), P(a1, outer), P(a1, inner), c);
+            b.Quad(P(a1, inner), P(a1, outer), P(a, outer), P(a, inner), c);
+        }
+
+        // A water tank at its foot.
+        b.Cylinder(foot + new Vector3(4f, -0.3f, 1f), new Vector3(0, 1.6f, 0), 2f, 2f, 8, Palette.Shade(Palette.Steel, 0.9f), false, true, 1f);
+    }
+
+    /// <summary>A waterfall: a rock face with water falling down its front (+Z of the foot) into a foaming pool.</summary>
+    public static void Waterfall(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
+    {
+        const float h = 26f;
+        for (var i = 0; i < 9; i++)
+        {
+            var x = (i - 4) * 5.5f;
+            var top = h * (0.75f + 0.35f * Frac(i * 0.618f)) - MathF.Abs(i - 4) * 1.5f;
+            Rock(b, foot + new Vector3(x, -1f, -4f - 2f * Frac(i * 0.37f)), 5f, i * 1.7f);
+            b.Box(foot + new Vector3(x, top * 0.5f - 1f, -7f), new Vector3(6f, top, 6f), Palette.Shade(Palette.RockDark, 0.9f + 0.1f * Frac(i * 0.71f)));
+        }
+
+        var water = Color.FromHex(0xBFDDEA);
+        for (var k = 0; k < 6; k++)
+        {
+            var y0 = h - 2f - k * (h - 2f) / 6f;
+            var y1 = h - 2f - (k + 1) * (h - 2f) / 6f;
+            var spread0 = 2.2f + 0.25f * k;
+            var spread1 = 2.2f + 0.25f * (k + 1);
+            var z0 = -3.8f + 0.15f * k;
+            var z1 = -3.8f + 0.15f * (k + 1);
+            lamps.Quad(foot + new Vector3(-spread0, y0, z0), foot + new Vector3(-spread1, y1, z1), foot + new Vector3(spread1, y1, z1), foot + new Vector3(spread0, y0, z0), water);
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            var a = MathF.Tau * i / 8f;
+            Crown(lamps, foot + new Vector3(MathF.Cos(a) * 3f, 0.2f, -2f + MathF.Sin(a) * 2f), 1.6f, 0.9f, 0.2f, 5, Palette.Foam, i);
+        }
+    }
+
     private static float Frac(float x) => x - MathF.Floor(x);
 }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>
+/// City blocks along stretches of road: buildings of varied height and width behind the pavement on
+/// both sides, their street fronts lit with windows, and neon signs on some. Windows and each neon
+/// colour are parts of their own ("Windows_", "Neon_"), so they glow and can be flashed.
+/// </summary>
+public static class CityBlockBuilder
+{
+    public static readonly Color[] NeonColors =
+    {
+        new(1f, 0.15f, 0.6f), new(0.1f, 0.85f, 1f), new(0.55f, 1f, 0.2f), new(1f, 0.55f, 0.05f),
+    };
+
+    private static readonly Color[] Walls =
+    {
+        Color.FromHex(0x3A3F4A), Color.FromHex(0x4A4540), Color.FromHex(0x2F3642), Color.FromHex(0x514A52), Color.FromHex(0x3D4640),
+    };
+
+    public static void Build(TrackBuilder track, TrackSpan[] streets)
+    {
+        if (streets.Length == 0)
+            return;
+        var path = track.Path;
+        var setback = track.Mesher.OuterEdge + 1.5f;
+        var index = 0;
+        foreach (var street in streets)
+        {
+            var body = new FacetBuilder();
+            var windows = new FacetBuilder();
+            var neons = new FacetBuilder[NeonColors.Length];
+            for (var c = 0; c < neons.Length; c++)
+                neons[c] = new FacetBuilder();
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var d = street.From;
+                var n = 0;
+                while (d < street.To)
+                {
+                    var width = 12f + 10f * Noise.Hash(n, side, 61);
+                    var depth = 14f + 10f * Noise.Hash(n, side, 62);
+                    var height = 10f + 34f * MathF.Pow(Noise.Hash(n, side, 63), 1.6f);
+                    var pose = path.PoseAt(d + width * 0.5f);
+                    var outward = pose.Right * side;
+                    var front = pose.Offset(side * setback);
+                    front.Y = pose.Position.Y - 0.4f;
+                    var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward));
+                    if (Clear(path, front, along, outward, width, depth, setback))
+                    {
+                        var place = Placement.Basis(along, Vector3.UnitY, outward, front);
+                        Building(body, windows, neons, place, width, depth, height, n * 7 + side);
+                    }
+
+                    d += width + 1f;
+                    n++;
+                }
+            }
+
+            var name = $"Block_{index:00}";
+            track.Add(name, TrackPartKind.Props, body);
+            track.Add("Windows_" + index.ToString("00"), TrackPartKind.Lamps, windows, new Color(0.95f, 0.78f, 0.45f));
+            for (var c = 0; c < neons.Length; c++)
+                track.Add($"Neon_{c}_{index:00}", TrackPartKind.Lamps, neons[c], NeonColors[c]);
+            index++;
+        }
+    }
+
+    // Whether a footprint keeps off the road: its corners all lie beyond the setback from any part of the centre line.
+    private static bool Clear(TrackPath path, Vector3 front, Vector3 along, Vector3 outward, float width, float depth, float setback)
+    {
+        for (var u = -1; u <= 1; u += 2)
+        {
+            for (var v = 0; v <= 1; v++)
+            {
+                var p = front + along * (u * width * 0.5f) + outward * (v * depth);
+                if (path.Nearest(p, setback - 0.5f, out _, out _, out _))
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>One building: local +Z away from the street, its front face at z 0 across x ±width/2.</summary>
+    private static void Building(FacetBuilder body, FacetBuilder windows, FacetBuilder[] neons, Matrix4x4 place, float width, float depth, float height, int seed)
+    {
+        body.Push(place);
+        windows.Push(place);
+        var wall = Palette.Shade(Walls[(seed & 0x7fffffff) % Walls.Length], 0.9f + 0.2f * Noise.Hash(seed, 1, 64));
+        body.Box(new Vector3(0, height * 0.5f, depth * 0.5f), new Vector3(width, height, depth), wall, Palette.Shade(wall, 0.7f));
+        body.SolidBox(new Vector3(0, height * 0.5f, depth * 0.5f), new Vector3(width, height, depth));
+        // A shop front at street level, then floors of windows, about half of them lit.
+        body.Box(new Vector3(0, 1.6f, -0.15f), new Vector3(width - 1f, 3f, 0.3f), Palette.Shade(wall, 0.5f));
+        windows.Quad(new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f),
+            new Vector3(-width * 0.45f + 0.5f, 2.8f, -0.32f), new Vector3(-width * 0.45f + 0.5f, 0.6f, -0.32f), Color.White);
+        var columns = Math.Max(2, (int)(width / 3.2f));
+        var floors = Math.Max(1, (int)((height - 4.5f) / 3.4f));
+        for (var f = 0; f < floors; f++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                if (Noise.Hash(seed * 31 + f, c, 65) < 0.5f)
+                    continue;
+                var x = -width * 0.5f + (c + 0.5f) * width / columns;
+                var y = 4.5f + f * 3.4f;
+                windows.Quad(new Vector3(x + 0.8f, y, -0.05f), new Vector3(x + 0.8f, y + 1.8f, -0.05f), new Vector3(x - 0.8f, y + 1.8f, -0.05f), new Vector3(x - 0.8f, y, -0.05f), Color.White);
+            }
+        }
+
+        windows.Pop();
+        body.Pop();
+
+        // A neon sign on about every other building: a tall blade by the corner or a band over the shop.
+        if (Noise.Hash(seed, 2, 66) < 0.55f)
+        {
+            var neon = neons[(int)(Noise.Hash(seed, 3, 67) * neons.Length) % neons.Length];
+            neon.Push(place);
+            if (Noise.Hash(seed, 4, 68) < 0.5f)
+                neon.Box(new Vector3(width * 0.5f - 1.2f, 4f + 0.3f * height * 0.5f, -0.8f), new Vector3(0.4f, MathF.Min(8f, height * 0.4f), 1.4f), Color.White);
+            else
+                neon.Box(new Vector3(0, 3.6f, -0.4f), new Vector3(width * 0.7f, 0.7f, 0.2f), Color.White);
+            neon.Pop();
+        }
+    }
+}
