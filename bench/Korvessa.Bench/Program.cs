@@ -15,6 +15,7 @@ internal static class Program
         ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),
         ("marks", "[runs] [frames] race frame time with every wheel laying marks (the ring full) and every nitro jet firing, against none (run under xvfb-run)", Cars.MarksBenchmark.Run),
+        ("feel-shots", "[folder] screenshots in a window: hand-brake marks on asphalt and grass, the nitro firing, a dented car and the same repaired", Cars.FeelShots.Run),
         ("car-gallery", "[folder] [car] every car in a window: three-quarter views, customizations, neon at night; triangle counts", Cars.CarGallery.Run),
         ("cars", "[runs] a grid of eight cars created and a garage car swap, median milliseconds", Content.CarBenchmark.Run),
         ("garage-flow", "[runs] in a window: process start to the garage's first frame, race pressed to the track's first frame", Content.GarageFlowBenchmark.Run),

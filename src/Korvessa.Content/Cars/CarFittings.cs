@@ -16,7 +16,7 @@ public static class CarFittings
     public const float AntiRollShare = 1.1f;
 
     /// <summary>Largest dent of one hit (metres), the reach of a hit, and the closing speed (m/s) of a full-force hit.</summary>
-    public const float DentDepth = 0.2f, DentReach = 0.75f, FullForceSpeed = 30f;
+    public const float DentDepth = 0.3f, DentReach = 0.8f, FullForceSpeed = 20f;
 
     public static void Add(CarKind kind, CarParts parts, WheelCollider[] wheels)
     {

@@ -31,7 +31,7 @@ public static partial class RaceRig
         var kind = CarCatalogue.Kind(PlayerCarId(rig.Options));
         var (flames, sound) = NitroJets(rig.Player, kind);
         var exhaust = kind.Model.Exhausts.Length > 0 ? kind.Model.Exhausts[0] : new Vector3(0f, 0.4f, -2f);
-        var glow = CarBuilder.Child(rig.Player, "NitroLight", new Vector3(0f, exhaust.Y + 0.1f, exhaust.Z - 1.8f), Quaternion.Identity).AddComponent<Light>();
+        var glow = CarBuilder.Child(rig.Player, "NitroLight", new Vector3(0f, exhaust.Y + 0.3f, exhaust.Z - 2.6f), Quaternion.Identity).AddComponent<Light>();
         glow.Type = LightType.Point;
         glow.Color = new Color(0.45f, 0.6f, 1f);
         glow.Range = 7f;
@@ -42,7 +42,7 @@ public static partial class RaceRig
         tank.nitroParticles = flames;
         tank.nitroSource = sound;
         tank.lights = [glow];
-        tank.lightIntensity = 1.6f;
+        tank.lightIntensity = 0.7f;
     }
 
     /// <summary>

@@ -29,6 +29,13 @@ public sealed class CarDamage : Behaviour
     /// <summary>The key that repairs the car.</summary>
     public KeyCode repairKey = KeyCode.R;
 
+    // The car's velocity over the last few physics steps. The physics slows a fast car in the steps
+    // before a contact forms, so the contact's own closing speed understates a hard hit.
+    private const int RecentSteps = 30;
+    [NonCloned] private readonly Vector3[] recentVelocity = new Vector3[RecentSteps];
+    [NonCloned] private int recentAt;
+    [NonCloned] private RigidBody? rigid;
+
     /// <summary>A mesh's vertex positions (and normals) as they were at start.</summary>
     public sealed class permaVertsClass
     {
@@ -51,7 +58,34 @@ public sealed class CarDamage : Behaviour
         }
 
         sqrDemRange = demolutionRange * demolutionRange;
+        rigid = GetComponent<RigidBody>();
         LoadOriginalMeshData();
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (rigid == null)
+            return;
+        recentVelocity[recentAt] = rigid.Velocity;
+        recentAt = (recentAt + 1) % RecentSteps;
+    }
+
+    /// <summary>
+    /// The closing velocity of a contact: against something that does not move, the car's own speed
+    /// from just before if that was faster than the contact reports; against a moving body, as reported.
+    /// </summary>
+    internal Vector3 ClosingVelocity(Vector3 reported, bool otherIsStatic)
+    {
+        var best = reported;
+        if (!otherIsStatic)
+            return best;
+        for (var k = 0; k < RecentSteps; k++)
+        {
+            if (recentVelocity[k].LengthSquared() > best.LengthSquared())
+                best = recentVelocity[k];
+        }
+
+        return best;
     }
 
     /// <summary>Takes the meshes' current vertices as the state a repair returns to.</summary>
@@ -99,7 +133,7 @@ public sealed class CarDamage : Behaviour
     {
         if (collision.ContactCount == 0)
             return;
-        var v = collision.RelativeVelocity;
+        var v = ClosingVelocity(collision.RelativeVelocity, collision.RigidBody == null || collision.RigidBody.IsKinematic);
         v.Y *= YforceDamp;
         var contact = collision.GetContact(0);
         OnMeshForce(contact.Point, ImpactForce(v, contact.Point, contact.Normal));

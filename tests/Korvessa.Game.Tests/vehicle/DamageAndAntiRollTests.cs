@@ -83,6 +83,21 @@ public sealed class DamageAndAntiRollTests : GameFixture
     }
 
     [Fact]
+    public void AHitThatTheContactReportsSlowlyCountsTheCarsSpeedJustBefore()
+    {
+        var car = new TestCar(kinematic: false);
+        var damage = car.Root.AddComponent<CarDamage>();
+        Host.RunSeconds(0.5f);
+        car.Body.Velocity = new Vector3(20f, 0f, 0f);
+        Host.Run(3);
+        // The physics slowed the car before the contact formed: it reports 1 m/s, the car came in at about 20.
+        var closing = damage.ClosingVelocity(new Vector3(1f, 0f, 0f), otherIsStatic: true);
+        Assert.InRange(closing.Length(), 19f, 20.5f);
+        // Against another car the contact's own figure stands.
+        Assert.Equal(new Vector3(4f, 0f, 0f), damage.ClosingVelocity(new Vector3(4f, 0f, 0f), otherIsStatic: false));
+    }
+
+    [Fact]
     public void TheRepairKeyRestoresEveryVertexAndNormalExactly()
     {
         var (damage, body) = DentableCar(new[] { 1.05f, 1.2f, 1.3f });
