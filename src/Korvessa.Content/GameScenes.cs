@@ -12,7 +12,7 @@ public static class GameScenes
     public const string RaceTrack1 = Content.Tracks.RaceTrack1.SceneName;
 
     /// <summary>Every track with a scene, in the garage's order; a new track is one line here.</summary>
-    public static readonly IReadOnlyList<TrackDescription> Tracks = [Content.Tracks.RaceTrack1.Description, RaceTrack3.Description, RaceTrack4.Description];
+    public static readonly IReadOnlyList<TrackDescription> Tracks = [Content.Tracks.RaceTrack1.Description, RaceTrack2.Description, RaceTrack3.Description, RaceTrack4.Description];
 
     /// <summary>The scene the game opens with.</summary>
     public static string FirstScene => Garage;

@@ -95,8 +95,9 @@ public static class CityBlockBuilder
         body.SolidBox(new Vector3(0, height * 0.5f, depth * 0.5f), new Vector3(width, height, depth));
         // A shop front at street level, then floors of windows, about half of them lit.
         body.Box(new Vector3(0, 1.6f, -0.15f), new Vector3(width - 1f, 3f, 0.3f), Palette.Shade(wall, 0.5f));
-        windows.Quad(new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f),
-            new Vector3(-width * 0.45f + 0.5f, 2.8f, -0.32f), new Vector3(-width * 0.45f + 0.5f, 0.6f, -0.32f), Color.White);
+        // Faced toward the street (local −Z).
+        windows.Quad(new Vector3(-width * 0.45f + 0.5f, 0.6f, -0.32f), new Vector3(-width * 0.45f + 0.5f, 2.8f, -0.32f),
+            new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f), new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), Color.White);
         var columns = Math.Max(2, (int)(width / 3.2f));
         var floors = Math.Max(1, (int)((height - 4.5f) / 3.4f));
         for (var f = 0; f < floors; f++)
@@ -107,7 +108,7 @@ public static class CityBlockBuilder
                     continue;
                 var x = -width * 0.5f + (c + 0.5f) * width / columns;
                 var y = 4.5f + f * 3.4f;
-                windows.Quad(new Vector3(x + 0.8f, y, -0.05f), new Vector3(x + 0.8f, y + 1.8f, -0.05f), new Vector3(x - 0.8f, y + 1.8f, -0.05f), new Vector3(x - 0.8f, y, -0.05f), Color.White);
+                windows.Quad(new Vector3(x - 0.8f, y, -0.05f), new Vector3(x - 0.8f, y + 1.8f, -0.05f), new Vector3(x + 0.8f, y + 1.8f, -0.05f), new Vector3(x + 0.8f, y, -0.05f), Color.White);
             }
         }
 

@@ -67,6 +67,7 @@ public static partial class RaceRig
         AddInput(rig);
         AddPauseMenu(rig);
         AddMusic(rig);
+        AddWeather(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);
         else

@@ -20,14 +20,44 @@ public static class TrackLayout
 
     private const float MetresPerSecondToMph = 2.23694f;
 
+    /// <summary>
+    /// Checkpoints just past the exit of every tight bend (so the straight line to the next one always
+    /// reads the order right) and in between at most <see cref="CheckpointSpacing"/> apart, never
+    /// closer than 100 m.
+    /// </summary>
     public static float[] EvenCheckpoints(TrackPath path)
     {
-        var n = Math.Max(6, (int)MathF.Ceiling(path.Length / CheckpointSpacing));
-        var spacing = path.Length / n;
-        var d = new float[n];
-        for (var i = 0; i < n; i++)
-            d[i] = i * spacing;
-        return d;
+        const float least = 100f;
+        var exits = new List<float>();
+        for (var i = 0; i < path.Count; i++)
+        {
+            var here = MathF.Abs(path.Curvatures[i]) > 1f / 120f;
+            var next = MathF.Abs(path.Curvatures[(i + 1) % path.Count]) > 1f / 120f;
+            if (here && !next)
+                exits.Add(path.Distances[i] + 6f);
+        }
+
+        exits.Sort();
+        var picked = new List<float> { 0f };
+        foreach (var e in exits)
+        {
+            if (e - picked[^1] >= least && path.Length - e >= least)
+                picked.Add(e);
+        }
+
+        picked.Add(path.Length);
+        var all = new List<float>();
+        for (var k = 0; k + 1 < picked.Count; k++)
+        {
+            var gap = picked[k + 1] - picked[k];
+            var pieces = Math.Max(1, (int)MathF.Ceiling(gap / CheckpointSpacing));
+            if (gap / pieces < least)
+                pieces = Math.Max(1, (int)MathF.Floor(gap / least));
+            for (var p = 0; p < pieces; p++)
+                all.Add(picked[k] + gap * p / pieces);
+        }
+
+        return all.ToArray();
     }
 
     /// <summary>The speed in mph a bend of curvature k (1/m) can be taken at.</summary>
@@ -233,5 +263,47 @@ public static class TrackLayout
         }
 
         return spans.ToArray();
+    }
+
+    /// <summary>
+    /// A closed centre line round a polygon of street corners (x, z) at a height: each corner rounded
+    /// by points round metres before and after it, the legs kept straight with points at most step
+    /// metres apart. The first corner should lie mid-leg (it is where the start line goes).
+    /// </summary>
+    public static Vector3[] RoundedPolygon(Vector2[] corners, float round, Func<float, float, float> height, float step = 80f)
+    {
+        var points = new List<Vector3>();
+        var n = corners.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var prev = corners[(i - 1 + n) % n];
+            var c = corners[i];
+            var next = corners[(i + 1) % n];
+            var dirIn = Vector2.Normalize(c - prev);
+            var dirOut = Vector2.Normalize(next - c);
+            var straight = Vector2.Dot(dirIn, dirOut) > 0.999f;
+            var leave = straight ? c : c + dirOut * round;
+            if (straight)
+                points.Add(At(c));
+            else
+            {
+                points.Add(At(c - dirIn * round));
+                // The corner's middle: a point pulled in toward the bend's inside keeps the curve round.
+                points.Add(At(c + (dirOut - dirIn) * round * 0.29f));
+                points.Add(At(leave));
+            }
+
+            var arrive = next - dirOut * round;
+            if (Vector2.Dot(Vector2.Normalize(corners[(i + 2) % n] - next), dirOut) > 0.999f)
+                arrive = next;
+            var leg = Vector2.Distance(leave, arrive);
+            var pieces = (int)MathF.Ceiling(leg / step);
+            for (var k = 1; k < pieces; k++)
+                points.Add(At(Vector2.Lerp(leave, arrive, (float)k / pieces)));
+        }
+
+        return points.ToArray();
+
+        Vector3 At(Vector2 p) => new(p.X, height(p.X, p.Y), p.Y);
     }
 }

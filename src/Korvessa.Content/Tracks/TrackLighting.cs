@@ -42,4 +42,7 @@ public sealed class TrackLighting
 
     /// <summary>The road is wet: its asphalt is glossy and mirrors the lights.</summary>
     public bool WetRoad { get; init; }
+
+    /// <summary>Rain round the player and a thunderstorm: lightning that lights the clouds, the sky and the scene.</summary>
+    public bool Thunderstorm { get; init; }
 }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Tracks;
+
+/// <summary>
+/// "Race_Track_2", the city at night in the rain: a street circuit round the blocks of the harbour
+/// quarter, long avenues and square corners between buildings with lit windows and neon signs,
+/// street lights over a wet road that mirrors them, and a thunderstorm overhead.
+/// </summary>
+public static class RaceTrack2
+{
+    public const string SceneName = "Race_Track_2";
+
+    private const float Ground = 1.2f;
+
+    /// <summary>The street corners in driving order, the start line mid-avenue first.</summary>
+    private static readonly Vector2[] Corners =
+    [
+        new(-150f, -150f), new(300f, -150f), new(300f, 60f), new(90f, 60f), new(90f, 210f), new(-300f, 210f), new(-300f, -150f),
+    ];
+
+    /// <summary>The streets rise and dip a little over the quarter.</summary>
+    private static float StreetHeight(float x, float z) => 2.4f + 2f * MathF.Sin(x / 170f) * MathF.Cos(z / 210f);
+
+    private static readonly Vector3[] Points = TrackLayout.RoundedPolygon(Corners, 30f, StreetHeight);
+
+    private static readonly float LapLength = new TrackPath(Points, 3f).Length;
+
+    public static float Land(float x, float z) => Ground;
+
+    /// <summary>Paved squares and yards between the blocks, dark and a little varied.</summary>
+    public static Color FacetColor(Vector3 center, Vector3 normal) =>
+        Palette.Shade(Color.FromHex(0x2E3036), 0.9f + 0.2f * Noise.Value(center.X / 31f, center.Z / 31f, 71));
+
+    public static readonly TrackDescription Description = new()
+    {
+        SceneName = SceneName,
+        Title = "Neon Harbour",
+        LevelId = 1,
+        HalfWidth = 6.5f,
+        ControlPoints = Points,
+        Lighting = new TrackLighting
+        {
+            SkyTop = new Color(0.02f, 0.03f, 0.07f),
+            SkyHorizon = new Color(0.2f, 0.13f, 0.22f),
+            SkyGround = new Color(0.04f, 0.04f, 0.06f),
+            SunSize = 0.02f,
+            FogDensity = 0.0045f,
+            FogColor = new Color(0.07f, 0.08f, 0.12f),
+            AmbientSky = new Color(0.16f, 0.18f, 0.3f),
+            AmbientEquator = new Color(0.2f, 0.14f, 0.22f),
+            AmbientGround = new Color(0.06f, 0.06f, 0.08f),
+            AmbientIntensity = 0.9f,
+            // The moon, high behind the clouds.
+            SunDirection = Vector3.Normalize(new Vector3(-0.3f, 0.8f, 0.5f)),
+            SunColor = new Color(0.55f, 0.62f, 0.9f),
+            SunIntensity = 0.35f,
+            ShadowStrength = 0.4f,
+            WetRoad = true,
+            Thunderstorm = true,
+        },
+        Music = MusicStyle.Night,
+        Scenery = new TrackScenery
+        {
+            Terrain = new TerrainGrid(new Vector4(-420f, -280f, 420f, 340f)),
+            Land = Land,
+            FacetColor = FacetColor,
+            BlendWidth = 25f,
+            Roadside = RoadsideColors.Pavement,
+            Streets = [new TrackSpan(0f, LapLength)],
+            Grandstand = null,
+            StreetLightSpacing = 32f,
+            Billboards = [120f, 380f, 700f, 980f, 1300f, 1650f],
+            BillboardFaces = [CityBlockBuilder.NeonColors[0], CityBlockBuilder.NeonColors[1], Palette.LineYellow, CityBlockBuilder.NeonColors[2]],
+            Horizon =
+            [
+                // The far city and the hills behind the harbour, dark against the glow.
+                new HorizonRing(800f, 260f, -MathF.PI, MathF.PI, 96, 60f, 140f, Color.FromHex(0x15171E), Color.FromHex(0x1C1E26), 11),
+            ],
+        },
+        BuildModel = SceneryBuilder.Build,
+    };
+}
