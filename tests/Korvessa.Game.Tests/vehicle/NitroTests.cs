@@ -272,4 +272,23 @@ public sealed class NitroTests : GameFixture
         pickup.PickUp(shell);
         Assert.Equal(100f, tank.Amount);
     }
+
+    [Fact]
+    public void ABoosterRunsItsEffectFastForAMomentThenAtItsOwnSpeed()
+    {
+        var o = new SceneObject("Sparkle");
+        o.SetActive(false);
+        var particles = o.AddComponent<ParticleSystem>();
+        particles.SimulationSpeed = 1.5f;
+        particles.Emission.RateOverTime = 20f;
+        particles.StartLifetime = new MinMax(2f);
+        o.AddComponent<ParticleBooster>();
+        o.SetActive(true);
+        Host.Step();
+        Assert.Equal(ParticleBooster.BoostSpeed, particles.SimulationSpeed);
+        // Fully developed after its first frames: a full lifetime's worth of particles already alive.
+        Assert.True(particles.ParticleCount >= 30, $"{particles.ParticleCount} particles");
+        Host.RunSeconds(0.15f);
+        Assert.Equal(1.5f, particles.SimulationSpeed);
+    }
 }
