@@ -11,6 +11,9 @@ namespace Korvessa.Content.Tracks;
 /// </summary>
 public static class CityBlockBuilder
 {
+    /// <summary>Names of the neon parts begin so; the race scene makes them flash.</summary>
+    public const string NeonPrefix = "Neon_";
+
     public static readonly Color[] NeonColors =
     {
         new(1f, 0.15f, 0.6f), new(0.1f, 0.85f, 1f), new(0.55f, 1f, 0.2f), new(1f, 0.55f, 0.05f),
@@ -64,7 +67,7 @@ public static class CityBlockBuilder
             track.Add(name, TrackPartKind.Props, body);
             track.Add("Windows_" + index.ToString("00"), TrackPartKind.Lamps, windows, new Color(0.95f, 0.78f, 0.45f));
             for (var c = 0; c < neons.Length; c++)
-                track.Add($"Neon_{c}_{index:00}", TrackPartKind.Lamps, neons[c], NeonColors[c]);
+                track.Add($"{NeonPrefix}{c}_{index:00}", TrackPartKind.Lamps, neons[c], NeonColors[c]);
             index++;
         }
     }

@@ -99,6 +99,30 @@ public static partial class RaceRig
             r.SharedMaterial = part.Glow is { } glow ? Glowing(glows, part.Kind, glow) : materials[part.Kind];
             r.IsStatic = true;
             r.ShadowCasting = part.Kind is TrackPartKind.Barrier or TrackPartKind.Props ? ShadowCastingMode.On : ShadowCastingMode.Off;
+            if (part.Glow is { } neon && part.Name.StartsWith(CityBlockBuilder.NeonPrefix, StringComparison.Ordinal))
+            {
+                // Each colour of sign steps between dim and bright at its own pace.
+                var flasher = o.AddComponent<NeonFlasher>();
+                flasher.color = neon;
+                flasher.delay = 0.7f + 0.3f * (part.Name[CityBlockBuilder.NeonPrefix.Length] - '0');
+                flasher.minExposure = 0.6f;
+                flasher.maxExposure = 1.4f;
+                flasher.smoothTime = 6f;
+            }
+        }
+
+        foreach (var spinner in rig.Model.Spinners)
+        {
+            var o = new SceneObject(spinner.Name) { Layer = Layers.Scenery };
+            o.SetParent(root, keepWorldPose: false);
+            o.Transform.SetPositionAndRotation(spinner.Position, spinner.Rotation);
+            o.AddComponent<MeshFilter>().SharedMesh = spinner.Mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = materials[TrackPartKind.Props];
+            r.ShadowCasting = ShadowCastingMode.On;
+            var turn = o.AddComponent<Rotator>();
+            turn.dir = spinner.Axis;
+            turn.speed = spinner.Speed;
         }
     }
 

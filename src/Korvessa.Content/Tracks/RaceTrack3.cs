@@ -102,7 +102,7 @@ public static class RaceTrack3
             ],
             Billboards = [140f, 360f, 620f, 900f, 1300f, 1600f],
             BillboardFaces = [Palette.Accent, Palette.BarrierRed, Palette.LineYellow, Palette.BarrierBlue],
-            Landmarks = [new Landmark("Wind_Pump", 430f, -27f, TrackProps.WindPump)],
+            Landmarks = [new Landmark("Wind_Pump", 430f, -27f, TrackProps.WindPump, Spinner: new LandmarkSpinner(TrackProps.WindPumpHub, Vector3.UnitX, 90f, TrackProps.WindPumpWheel))],
             Horizon =
             [
                 new HorizonRing(900f, 300f, -MathF.PI, MathF.PI, 96, 110f, 190f, Color.FromHex(0xB86E44), Color.FromHex(0x8E4A2E), 7),

@@ -153,6 +153,16 @@ public static class SceneryBuilder
             l.Shape(b, lamps, Vector3.Zero);
             lamps.Pop();
             b.Pop();
+            if (l.Spinner is { } spin)
+            {
+                var parts = new FacetBuilder();
+                spin.Shape(parts, Vector3.Zero, 1f, 0f);
+                var mesh = parts.ToMesh(l.Name + "_Spinner");
+                mesh.IsStatic = true;
+                Matrix4x4.Decompose(place, out _, out var rotation, out _);
+                track.Spinners.Add(new TrackSpinner(l.Name + "_Spinner", mesh, Vector3.Transform(spin.Pivot, place), rotation, spin.Axis, spin.Speed));
+            }
+
             track.Add(l.Name, TrackPartKind.Props, b);
             track.Add(l.Name + "_Lamps", TrackPartKind.Lamps, lamps, l.Glow);
         }

@@ -41,6 +41,8 @@ public sealed class TrackBuilder
 
     public List<TrackPart> Colliders { get; } = new();
 
+    public List<TrackSpinner> Spinners { get; } = new();
+
     public List<TrackPose> Grid { get; }
 
     public TrackPose Start { get; }
@@ -74,5 +76,6 @@ public sealed class TrackBuilder
         GridSlots = Grid,
         StartLine = Start,
         SunDirection = Description.Lighting.SunDirection,
+        Spinners = Spinners,
     };
 }

@@ -33,6 +33,9 @@ public sealed class TrackModel
     /// <summary>Where the sun-shafts effect takes the sun from, far along the light.</summary>
     public required System.Numerics.Vector3 SunDirection { get; init; }
 
+    /// <summary>Scenery that turns in place (a wind pump's wheel), each its own object.</summary>
+    public List<TrackSpinner> Spinners { get; init; } = new();
+
     public int TriangleCount(TrackPartKind kind)
     {
         var n = 0;

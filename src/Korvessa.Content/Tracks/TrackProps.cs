@@ -392,7 +392,10 @@ public static class TrackProps
         Crown(b, foot + new Vector3(0, 1.5f * scale, 0), 2.4f * scale, 10f * scale, 1.8f * scale, 4, color, seed);
     }
 
-    /// <summary>A wind pump: a lattice tower, a tail vane and a wheel of blades facing the wind (+X of the foot).</summary>
+    /// <summary>Where the wind pump's wheel turns, from its foot.</summary>
+    public static readonly Vector3 WindPumpHub = new(0f, 12.6f, 0.8f);
+
+    /// <summary>A wind pump facing +Z: a lattice tower and a tail vane behind; its wheel (<see cref="WindPumpWheel"/>) turns on its own at <see cref="WindPumpHub"/>.</summary>
     public static void WindPump(FacetBuilder b, FacetBuilder lamps, Vector3 foot)
     {
         const float h = 12f;
@@ -412,24 +415,27 @@ public static class TrackProps
         }
 
         b.SolidBox(foot + new Vector3(0, h * 0.5f, 0), new Vector3(3.4f, h, 3.4f));
-        var hub = foot + new Vector3(0.8f, h + 0.6f, 0);
-        b.Box(foot + new Vector3(0, h + 0.6f, 0), new Vector3(1.6f, 0.6f, 0.6f), Palette.Shade(Palette.BarrierRed, 0.8f));
-        b.Quad(foot + new Vector3(-1f, h + 0.4f, 0), foot + new Vector3(-1f, h + 1.4f, 0), foot + new Vector3(-3.2f, h + 1.8f, 0), foot + new Vector3(-3.2f, h + 0.1f, 0), Palette.KerbWhite);
-        b.Quad(foot + new Vector3(-3.2f, h + 0.1f, 0), foot + new Vector3(-3.2f, h + 1.8f, 0), foot + new Vector3(-1f, h + 1.4f, 0), foot + new Vector3(-1f, h + 0.4f, 0), Palette.KerbWhite);
+        b.Box(foot + new Vector3(0, h + 0.6f, 0), new Vector3(0.6f, 0.6f, 1.6f), Palette.Shade(Palette.BarrierRed, 0.8f));
+        b.Quad(foot + new Vector3(0, h + 0.4f, -1f), foot + new Vector3(0, h + 1.4f, -1f), foot + new Vector3(0, h + 1.8f, -3.2f), foot + new Vector3(0, h + 0.1f, -3.2f), Palette.KerbWhite);
+        b.Quad(foot + new Vector3(0, h + 0.1f, -3.2f), foot + new Vector3(0, h + 1.8f, -3.2f), foot + new Vector3(0, h + 1.4f, -1f), foot + new Vector3(0, h + 0.4f, -1f), Palette.KerbWhite);
+        // A water tank at its foot.
+        b.Cylinder(foot + new Vector3(4f, -0.3f, 1f), new Vector3(0, 1.6f, 0), 2f, 2f, 8, Palette.Shade(Palette.Steel, 0.9f), false, true, 1f);
+    }
+
+    /// <summary>The wind pump's wheel of blades round its hub (the foot point), facing +Z and turning about it.</summary>
+    public static void WindPumpWheel(FacetBuilder b, Vector3 foot, float scale, float seed)
+    {
         for (var i = 0; i < 14; i++)
         {
             var a = MathF.Tau * i / 14f;
             var a1 = a + MathF.Tau / 30f;
             var inner = 0.4f;
             var outer = 2.6f;
-            Vector3 P(float angle, float r) => hub + new Vector3(0, MathF.Sin(angle) * r, MathF.Cos(angle) * r);
+            Vector3 P(float angle, float r) => foot + new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0);
             var c = i % 2 == 0 ? Palette.KerbWhite : Palette.Shade(Palette.Steel, 1.1f);
             b.Quad(P(a, inner), P(a, outer), P(a1, outer), P(a1, inner), c);
             b.Quad(P(a1, inner), P(a1, outer), P(a, outer), P(a, inner), c);
         }
-
-        // A water tank at its foot.
-        b.Cylinder(foot + new Vector3(4f, -0.3f, 1f), new Vector3(0, 1.6f, 0), 2f, 2f, 8, Palette.Shade(Palette.Steel, 0.9f), false, true, 1f);
     }
 
     /// <summary>A waterfall: a rock face with water falling down its front (+Z of the foot) into a foaming pool.</summary>

@@ -101,7 +101,10 @@ public sealed record PropScatter(PropShape Shape, float Step, float Near, float 
     float MinScale = 0.8f, float MaxScale = 1.3f, float MaxSlope = 3f, float MinHeight = float.NegativeInfinity, float Cluster = 70f);
 
 /// <summary>A landmark Across metres to the right of the centre line at Along metres round the loop, standing on the ground.</summary>
-public sealed record Landmark(string Name, float Along, float Across, LandmarkShape Shape, Color? Glow = null);
+public sealed record Landmark(string Name, float Along, float Across, LandmarkShape Shape, Color? Glow = null, LandmarkSpinner? Spinner = null);
+
+/// <summary>A landmark's turning part: drawn by Shape round its own origin, which sits at Pivot in the landmark's frame, turning about Axis.</summary>
+public sealed record LandmarkSpinner(Vector3 Pivot, Vector3 Axis, float Speed, PropShape Shape);
 
 /// <summary>A ring of far hills round the land, as <see cref="TrackProps.DistantHills"/> draws it.</summary>
 public sealed record HorizonRing(float Radius, float Depth, float FromAngle, float ToAngle, int Columns, float CliffHeight, float CrestHeight,

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Korvessa.Content;
+using Korvessa.Engine;
+using Korvessa.Engine.Storage;
+
+namespace Korvessa.Bench.Content;
+
+/// <summary>
+/// Each track's race frame at the Medium preset in a window, side by side: every round loads every
+/// track in turn, lets the race get going, then times whole frames; medians over rounds, and each
+/// track's against the first's.
+/// </summary>
+internal static class TrackFrameBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+
+        var tracks = GameScenes.Tracks.Select(t => t.SceneName).ToArray();
+        var medians = tracks.ToDictionary(t => t, _ => new List<double>());
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            Console.WriteLine($"{rounds} rounds of {frames} frames per track at Medium, window {host.WindowWidth} x {host.WindowHeight}");
+            var times = new List<double>(frames);
+            for (var round = 0; round < rounds; round++)
+            {
+                foreach (var track in tracks)
+                {
+                    Application.Reset();
+                    Application.Renderer = host.Renderer;
+                    Application.RendererAvailable = true;
+                    Time.TargetFrameRate = 0;
+                    var store = ProfileStore.InMemory();
+                    store.SetInt("QualityLevel", (int)Quality_Level.Medium);
+                    store.SetInt("FirstRun", 3);
+                    ProfileStore.Current = store;
+                    GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
+                    SceneManager.LoadScene(track);
+                    // Past the countdown, the field away from the grid.
+                    host.Run(420);
+                    times.Clear();
+                    var clock = new Stopwatch();
+                    for (var i = 0; i < frames; i++)
+                    {
+                        clock.Restart();
+                        host.Run(1);
+                        times.Add(clock.Elapsed.TotalMilliseconds);
+                    }
+
+                    medians[track].Add(Stats.Median(times));
+                }
+            }
+        }
+
+        var first = Stats.Median(medians[tracks[0]]);
+        foreach (var track in tracks)
+        {
+            var m = Stats.Median(medians[track]);
+            Console.WriteLine($"{track}: {m:F2} ms per frame (median of rounds {string.Join(", ", medians[track].Select(x => x.ToString("F2")))}), {m / first:F2}x the first track");
+        }
+
+        Application.Reset();
+        return 0;
+    }
+}
