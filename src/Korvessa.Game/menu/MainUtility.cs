@@ -62,6 +62,8 @@ public sealed class MainUtility : Behaviour
         store.SetInt("Sun Shaft", 0);
         store.SetInt("Dynamic Camera", 1);
         store.SetInt("Wheel Smoke", 1);
+        // Opponents at normal pace; a missing key would read easy.
+        store.SetInt(AIDifficulty.Key, AIDifficulty.Normal);
         // Last, so a game killed half-way through writes the defaults again next time.
         store.SetInt("FirstRun", 3);
     }

@@ -44,6 +44,7 @@ public sealed class MainUtilityTests : GameFixture
             ("ControlType", 0), ("CarColor0", 0), ("ShowPositionUI", 3), ("Car0", 3), ("Level0", 3),
             ("Award_Level_0", 3), ("Award_Level_1", 3), ("Award_Level_2", 3), ("Award_Level_3", 3),
             ("TotalScores", 1400), ("Display FPS", 0), ("Sun Shaft", 0), ("Dynamic Camera", 1), ("Wheel Smoke", 1),
+            ("AIDifficulty", 1),
         };
         foreach (var (key, value) in ints)
             Assert.True(Store.GetInt(key) == value, $"{key} reads {Store.GetInt(key)}, expected {value}");
