@@ -56,6 +56,9 @@ internal static class RaceFrameBenchmark
             }
 
             host.Run(300);
+            // The race HUD (and with it the minimap) as it is while racing, though the field stays on the grid.
+            SceneObject.FindFirst<Race_Manager>()?.raceUI?.SetActive(true);
+            host.Run(5);
             Time.TargetFrameRate = 0;
             var main = Camera.Main;
             var world = SceneManager.ActiveScene;
@@ -104,6 +107,7 @@ internal static class RaceFrameBenchmark
                     host.Renderer.PresentWithBlit = true;
                 }),
                 ("no overlays", () => HideOverlays(world, saved), () => ShowOverlays(world, saved)),
+                ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
                 ("render scale 0.5", () => Screen.RenderScale = 0.5f, () => Screen.RenderScale = 1f),
                 ("full meshes in the shadow map", () => host.Renderer.ShadowProxies = false, () => host.Renderer.ShadowProxies = true),
                 ("morphological AA, low", () =>
@@ -245,5 +249,11 @@ internal static class RaceFrameBenchmark
         var list = scene.GetSystem<RenderWorld>()!.OverlayDrawers;
         list.Clear();
         list.AddRange(saved);
+    }
+
+    private static void ShowMinimap(bool shown)
+    {
+        var minimap = SceneManager.ActiveScene.FindByName("Minimap", includeInactive: true);
+        minimap?.SetActive(shown);
     }
 }

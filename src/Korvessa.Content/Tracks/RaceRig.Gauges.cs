@@ -19,8 +19,8 @@ public static partial class RaceRig
 
     /// <summary>
     /// The driving HUD beside the race HUD (or on its own canvas in a free drive): the rev dial
-    /// bottom right with the speed and gear, the nitro gauge beside it, in a race the minimap under
-    /// the clock, and the frame counter.
+    /// bottom right with the speed and gear, the nitro gauge beside it, the minimap under the race
+    /// clock, and the frame counter.
     /// </summary>
     public static void AddDrivingHud(RaceRigContext rig)
     {
@@ -36,8 +36,7 @@ public static partial class RaceRig
             AddTouchControls(rig, hud);
         else
             AddNitroGauge(rig, hud);
-        if (rig.RaceManager != null)
-            AddMinimap(rig, hud);
+        AddMinimap(rig, hud);
         AddFrameCounter();
     }
 
@@ -116,7 +115,7 @@ public static partial class RaceRig
         gauge.speed.RectTransform.Place(Center, new Vector2(0f, 22f), new Vector2(180f, 48f));
         gauge.speed.Wrap = false;
         var label = UIFactory.Label(root, "x1000 rpm", s.CaptionSize - 2f, TextAnchor.MiddleCenter, s.BodyFont, s.TextDim, "Rpm Caption");
-        label.RectTransform.Place(Center, new Vector2(0f, 62f), new Vector2(120f, 20f));
+        label.RectTransform.Place(Center, new Vector2(0f, 89f), new Vector2(90f, 18f));
         return gauge;
     }
 

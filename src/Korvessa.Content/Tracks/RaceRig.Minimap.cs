@@ -16,6 +16,8 @@ public static partial class RaceRig
 
     private const int MinimapPixels = 320;
 
+    private const float ArrowScale = 12f, ArrowHeight = 10f;
+
     /// <summary>
     /// The round minimap under the race clock: a camera high over the player's car, heading up, that
     /// draws the track and the cars' arrows (their own layer, which no other camera draws) into a
@@ -42,9 +44,11 @@ public static partial class RaceRig
         follow.height = 0f;
         follow.smooth = 0.25f;
 
-        // Arrows big enough to read on a map this wide.
+        // Arrows big enough to read on a map this wide; in a race the race manager puts them over the cars it spawns.
         if (rig.RaceManager != null)
-            rig.RaceManager.scale = 12f;
+            rig.RaceManager.scale = ArrowScale;
+        else
+            AddFreeDriveArrows(rig);
 
         var frame = UIFactory.Element(hud, "Minimap").Place(TopRight, new Vector2(-59f, 214f), new Vector2(MinimapSize, MinimapSize));
         Decal(frame.SceneObject, "Minimap Shadow", ProceduralSprites.Circle, new Color(0f, 0f, 0f, 0.35f), MinimapSize + 10f);
@@ -53,7 +57,26 @@ public static partial class RaceRig
         map.RoundSegments = 48;
         map.RaycastTarget = false;
         map.RectTransform.Stretch();
+        camera.Enabled = false;
+        map.SceneObject.AddComponent<MinimapShown>().minimapCamera = camera;
         Decal(frame.SceneObject, "Minimap Ring", ProceduralSprites.RingSprite, s.Panel, MinimapSize + 4f);
         Decal(frame.SceneObject, "Minimap Edge", ProceduralSprites.RingSprite, s.PanelEdge, MinimapSize + 4f);
+    }
+
+    // The cars standing on the grid of a free drive get the arrows a race manager would give them.
+    private static void AddFreeDriveArrows(RaceRigContext rig)
+    {
+        var markers = rig.Markers ?? new RaceMarkers();
+        var player = markers.ArrowTemplate("Player Arrow", UIStyle.Default.Accent);
+        var racer = markers.ArrowTemplate("Racer Arrow", new Color(0.85f, 0.9f, 1f));
+        for (var i = 0; i < rig.Cars.Count; i++)
+        {
+            var car = rig.Cars[i];
+            var arrow = SceneObject.Instantiate(car == rig.Player ? player : racer, car.Transform.Position + Vector3.UnitY * ArrowHeight, Quaternion.Identity);
+            arrow.SetParent(car, keepWorldPose: true);
+            arrow.Transform.LocalScale = new Vector3(ArrowScale);
+            // Lying flat, the tip along the car's forward.
+            arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        }
     }
 }

@@ -52,10 +52,10 @@ public sealed class RaceRigRaceTests : IDisposable
         Log.PrintToConsole = true;
     }
 
-    private RaceRigContext Load(bool intro = false)
+    private RaceRigContext Load(bool intro = false, bool touch = false)
     {
         RaceRigContext? rig = null;
-        SceneManager.Register(Oval.SceneName, scene => rig = RaceRig.Build(scene, Oval, RaceRigOptions.Race with { Intro = intro }));
+        SceneManager.Register(Oval.SceneName, scene => rig = RaceRig.Build(scene, Oval, RaceRigOptions.Race with { Intro = intro, Touch = touch }));
         SceneManager.LoadScene(Oval.SceneName);
         host.Run(2);
         return rig!;
@@ -205,5 +205,59 @@ public sealed class RaceRigRaceTests : IDisposable
                 Assert.InRange(r.Y, -0.5f, height + 0.5f - r.Height);
             }
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gauges_read_the_players_car_and_the_minimap_draws_only_while_the_hud_shows(bool touch)
+    {
+        var rig = Load(touch: touch);
+        var race = rig.RaceManager!;
+        var minimap = SceneObject.Find(Minimap_Camera.ObjectName)!.GetComponent<Camera>()!;
+        host.RunSeconds(1.1f);
+        Assert.False(race.raceUI!.ActiveSelf);
+        Assert.False(minimap.Enabled);
+
+        race.StartRace_Button();
+        Assert.True(host.RunUntil(() => race.RaceStarted, 600));
+        host.RunSeconds(0.5f);
+        // On screen it draws every second frame.
+        var drawn = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step();
+            drawn += minimap.Enabled ? 1 : 0;
+        }
+
+        Assert.Equal(3, drawn);
+        Assert.NotNull(minimap.TargetTexture);
+        var car = rig.Player!.GetComponent<EasyCarController>()!;
+        var gauge = race.raceUI.GetComponentsInChildren<RPM>()[0];
+        Assert.Equal((car.currentGear + 1).ToString(), gauge.gear!.Value);
+        Assert.EndsWith(" km", gauge.speed!.Value);
+
+        var nitro = rig.Nitro!;
+        var input = rig.Input!;
+        if (touch)
+        {
+            Assert.NotNull(nitro.nitroSliderMobile);
+            Assert.True(nitro.mobileUI!.ActiveSelf);
+            Assert.NotNull(input.joystick!.GetComponent<Joystick>());
+            Assert.NotNull(input.steeringWheel!.GetComponent<SteeringWheel>());
+            // The first-run scheme: the arrow buttons.
+            Assert.True(input.arrowKeys!.ActiveSelf);
+            Assert.False(input.joystick.ActiveSelf);
+        }
+        else
+        {
+            Assert.True(nitro.PcUI!.ActiveSelf);
+            Assert.Equal(nitro.Tank!.Amount / Nitro_Feature.FullTank, nitro.nitroSliderPC!.FillAmount, 3);
+            Assert.Null(input.joystick);
+        }
+
+        race.Finish_Race();
+        host.Step();
+        Assert.False(minimap.Enabled);
     }
 }
