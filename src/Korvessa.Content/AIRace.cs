@@ -163,20 +163,25 @@ public sealed class AIRace
         var c = CultureInfo.InvariantCulture;
         foreach (var e in entries)
         {
-            yield return string.Create(c, $"car={e.CarId} name={e.Name} laps={e.Laps} total_s={e.TotalSeconds:0.00} best_lap_s={e.BestLap:0.00} respawns={e.Respawns} reverses={e.Reverses}{Places(e)}");
+            yield return string.Create(c, $"car={e.CarId} name={e.Name} laps={e.Laps} total_s={e.TotalSeconds:0.00} best_lap_s={e.BestLap:0.00} respawns={e.Respawns} reverses={e.Reverses}");
         }
 
         var ratio = WallSeconds > 0 ? raceTime / WallSeconds : 0;
         yield return string.Create(c, $"sim_seconds={raceTime:0.00} wall_seconds={WallSeconds:0.00} speed_x={ratio:0.0}");
     }
 
-    // Where a car was taken back to the road, for tuning the track there.
-    private static string Places(Entry e)
+    /// <summary>
+    /// Where each respawn put a car back on the road (for tuning a track there), one line per car that
+    /// needed one; kept apart from <see cref="Lines"/>, whose form is fixed.
+    /// </summary>
+    public IEnumerable<string> RespawnPlaces()
     {
-        if (e.RespawnPlaces.Count == 0)
-            return "";
         var c = CultureInfo.InvariantCulture;
-        return " respawned_at=" + string.Join(";", e.RespawnPlaces.Select(p => string.Create(c, $"{p.X:0},{p.Y:0},{p.Z:0}")));
+        foreach (var e in entries)
+        {
+            if (e.RespawnPlaces.Count > 0)
+                yield return $"car={e.CarId} respawned_at=" + string.Join(";", e.RespawnPlaces.Select(p => string.Create(c, $"{p.X:0},{p.Y:0},{p.Z:0}")));
+        }
     }
 
     /// <summary>One car's race.</summary>

@@ -95,6 +95,9 @@ internal static class Program
             var race = new AIRace(scene, options.Laps, options.Seed ?? CommandLineOptions.DefaultSeed, car: options.Car ?? 0).Run();
             foreach (var line in race.Lines())
                 Console.WriteLine(line);
+            // Where cars had to be put back on the road: a tuning aid, beside the fixed race lines.
+            foreach (var line in race.RespawnPlaces())
+                Console.Error.WriteLine(line);
             return race.TimedOut ? 1 : 0;
         }
 

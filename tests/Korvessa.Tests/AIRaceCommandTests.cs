@@ -7,7 +7,7 @@ namespace Korvessa.Tests;
 public sealed class AIRaceCommandTests
 {
     private static readonly Regex CarLine = new(
-        @"^car=(?<id>\d+) name=(?<name>\S+) laps=(?<laps>\d+) total_s=(?<total>[\d.]+) best_lap_s=(?<best>[\d.]+) respawns=(?<respawns>\d+) reverses=(?<reverses>\d+)(?: respawned_at=\S+)?$",
+        @"^car=(?<id>\d+) name=(?<name>\S+) laps=(?<laps>\d+) total_s=(?<total>[\d.]+) best_lap_s=(?<best>[\d.]+) respawns=(?<respawns>\d+) reverses=(?<reverses>\d+)$",
         RegexOptions.Multiline);
 
     private static readonly Regex Summary = new(@"^sim_seconds=(?<sim>[\d.]+) wall_seconds=(?<wall>[\d.]+) speed_x=(?<x>[\d.]+)$", RegexOptions.Multiline);

@@ -89,16 +89,34 @@ public sealed class WindowedGameTests
         try
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null };
-            // Once the track runs, hold the key over a few frames as a player does, then close the game.
+            // Once the game runs, hold the key over a few frames as a player does; a loaded machine may still be
+            // building the first scene, so press again (a few seconds apart) until a picture appears, then close it.
             void PressOnceTheGameRuns(Process game)
             {
-                var x = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true };
-                x.Environment["DISPLAY"] = server.Display;
-                foreach (var a in new[] { "search", "--sync", "--name", "Korvessa", "sleep", "4", "keydown", key, "sleep", "0.3", "keyup", key, "sleep", "1.5" })
-                    x.ArgumentList.Add(a);
-                using var press = Process.Start(x)!;
-                press.WaitForExit(30_000);
-                game.Kill();
+                void Xdotool(params string[] args)
+                {
+                    var x = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true };
+                    x.Environment["DISPLAY"] = server.Display;
+                    foreach (var a in args)
+                        x.ArgumentList.Add(a);
+                    using var run = Process.Start(x)!;
+                    run.WaitForExit(30_000);
+                }
+
+                Xdotool("search", "--sync", "--name", "Korvessa", "sleep", "2");
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (DateTime.UtcNow < deadline && !game.HasExited)
+                {
+                    Xdotool("keydown", key, "sleep", "0.3", "keyup", key);
+                    var waitUntil = DateTime.UtcNow.AddSeconds(4);
+                    while (DateTime.UtcNow < waitUntil && Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories).Length == 0)
+                        Thread.Sleep(100);
+                    if (Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories).Length > 0)
+                        break;
+                }
+                Thread.Sleep(1500);
+                if (!game.HasExited)
+                    game.Kill();
             }
 
             var (_, output) = GameProcess.Run(["--size", "320x240"], env, folder, PressOnceTheGameRuns);

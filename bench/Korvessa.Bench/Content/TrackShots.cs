@@ -1,0 +1,92 @@
+using System.Numerics;
+using Korvessa.Content;
+using Korvessa.Content.Tracks;
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Bench.Content;
+
+/// <summary>
+/// Screenshots of every track in a window (run under xvfb-run without a display): the grid from the
+/// chase camera once the race is under way, then each track's own places seen from a shot camera.
+/// </summary>
+internal static class TrackShots
+{
+    // Per track: a name, where along the lap and across the camera stands and how high, and where it looks.
+    private static readonly Dictionary<string, (string Name, float Along, float Across, float Up, float LookAlong, float LookAcross, float LookUp)[]> Places = new()
+    {
+        ["Race_Track_2"] = [("street", 300f, -3f, 2.2f, 360f, 0f, 1.5f), ("corner", 690f, 4f, 3f, 760f, -4f, 2f)],
+        ["Race_Track_3"] = [("tunnel", 955f, 2f, 2f, 1000f, 0f, 3f), ("in-tunnel", 1030f, -2f, 2f, 1070f, 0f, 2.5f), ("wind-pump", 395f, 6f, 3f, 430f, -27f, 9f)],
+        ["Race_Track_4"] = [("waterfall", 520f, 0f, 4f, 560f, 46f, 10f), ("valley", 600f, -30f, 25f, 700f, 0f, 0f)],
+    };
+
+    public static int Run(string[] args)
+    {
+        var folder = args.Length > 0 ? args[0] : "track-shots";
+        Directory.CreateDirectory(folder);
+        if (!WindowHost.DisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine("track-shots needs a display: " + reason);
+            return 1;
+        }
+
+        Log.PrintToConsole = false;
+        using var host = new WindowHost(1280, 720);
+        host.FixedFrameTime = 1f / 60f;
+        Time.TargetFrameRate = 0;
+        foreach (var track in GameScenes.Tracks)
+        {
+            var race = new AIRace(track.SceneName, 3, 1, frame: () => host.Step());
+            race.Start();
+            var path = track.Path;
+            Until(race, () => race.SimSeconds > 4f);
+            Take(host, race, Path.Combine(folder, $"{track.SceneName}-grid.png"));
+
+            var shot = new SceneObject("Shot Camera");
+            var camera = shot.AddComponent<Camera>();
+            camera.FieldOfView = 55f;
+            camera.NearClip = 0.1f;
+            camera.FarClip = RaceRig.FarClip;
+            camera.LayerCullDistances = RaceRig.LayerCullDistances();
+            camera.Depth = 100f;
+            foreach (var p in Places.GetValueOrDefault(track.SceneName, []))
+            {
+                var from = path.PoseAt(p.Along).Offset(p.Across, p.Up);
+                var at = path.PoseAt(p.LookAlong).Offset(p.LookAcross, p.LookUp);
+                shot.Transform.SetPositionAndRotation(from, GameMath.LookRotation(at - from, Vector3.UnitY));
+                race.Step();
+                Take(host, race, Path.Combine(folder, $"{track.SceneName}-{p.Name}.png"));
+            }
+
+            if (track.Lighting.Thunderstorm)
+            {
+                // Wait for a flash of lightning, looking down the street.
+                var flash = SceneObject.Find("Thunderstorm")!.GetComponent<Light>()!;
+                var from = path.PoseAt(150f).Offset(2f, 2.5f);
+                var at = path.PoseAt(230f).Offset(0f, 6f);
+                shot.Transform.SetPositionAndRotation(from, GameMath.LookRotation(at - from, Vector3.UnitY));
+                var start = race.SimSeconds;
+                Until(race, () => flash.Intensity > 0f || race.SimSeconds > start + 40f);
+                Take(host, race, Path.Combine(folder, $"{track.SceneName}-lightning.png"));
+            }
+        }
+
+        Console.WriteLine($"screenshots in {Path.GetFullPath(folder)}");
+        return 0;
+    }
+
+    private static void Take(WindowHost host, AIRace race, string file)
+    {
+        host.RequestScreenshot(file);
+        race.Step();
+        Console.WriteLine(file);
+    }
+
+    private static void Until(AIRace race, Func<bool> done)
+    {
+        while (!done() && race.Step())
+        {
+        }
+    }
+}
