@@ -47,7 +47,12 @@ internal static class GarageFlowBenchmark
         var race = new List<double>();
         for (var run = 0; run < runs; run++)
         {
+            // As a player would: to the track list, the first track, a moment on the car panel.
+            SceneObject.FindFirst<Garage_Menu>()!.OpenTracks();
             for (var i = 0; i < 10; i++)
+                window.Step();
+            SceneObject.FindFirst<LevelSelect>()!.SelectLevel(0);
+            for (var i = 0; i < 60; i++)
                 window.Step();
             var carSelect = SceneObject.FindFirst<CarSelect>()!;
             var sw = Stopwatch.StartNew();

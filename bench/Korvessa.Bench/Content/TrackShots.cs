@@ -21,6 +21,7 @@ internal static class TrackShots
         ["Race_Track_4"] = [("waterfall", 520f, 0f, 4f, 560f, 46f, 10f), ("valley", 600f, -30f, 25f, 700f, 0f, 0f)],
     };
 
+    /// <param name="args">[folder] [scene]: where the pictures go, and one track alone.</param>
     public static int Run(string[] args)
     {
         var folder = args.Length > 0 ? args[0] : "track-shots";
@@ -35,7 +36,8 @@ internal static class TrackShots
         using var host = new WindowHost(1280, 720);
         host.FixedFrameTime = 1f / 60f;
         Time.TargetFrameRate = 0;
-        foreach (var track in GameScenes.Tracks)
+        var only = args.Length > 1 ? args[1] : null;
+        foreach (var track in GameScenes.Tracks.Where(t => only == null || t.SceneName == only))
         {
             var race = new AIRace(track.SceneName, 3, 1, frame: () => host.Step());
             race.Start();

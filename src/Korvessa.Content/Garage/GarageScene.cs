@@ -85,7 +85,7 @@ public static class GarageScene
         var showroom = new SceneObject("Showroom Effects");
         showroom.AddComponent<FloorReflection>().floorHeight = TurntableTop;
         showroom.AddComponent<TurntableHold>();
-        showroom.AddComponent<CarSoundsInBackground>();
+        showroom.AddComponent<CarSoundsInBackground>().menu = menu;
         menu.showroomCamera = Camera();
     }
 

@@ -20,12 +20,16 @@ public static partial class RaceRig
     {
         if (!rig.Track.Lighting.Thunderstorm)
             return;
+        // The sun is the scene's one directional light, so the flash is a wide light high over the middle of the track.
         var storm = new SceneObject("Thunderstorm");
+        var bounds = rig.Model.Path.Positions;
+        var middle = bounds.Aggregate(Vector3.Zero, (sum, p) => sum + p) / bounds.Length;
+        storm.Transform.Position = middle + Vector3.UnitY * (CloudHeight - 20f);
         var flash = storm.AddComponent<Light>();
-        flash.Type = LightType.Directional;
+        flash.Type = LightType.Point;
+        flash.Range = 1200f;
         flash.Color = new Color(0.78f, 0.84f, 1f);
         flash.Intensity = 0f;
-        storm.Transform.Rotation = GameMath.LookRotation(new Vector3(0.2f, -1f, 0.3f), Vector3.UnitZ);
 
         var clouds = new SceneObject("Storm Clouds") { Layer = Layers.Distant };
         clouds.Transform.Position = rig.Model.StartLine.Position + Vector3.UnitY * CloudHeight;
@@ -38,7 +42,7 @@ public static partial class RaceRig
         lights.rLight = flash;
         lights.ThunderMat = renderer;
         lights.skyBox = RenderSettings.Of(rig.Scene).Skybox;
-        lights.maxLightIntensity = 0.9f;
+        lights.maxLightIntensity = 2.5f;
         // Wet tyres throw no smoke.
         lights.disableWheelSmoke = true;
 

@@ -165,6 +165,7 @@ public sealed class Garage_Menu : Behaviour
         var now = FindFront();
         if (now != front)
         {
+            var from = front;
             front = now;
             // Behind the loading panel the showroom is not drawn: each frame of the track's load then
             // costs only the panel, and the load finishes sooner.
@@ -184,7 +185,12 @@ public sealed class Garage_Menu : Behaviour
 
             if (now == GaragePanel.CarPurchase && carRefusal != null)
                 carRefusal.Value = "";
-            Select(FirstOf(now));
+            // Back from a purchase, the keyboard stays on the track just bought (or refused).
+            var pressed = trackPanel?.GetComponent<LevelSelect>()?.CurrentSelectedLevel ?? -1;
+            if (from == GaragePanel.TrackPurchase && now == GaragePanel.Tracks && (uint)pressed < (uint)trackButtons.Length)
+                Select(trackButtons[pressed]);
+            else
+                Select(FirstOf(now));
         }
         else if (SceneObject.Scene is { } scene && EventSystem.Of(scene).SelectedObject is not { ActiveInHierarchy: true })
         {

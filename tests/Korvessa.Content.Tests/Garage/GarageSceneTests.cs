@@ -175,4 +175,43 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(figures.Min(f => f.TopSpeed), figures[0].TopSpeed);
         Assert.All(figures, f => Assert.True(f.Acceleration > 0f && f.Handling > 0f));
     }
+
+    [Theory]
+    [InlineData(2000, true)]
+    [InlineData(1999, false)]
+    public void ASecondTrackIsBoughtFromTheKeyboardOnceItsSceneExists(int coins, bool bought)
+    {
+        // A stand-in for the second track's scene, so its row can be bought.
+        SceneManager.Register("Race_Track_2", _ => { });
+        Store.SetInt("TotalScores", coins);
+        SceneManager.LoadScene(GameScenes.Garage);
+        host.Run(3);
+
+        Tap(KeyCode.Return);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Neon Harbour", EventSystem.Current.SelectedObject!.Name);
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.TrackPurchase, Menu.Front);
+        Tap(KeyCode.Return);
+
+        var levels = SceneObject.FindFirst<LevelSelect>()!;
+        Assert.Equal(bought ? 0 : coins, Store.GetInt("TotalScores"));
+        Assert.Equal(bought ? 3 : 0, Store.GetInt("Level1"));
+        Assert.Equal(bought ? "Successfully Purchased" : "Not Enough Score", levels.purchaseInfo!.Value);
+        Assert.Equal(bought ? GaragePanel.Tracks : GaragePanel.TrackPurchase, Menu.Front);
+        Assert.Equal(!bought, levels.levelLocks[1]!.ActiveSelf);
+        Assert.Equal(bought ? "Total Scores : 0" : " " + coins, levels.TotalScores!.Value);
+        if (!bought)
+        {
+            Tap(KeyCode.Escape);
+            Assert.Equal(GaragePanel.Tracks, Menu.Front);
+            return;
+        }
+
+        // Bought, the track is chosen with another press and the cars come up.
+        Assert.Equal("Neon Harbour", EventSystem.Current.SelectedObject!.Name);
+        Tap(KeyCode.Return);
+        Assert.Equal(GaragePanel.Cars, Menu.Front);
+        Assert.Equal(1, Store.GetInt("LevelID"));
+    }
 }
