@@ -5,7 +5,7 @@ namespace Korvessa.Content.Cars;
 
 /// <summary>
 /// The muscle car: wide and long, a bonnet that runs forever with a scoop on it, a short fastback
-/// and fat rear tyres under flared arches; rear-wheel drive, heavy, with brutal pull.
+/// and fat tyres under flared arches; four-wheel drive, heavy, with brutal pull.
 /// </summary>
 public static class MuscleCar
 {

@@ -5,7 +5,8 @@ namespace Korvessa.Content.Cars;
 
 /// <summary>
 /// The sports coupe: a long bonnet, a low cabin set well back and a fastback sweeping down to a
-/// short tail; rear-wheel drive, balanced, with slim lamps and twin exhausts.
+/// short tail; balanced, with slim lamps and twin exhausts. All four wheels drive: a rear-driven car
+/// spun under a computer driver's full throttle out of corners.
 /// </summary>
 public static class SportsCoupe
 {

@@ -5,7 +5,7 @@ namespace Korvessa.Content.Cars;
 
 /// <summary>
 /// The supercar: a very low wedge with the cabin pushed forward, a long engine deck with louvres,
-/// side intakes ahead of the rear wheels and a big wing; rear-wheel drive, the fastest car.
+/// side intakes ahead of the rear wheels and a big wing; four-wheel drive, the fastest car.
 /// </summary>
 public static class Supercar
 {

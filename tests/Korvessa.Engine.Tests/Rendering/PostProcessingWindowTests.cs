@@ -424,6 +424,39 @@ public sealed class PostProcessingWindowTests : IDisposable
         Assert.Empty(Graphics.PassTimes);
     }
 
+    [WindowFact]
+    public void TheStacksGaussianDownsampleHalvesAnImageAndKeepsItsAverage()
+    {
+        var host = window.Fresh();
+        NewCamera(Color.Black);
+        host.Run(1);
+
+        // Left half white, right half black; the written image is new, so making it must not disturb the sampled one.
+        var source = new Texture2D(64, 32, mipmaps: false) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        var pixels = new Color[64 * 32];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = (i % 64) < 32 ? Color.White : Color.Black;
+        source.SetPixels(pixels);
+        source.Apply();
+        var result = new RenderTexture(32, 16, 0, RenderTextureFormat.ARGB32, "half", randomWrite: true);
+        var shader = PostProcessResources.Instance.GaussianDownsample;
+        var kernel = shader.FindKernel("KMain");
+        Assert.Equal((8, 8, 1), shader.GetKernelThreadGroupSizes(kernel));
+        shader.SetTexture(kernel, Shader.PropertyToID("_Source"), source);
+        shader.SetTexture(kernel, Shader.PropertyToID("_Result"), result);
+        shader.SetVector(Shader.PropertyToID("_Size"), new Vector4(32, 16, 1f / 32, 1f / 16));
+        new SceneCommands(host).Dispatch(shader, kernel, 4, 2, 1);
+        var half = host.Renderer.ReadPixels(result);
+
+        double sum = 0;
+        for (var i = 0; i < half.Length; i += 4)
+            sum += half[i];
+        Assert.Equal(0.5, sum / (half.Length / 4) / 255.0, 1);
+        Assert.True(half[(8 * 32 + 2) * 4] > 250 && half[(8 * 32 + 29) * 4] < 5, "the halves are not kept");
+        Assert.InRange(half[(8 * 32 + 16) * 4], 5, 250);
+        Assert.Equal(255, half[(8 * 32 + 2) * 4 + 3]);
+    }
+
     /// <summary>The renderer's post-processing commands, reached the way an effect reaches them.</summary>
     private sealed class SceneCommands(Host.WindowHost host)
     {

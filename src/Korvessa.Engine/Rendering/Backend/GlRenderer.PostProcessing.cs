@@ -279,29 +279,46 @@ public sealed unsafe partial class GlRenderer
             }
         }
 
+        // Images first, then every sampled texture made or uploaded, then the samplers bound: making or
+        // uploading a texture binds it, which must not land on a unit a sampler already holds.
         int imageUnit = 0, textureUnit = 0;
         for (var i = 0; i < shader.TextureCount; i++)
         {
-            var (k, id, texture, mip) = shader.TextureAt(i);
-            if (k != kernel)
-                continue;
-            var location = ComputeLocation(program, id);
-            if (location < 0)
-                continue;
-            if (texture is RenderTexture rt && rt.RandomWrite)
+            var (k, _, texture, _) = shader.TextureAt(i);
+            if (k == kernel && texture is not RenderTexture { RandomWrite: true })
+                GetTexture(texture);
+        }
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < shader.TextureCount; i++)
             {
-                var t = GetTarget(rt);
-                var (internalFormat, _, _) = GlTargets.ColorFormat(rt.Format);
-                gl.BindImageTexture((uint)imageUnit, t.Color, mip, false, 0, BufferAccessARB.ReadWrite, internalFormat);
-                gl.Uniform1(location, imageUnit);
-                imageUnit++;
-            }
-            else
-            {
-                gl.ActiveTexture(TextureUnit.Texture0 + textureUnit);
-                gl.BindTexture(TextureTarget.Texture2D, GetTexture(texture));
-                gl.Uniform1(location, textureUnit);
-                textureUnit++;
+                var (k, id, texture, mip) = shader.TextureAt(i);
+                if (k != kernel)
+                    continue;
+                var image = texture is RenderTexture { RandomWrite: true };
+                if (image != (pass == 0))
+                    continue;
+                var location = ComputeLocation(program, id);
+                if (location < 0)
+                    continue;
+                if (image)
+                {
+                    var rt = (RenderTexture)texture;
+                    var t = GetTarget(rt);
+                    var (internalFormat, _, _) = GlTargets.ColorFormat(rt.Format);
+                    gl.BindImageTexture((uint)imageUnit, t.Color, mip, false, 0, BufferAccessARB.ReadWrite, internalFormat);
+                    gl.Uniform1(location, imageUnit);
+                    imageUnit++;
+                }
+                else
+                {
+                    var handle = GetTexture(texture);
+                    gl.ActiveTexture(TextureUnit.Texture0 + textureUnit);
+                    gl.BindTexture(TextureTarget.Texture2D, handle);
+                    gl.Uniform1(location, textureUnit);
+                    textureUnit++;
+                }
             }
         }
 

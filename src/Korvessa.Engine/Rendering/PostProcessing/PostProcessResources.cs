@@ -5,6 +5,7 @@ public sealed class PostProcessResources
 {
     public static PostProcessResources Instance { get; } = new();
 
+    private ComputeShader? gaussianDownsample;
     private Shader? copy, motionBlur, screenSpaceReflections, fog, sunShafts, smaa, temporal, deferredLighting;
 
     private PostProcessResources()
@@ -28,6 +29,20 @@ public sealed class PostProcessResources
 
     /// <summary>Lights a deferred camera's G-buffer.</summary>
     public Shader DeferredLighting => deferredLighting ??= Load("Korvessa/Post/DeferredLighting", "PostDeferredLighting");
+
+    /// <summary>
+    /// Halves an image with a small Gaussian (colour pyramids): kernel "KMain" for 8-bit targets, "KMainHalf" for
+    /// half-float ones, 8 × 8 groups; "_Source" in, "_Result" out, "_Size" = (w, h, 1/w, 1/h) of the result.
+    /// </summary>
+    public ComputeShader GaussianDownsample => gaussianDownsample ??= new ComputeShader("Korvessa/Post/GaussianDownsample", ReadComputeSource("GaussianDownsample"));
+
+    private static string ReadComputeSource(string file)
+    {
+        using var stream = typeof(PostProcessResources).Assembly.GetManifestResourceStream("Korvessa.Shaders." + file + ".comp")
+            ?? throw new InvalidOperationException($"The engine's compute shader '{file}' is not embedded.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     private static Shader Load(string name, string file) => new(name, Shader.ReadBuiltinSource(file));
 }
