@@ -117,6 +117,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AValueOneMaterialSetsDoesNotLeakIntoTheNextMaterialOfTheSameShader()
+    {
+        // "_Tint" is no declared property, so only the material that sets it carries it.
+        var source = Shader.Unlit.Source.Replace("uniform vec4 _Color;", "uniform vec4 _Color;\nuniform vec4 _Tint;")
+            .Replace("vec4 c = _Color *", "vec4 c = (_Color + _Tint) *");
+        var shader = new Shader("Test/Tinted", source);
+        var host = window.Fresh();
+        LookAlongZ();
+        var tinted = Block(new Vector3(-3f, 0f, 10f), Color.Red);
+        var tint = new Material(shader) { Color = Color.Red };
+        tint.SetVector("_Tint", new Vector4(0f, 1f, 0f, 0f));
+        tinted.GetComponent<MeshRenderer>()!.SharedMaterial = tint;
+        // Farther, so it draws after the tinted block.
+        var plain = Block(new Vector3(3f, 0f, 14f), Color.Red);
+        plain.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(shader) { Color = Color.Red };
+        host.Run(2);
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        var camera = Camera.Main!;
+        var pixels = host.Renderer.ReadPixels();
+        var left = Sample(pixels, w, h, new Vector2(camera.WorldToScreenPoint(new Vector3(-3f, 0f, 9f)).X, h / 2f));
+        var right = Sample(pixels, w, h, new Vector2(camera.WorldToScreenPoint(new Vector3(3f, 0f, 13f)).X, h / 2f));
+        Assert.True(left.X > 0.9f && left.Y > 0.9f, $"tinted block {left} is not yellow");
+        Assert.True(right.X > 0.9f && right.Y < 0.1f, $"plain block {right} took the other material's tint");
+    }
+
+    [WindowFact]
     public void FogTintsUnlitObjectsButNotAddedGlow()
     {
         var host = window.Fresh();

@@ -96,6 +96,70 @@ internal sealed unsafe class GlProgram
 
     public int LastMaterialVersion = -1;
 
+    // Values the last material sent, so the next material's draw does not inherit one it leaves unset.
+    private int[] materialSet = Array.Empty<int>();
+    private int materialSetCount;
+    private int[] materialNext = Array.Empty<int>();
+    private int materialNextCount;
+    private int[] materialStamp = Array.Empty<int>();
+    private int stamp;
+
+    /// <summary>Starts sending a material's values; pair with <see cref="SendMaterialValue"/> and <see cref="EndMaterial"/>.</summary>
+    public void BeginMaterial()
+    {
+        if (materialStamp.Length < locations.Length)
+            Array.Resize(ref materialStamp, locations.Length);
+        if (materialSet.Length < locations.Length)
+        {
+            Array.Resize(ref materialSet, locations.Length);
+            Array.Resize(ref materialNext, locations.Length);
+        }
+
+        materialNextCount = 0;
+        stamp++;
+    }
+
+    public void SendMaterialValue(int id, in Vector4 v)
+    {
+        if ((uint)id >= (uint)locations.Length || locations[id] < 0)
+            return;
+        SetValue(id, v);
+        if (materialStamp[id] != stamp)
+        {
+            materialStamp[id] = stamp;
+            materialNext[materialNextCount++] = id;
+        }
+    }
+
+    /// <summary>
+    /// Puts back what the previous material set and this one did not: the shader global of that name
+    /// when there is one, otherwise zero, as a freshly linked program holds.
+    /// </summary>
+    public void EndMaterial()
+    {
+        for (var i = 0; i < materialSetCount; i++)
+        {
+            var id = materialSet[i];
+            if (materialStamp[id] != stamp)
+                SetValue(id, GlobalValue(id));
+        }
+
+        (materialSet, materialNext) = (materialNext, materialSet);
+        materialSetCount = materialNextCount;
+    }
+
+    private static Vector4 GlobalValue(int id)
+    {
+        for (var g = 0; g < Shader.GlobalCount; g++)
+        {
+            ref var p = ref Shader.GlobalAt(g);
+            if (p.Id == id && p.Type != ShaderPropertyType.Texture)
+                return p.Value;
+        }
+
+        return Vector4.Zero;
+    }
+
     public void SetValue(int id, in Vector4 v)
     {
         if ((uint)id >= (uint)locations.Length)

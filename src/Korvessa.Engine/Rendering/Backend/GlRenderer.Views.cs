@@ -484,12 +484,15 @@ public sealed unsafe partial class GlRenderer
         {
             program.LastMaterial = material;
             program.LastMaterialVersion = material.Version;
+            program.BeginMaterial();
             for (var i = 0; i < material.PropertyCount; i++)
             {
                 ref var p = ref material.PropertyAt(i);
                 if (p.Type != ShaderPropertyType.Texture)
-                    program.SetValue(p.Id, p.Value);
+                    program.SendMaterialValue(p.Id, p.Value);
             }
+
+            program.EndMaterial();
         }
 
         // Textures are bound on every draw: other programs share the units.
