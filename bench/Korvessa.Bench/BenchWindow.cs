@@ -22,4 +22,13 @@ internal static class BenchWindow
             return null;
         }
     }
+
+    /// <summary>Resets the engine between runs in the open window: drawing into it, frames unthrottled.</summary>
+    public static void Reset(WindowHost host)
+    {
+        Application.Reset();
+        Application.Renderer = host.Renderer;
+        Application.RendererAvailable = true;
+        Time.TargetFrameRate = 0;
+    }
 }

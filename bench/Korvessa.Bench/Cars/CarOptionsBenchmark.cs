@@ -50,10 +50,7 @@ internal static class CarOptionsBenchmark
 
     private static void Load(WindowHost host, string scene, int car)
     {
-        Application.Reset();
-        Application.Renderer = host.Renderer;
-        Application.RendererAvailable = true;
-        Time.TargetFrameRate = 0;
+        BenchWindow.Reset(host);
         ProfileStore.Current = ProfileStore.InMemory();
         ProfileStore.Current.SetInt("CarID", car);
         GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });

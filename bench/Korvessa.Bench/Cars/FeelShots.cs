@@ -29,10 +29,7 @@ internal static class FeelShots
         using (host)
         {
             host.FixedFrameTime = 1f / 60f;
-            Application.Reset();
-            Application.Renderer = host.Renderer;
-            Application.RendererAvailable = true;
-            Time.TargetFrameRate = 0;
+            BenchWindow.Reset(host);
             ProfileStore.Current = ProfileStore.InMemory();
             var keys = new VirtualInput();
             InputManager.Source = keys;

@@ -32,10 +32,7 @@ internal static class TrackFrameBenchmark
             {
                 foreach (var track in tracks)
                 {
-                    Application.Reset();
-                    Application.Renderer = host.Renderer;
-                    Application.RendererAvailable = true;
-                    Time.TargetFrameRate = 0;
+                    BenchWindow.Reset(host);
                     var store = ProfileStore.InMemory();
                     store.SetInt("QualityLevel", (int)Quality_Level.Medium);
                     store.SetInt("FirstRun", 3);

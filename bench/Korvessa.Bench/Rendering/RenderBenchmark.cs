@@ -105,10 +105,7 @@ internal static class RenderBenchmark
         Time.TargetFrameRate = 0;
         if (build != null)
         {
-            Application.Reset();
-            Application.Renderer = host.Renderer;
-            Application.RendererAvailable = true;
-            Time.TargetFrameRate = 0;
+            BenchWindow.Reset(host);
             build();
         }
 
