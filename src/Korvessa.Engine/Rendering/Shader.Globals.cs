@@ -32,7 +32,11 @@ public sealed partial class Shader
 
     public static float GetGlobalFloat(string name) => FindGlobal(PropertyToID(name)) is var i and >= 0 ? globals[i].Value.X : 0f;
 
-    public static Vector4 GetGlobalVector(string name) => FindGlobal(PropertyToID(name)) is var i and >= 0 ? globals[i].Value : default;
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
+
+    internal static Vector4 GetGlobalVector(int id) => FindGlobal(id) is var i and >= 0 ? globals[i].Value : default;
+
+    internal static Texture? GetGlobalTexture(int id) => FindGlobal(id) is var i and >= 0 ? globals[i].Texture : null;
 
     public static Color GetGlobalColor(string name) => FindGlobal(PropertyToID(name)) is var i and >= 0 ? Color.FromVector4(globals[i].Value) : default;
 

@@ -141,23 +141,11 @@ internal sealed unsafe class GlProgram
         {
             var id = materialSet[i];
             if (materialStamp[id] != stamp)
-                SetValue(id, GlobalValue(id));
+                SetValue(id, Shader.GetGlobalVector(id));
         }
 
         (materialSet, materialNext) = (materialNext, materialSet);
         materialSetCount = materialNextCount;
-    }
-
-    private static Vector4 GlobalValue(int id)
-    {
-        for (var g = 0; g < Shader.GlobalCount; g++)
-        {
-            ref var p = ref Shader.GlobalAt(g);
-            if (p.Id == id && p.Type != ShaderPropertyType.Texture)
-                return p.Value;
-        }
-
-        return Vector4.Zero;
     }
 
     public void SetValue(int id, in Vector4 v)

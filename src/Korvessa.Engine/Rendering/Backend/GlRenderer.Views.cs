@@ -500,25 +500,13 @@ public sealed unsafe partial class GlRenderer
         for (var s = 0; s < samplers.Length; s++)
         {
             var (id, unit, _) = samplers[s];
-            var texture = material.GetTexture(id) ?? GlobalTexture(id);
+            var texture = material.GetTexture(id) ?? Shader.GetGlobalTexture(id);
             gl.ActiveTexture(TextureUnit.Texture0 + unit);
             gl.BindTexture(TextureTarget.Texture2D, GetTexture(texture));
         }
 
         gl.ActiveTexture(TextureUnit.Texture0 + GlProgram.ShadowUnit);
         gl.BindTexture(TextureTarget.Texture2D, shadowActive ? shadowTexture : dummyShadowTexture);
-    }
-
-    private static Texture? GlobalTexture(int id)
-    {
-        for (var g = 0; g < Shader.GlobalCount; g++)
-        {
-            ref var p = ref Shader.GlobalAt(g);
-            if (p.Id == id && p.Type == ShaderPropertyType.Texture)
-                return p.Texture;
-        }
-
-        return null;
     }
 
     private void BindVao(uint vao)
