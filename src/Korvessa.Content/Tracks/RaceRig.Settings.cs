@@ -9,7 +9,7 @@ public static partial class RaceRig
 {
     /// <summary>
     /// The graphics the settings switch: one global volume whose profile holds motion blur and the
-    /// built-in reflections, a post-processing layer, sun shafts and global fog on the main camera and
+    /// built-in and the stochastic reflections, a post-processing layer, sun shafts and global fog on the main camera and
     /// on every intro camera, and the settings loader that applies the stored choices at the start.
     /// </summary>
     public static void AddSettings(RaceRigContext rig)
@@ -48,6 +48,8 @@ public static partial class RaceRig
         profile.AddSettings<MotionBlur>().shutterAngle.Override(200f);
         var reflections = profile.AddSettings<ScreenSpaceReflections>();
         reflections.intensity.Override(0.5f);
+        var stochastic = profile.AddSettings<Ostmere.Rendering.StochasticReflections>();
+        stochastic.intensity.Override(0.8f);
         return profile;
     }
 

@@ -118,8 +118,14 @@ internal static class Graphics_Switches
     // Switched on at full resolution for both its ray cast and its resolve.
     private static void SetStochastic(PostProcessProfile? profile, bool on)
     {
-        _ = profile;
-        _ = on;
+        var stochastic = profile?.GetSetting<Ostmere.Rendering.StochasticReflections>();
+        if (stochastic == null)
+            return;
+        stochastic.enabled.value = on;
+        if (!on)
+            return;
+        stochastic.resolveDownsample.value = false;
+        stochastic.raycastDownsample.value = false;
     }
 
     private static void SetPaths(RenderingPath path, bool loaderForm, IReadOnlyList<Camera>? cutsceneCameras)

@@ -38,6 +38,7 @@ public sealed class GraphicsScene
         Profile = new PostProcessProfile("Test");
         Blur = Profile.AddSettings<MotionBlur>();
         Reflections = Profile.AddSettings<ScreenSpaceReflections>();
+        Stochastic = Profile.AddSettings<Ostmere.Rendering.StochasticReflections>();
         new SceneObject("Volume").AddComponent<PostProcessVolume>().Profile = Profile;
 
         var fog = new SceneObject("Local Fog");
@@ -80,6 +81,7 @@ public sealed class GraphicsScene
     public PostProcessProfile Profile { get; }
     public MotionBlur Blur { get; }
     public ScreenSpaceReflections Reflections { get; }
+    public Ostmere.Rendering.StochasticReflections Stochastic { get; }
     public ParticleSystem LocalFog { get; }
     public ParticleSystemRenderer LocalFogRenderer { get; }
     public SceneObject TaggedProjector { get; }

@@ -72,19 +72,19 @@ public sealed class LoadSettingsTests : GameFixture
         Assert.Equal(ShadowResolution.Low, scene.Sun.ShadowResolution);
     }
 
-    public static TheoryData<int, int, PostProcessAntialiasing, ShadowResolution, bool, bool, RenderingPath> Presets => new()
+    public static TheoryData<int, int, PostProcessAntialiasing, ShadowResolution, bool, bool, bool, RenderingPath> Presets => new()
     {
-        { 0, 0, PostProcessAntialiasing.None, ShadowResolution.VeryHigh, false, false, RenderingPath.Forward },
-        { 1, 0, PostProcessAntialiasing.None, ShadowResolution.Low, false, false, RenderingPath.Forward },
-        { 2, 0, PostProcessAntialiasing.SubpixelMorphological, ShadowResolution.Medium, true, false, RenderingPath.Forward },
-        { 3, 0, PostProcessAntialiasing.Temporal, ShadowResolution.High, true, true, RenderingPath.Deferred },
-        { 3, 1, PostProcessAntialiasing.Temporal, ShadowResolution.High, true, false, RenderingPath.Deferred },
+        { 0, 0, PostProcessAntialiasing.None, ShadowResolution.VeryHigh, false, false, false, RenderingPath.Forward },
+        { 1, 0, PostProcessAntialiasing.None, ShadowResolution.Low, false, false, false, RenderingPath.Forward },
+        { 2, 0, PostProcessAntialiasing.SubpixelMorphological, ShadowResolution.Medium, true, false, false, RenderingPath.Forward },
+        { 3, 0, PostProcessAntialiasing.Temporal, ShadowResolution.High, true, true, false, RenderingPath.Deferred },
+        { 3, 1, PostProcessAntialiasing.Temporal, ShadowResolution.High, true, false, true, RenderingPath.Deferred },
     };
 
     [Theory]
     [MemberData(nameof(Presets))]
     public void EachPresetSetsLayersLightsFogAndReflectionsOnSceneAndIntroCameras(
-        int q, int maximum, PostProcessAntialiasing aa, ShadowResolution resolution, bool fog, bool builtIn, RenderingPath path)
+        int q, int maximum, PostProcessAntialiasing aa, ShadowResolution resolution, bool fog, bool builtIn, bool stochastic, RenderingPath path)
     {
         Store.SetInt("QualityLevel", q);
         Store.SetInt("maximumGraphics", maximum);
@@ -97,6 +97,9 @@ public sealed class LoadSettingsTests : GameFixture
             scene.MainFog.Enabled = !fog;
             scene.IntroFog.Enabled = !fog;
             scene.Reflections.enabled.value = !builtIn;
+            scene.Stochastic.enabled.value = !stochastic;
+            scene.Stochastic.raycastDownsample.value = true;
+            scene.Stochastic.resolveDownsample.value = true;
             scene.Main.RenderingPath = path == RenderingPath.Forward ? RenderingPath.Deferred : RenderingPath.Forward;
             scene.Minimap.RenderingPath = RenderingPath.Deferred;
         });
@@ -114,9 +117,25 @@ public sealed class LoadSettingsTests : GameFixture
         Assert.Equal(fog, scene.MainFog.Enabled);
         Assert.Equal(fog, scene.IntroFog.Enabled);
         Assert.Equal(builtIn, scene.Reflections.enabled.value);
+        Assert.Equal(stochastic, scene.Stochastic.enabled.value);
+        // Stochastic reflections run at full resolution, both the ray cast and the resolve.
+        Assert.Equal(!stochastic, scene.Stochastic.raycastDownsample.value);
+        Assert.Equal(!stochastic, scene.Stochastic.resolveDownsample.value);
         Assert.Equal(path, scene.Main.RenderingPath);
         Assert.Equal(path, scene.Intro.RenderingPath);
         // The minimap is a flat map from above; it renders forward at every preset.
+        Assert.Equal(RenderingPath.Forward, scene.Minimap.RenderingPath);
+    }
+
+    [Fact]
+    public void BothReflectionFlagsEndWithTheStochasticOnesOn()
+    {
+        Store.SetInt("QualityLevel", 4);
+        Load();
+        scene.Loader!.Set_Reflection(true, true);
+        Assert.True(scene.Stochastic.enabled.value);
+        Assert.False(scene.Reflections.enabled.value);
+        Assert.Equal(RenderingPath.Deferred, scene.Main.RenderingPath);
         Assert.Equal(RenderingPath.Forward, scene.Minimap.RenderingPath);
     }
 
