@@ -21,6 +21,9 @@ public sealed class Garage_Menu : Behaviour
     public SceneObject? trackBackground;
 
     public SceneObject? carPanel;
+
+    /// <summary>The settings panel, opened from the main menu; it answers its own keys while up.</summary>
+    public Settings_Panel? settings;
     public SceneObject? trackPurchase;
     public SceneObject? carPurchase;
     public SceneObject? exitMenu;
@@ -133,6 +136,7 @@ public sealed class Garage_Menu : Behaviour
             switch (front)
             {
                 case GaragePanel.Loading:
+                case GaragePanel.Settings:
                     exitMenu?.SetActive(exitWasActive);
                     break;
                 case GaragePanel.MainMenu:
@@ -214,6 +218,8 @@ public sealed class Garage_Menu : Behaviour
             return GaragePanel.Loading;
         if (Shown(exitMenu))
             return GaragePanel.Exit;
+        if (settings != null && settings.HasKeysThisFrame)
+            return GaragePanel.Settings;
         if (Shown(carPurchase))
             return GaragePanel.CarPurchase;
         if (Shown(trackPurchase))
@@ -244,6 +250,8 @@ public sealed class Garage_Menu : Behaviour
                 return carPurchaseFirst;
             case GaragePanel.Exit:
                 return exitFirst;
+            case GaragePanel.Settings:
+                return settings?.FirstControl;
             default:
                 return null;
         }
@@ -263,4 +271,5 @@ public enum GaragePanel
     CarPurchase,
     Exit,
     Loading,
+    Settings,
 }
