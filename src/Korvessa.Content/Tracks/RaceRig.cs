@@ -80,6 +80,7 @@ public static partial class RaceRig
         }
 
         AddDrivingHud(rig);
+        AddSettings(rig);
 
         built?.Invoke(rig);
     }
