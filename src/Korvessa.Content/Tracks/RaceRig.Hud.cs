@@ -123,7 +123,7 @@ public static partial class RaceRig
         var hint = UIFactory.Label(start.SceneObject, "Press F or Enter", s.BodySize, TextAnchor.MiddleCenter, s.BodyFont, s.TextDim, "Start Hint");
         hint.RectTransform.Place(TopLeft, new Vector2(560f, 372f), new Vector2(300f, 28f));
         var grid = UIFactory.Label(start.SceneObject, "STARTING GRID", s.CaptionSize, TextAnchor.MiddleRight, s.BodyFont, s.TextDim, "Grid Caption");
-        grid.RectTransform.Place(TopLeft, new Vector2(310f, 92f), new Vector2(200f, 24f));
+        grid.RectTransform.Place(TopLeft, new Vector2(310f, 74f), new Vector2(200f, 28f));
 
         // The finish face.
         var finish = UIFactory.Element(root, "Finish Menu");

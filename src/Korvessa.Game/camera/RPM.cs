@@ -19,7 +19,8 @@ public sealed class RPM : Behaviour
     public Image? rpmSlider;
     public Text? speed;
     public Text? gear;
-    public float speedMultiplier = 1.7f;
+    public const float DefaultSpeedMultiplier = 1.7f;
+    public float speedMultiplier = DefaultSpeedMultiplier;
     public Image? radialImage;
     public RectTransform? targetObject;
     public float minAngle = 30f;

@@ -84,7 +84,12 @@ public sealed class Car_Stats : Behaviour
         }
 
         if (topSpeedText != null)
-            topSpeedText.Value = GameMath.RoundToInt(figures[id].TopSpeed) + " mph";
+        {
+            // The same unit and scale the race's speed readout uses, so the garage's figure is the one the player will see.
+            Span<char> chars = stackalloc char[24];
+            var mph = ProfileStore.Current.GetInt("SpeedUnit") == 1;
+            topSpeedText.Value = RPM.SpeedText(figures[id].TopSpeed, RPM.DefaultSpeedMultiplier, mph, chars).ToString();
+        }
         if (purchaseText != null && id < carNames.Length && id < carSelect.carPrices.Length)
             purchaseText.Value = "The " + carNames[id] + " for " + carSelect.carPrices[id] + " coins, yours for good.";
     }
