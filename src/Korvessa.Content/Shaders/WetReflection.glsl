@@ -3,7 +3,7 @@
 //@cull off
 //@queue 2900
 //@shadows off
-//@property _Intensity 0.8
+//@property _Intensity 1
 //@property _Neon0 1 0.15 0.6 1
 //@property _Neon1 0.1 0.85 1 1
 //@property _Neon2 0.55 1 0.2 1
@@ -75,7 +75,7 @@ void main()
     if (k <= 0.002)
         discard;
     // The further the streak is smeared, the dimmer; water mirrors more at a grazing look.
-    k *= (v_Size.y + 0.4) / (v_Size.y + 0.4 + 0.25 * blurY);
+    k *= (v_Size.y + 1.0) / (v_Size.y + 1.0 + 0.08 * blurY);
     float fresnel = 0.2 + 0.8 * pow(1.0 + view.y, 5.0);
     int channel = int(v_Color.a * 8.0 + 0.5) - 1;
     // A neon light's vertex colour is grey: the fade toward the patch's far end, on its sign's glow.

@@ -87,12 +87,12 @@ public static partial class RaceRig
     }
 
     /// <summary>
-    /// On a wet track: the road's mirror images of the street lights, shop fronts and neon signs,
+    /// On a wet track: the road's and pavement's mirror images of the street lights, shop fronts and neon signs,
     /// the neon ones flashing with their signs.
     /// </summary>
     private static void AddWetReflections(RaceRigContext rig)
     {
-        var meshes = WetRoadBuilder.Build(rig.Model, rig.Model.HalfWidth + 1f);
+        var meshes = WetRoadBuilder.Build(rig.Model, new RoadMesher(rig.Model.Path, rig.Model.HalfWidth));
         if (meshes.Count == 0)
             return;
         var root = new SceneObject("Wet Road");

@@ -6,9 +6,10 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Tracks;
 
 /// <summary>
-/// The wet road's mirror images of the lamps and signs: for each light a patch of road before it,
-/// where a camera coming up the road can see its reflection, carrying the light's place, size and
-/// colour for the reflection shader. Patches are grouped by stretch of road, so far ones are culled.
+/// The wet road's mirror images of the lamps and signs: for each light a patch of road and pavement
+/// before it, from barrier to barrier, where a camera coming up the road can see its reflection
+/// (a sign on a building front mirrors on the pavement below it), carrying the light's place, size
+/// and colour for the reflection shader. Patches are grouped by stretch of road, so far ones are culled.
 /// </summary>
 public static class WetRoadBuilder
 {
@@ -24,9 +25,19 @@ public static class WetRoadBuilder
     public static float ReachBack(float height) => Math.Clamp(6f + height * 6f, 8f, 55f);
 
     /// <summary>The patches as meshes, one per stretch of road that has any.</summary>
-    public static List<Mesh> Build(TrackModel model, float halfWidth)
+    public static List<Mesh> Build(TrackModel model, RoadMesher mesher)
     {
         var path = model.Path;
+        // Across the patch: the pavement, the kerb, the road's edges, following the roadside's heights
+        // (a kerb rises up to 6 cm in the bends).
+        var w = mesher.HalfWidth;
+        var kerb = w + mesher.KerbWidth;
+        var verge = kerb + mesher.VergeWidth;
+        var barrier = mesher.BarrierOffset;
+        (float Across, float Up)[] profile =
+        [
+            (-barrier, 0.02f), (-verge, 0.06f), (-kerb, 0.06f), (-w, 0f), (w, 0f), (kerb, 0.06f), (verge, 0.06f), (barrier, 0.02f),
+        ];
         var stretches = (int)MathF.Ceiling(path.Length / StretchLength);
         var groups = new Patches?[stretches];
         foreach (var light in model.Reflectors)
@@ -38,7 +49,7 @@ public static class WetRoadBuilder
                 continue;
             var foot = path.Distances[sample];
             var g = Math.Clamp((int)(Wrap(foot, path.Length) / StretchLength), 0, stretches - 1);
-            (groups[g] ??= new Patches()).Add(path, light, foot - ReachBack(height), foot + 3f, halfWidth);
+            (groups[g] ??= new Patches()).Add(path, light, foot - ReachBack(height), foot + 3f, profile);
         }
 
         var meshes = new List<Mesh>();
@@ -65,7 +76,7 @@ public static class WetRoadBuilder
         private readonly List<Color> colors = new();
         private readonly List<int> triangles = new();
 
-        public void Add(TrackPath path, LightReflector light, float from, float to, float halfWidth)
+        public void Add(TrackPath path, LightReflector light, float from, float to, (float Across, float Up)[] profile)
         {
             var rows = Math.Max(1, (int)MathF.Ceiling((to - from) / Step));
             var color = Coded(light);
@@ -76,9 +87,9 @@ public static class WetRoadBuilder
                 // The image fades out over the far part of the patch instead of ending at an edge.
                 var fade = Noise.SmoothStep(0f, 0.45f, (float)r / rows);
                 var shade = new Color(color.R * fade, color.G * fade, color.B * fade, color.A);
-                for (var side = -1; side <= 1; side += 2)
+                foreach (var (across, up) in profile)
                 {
-                    positions.Add(pose.Offset(side * halfWidth, Lift));
+                    positions.Add(pose.Offset(across, up + Lift));
                     lights.Add(light.Center);
                     sizes.Add(light.HalfSize);
                     colors.Add(shade);
@@ -86,8 +97,12 @@ public static class WetRoadBuilder
 
                 if (r == 0)
                     continue;
-                var a = first + (r - 1) * 2;
-                triangles.AddRange([a, a + 2, a + 3, a, a + 3, a + 1]);
+                var n = profile.Length;
+                for (var k = 0; k + 1 < n; k++)
+                {
+                    var a = first + (r - 1) * n + k;
+                    triangles.AddRange([a, a + n, a + n + 1, a, a + n + 1, a + 1]);
+                }
             }
         }
 

@@ -74,12 +74,12 @@ public sealed class RainTrackTests : IDisposable
     }
 
     [Fact]
-    public void Every_light_by_the_road_gets_a_mirror_patch_lying_on_the_road_before_it()
+    public void Every_light_by_the_road_gets_a_mirror_patch_lying_on_the_road_and_pavement_before_it()
     {
         var d = RaceTrack2.Description;
         var model = d.BuildModel(d);
-        var half = d.HalfWidth + 1f;
-        var meshes = WetRoadBuilder.Build(model, half);
+        var mesher = new RoadMesher(model.Path, d.HalfWidth);
+        var meshes = WetRoadBuilder.Build(model, mesher);
         Assert.NotEmpty(meshes);
         var path = model.Path;
         var mirrored = new HashSet<Vector3>();
@@ -89,8 +89,9 @@ public sealed class RainTrackTests : IDisposable
             {
                 var v = mesh.Vertices[i];
                 Assert.True(path.Nearest(v, 20f, out _, out var across, out var height), $"{mesh.Name}: a patch off the road at {v}");
-                Assert.InRange(MathF.Abs(across), half - 0.1f, half + 0.1f);
-                Assert.Equal(height + WetRoadBuilder.Lift, v.Y, 0.05f);
+                // From barrier to barrier, just over the road, kerbs and pavement.
+                Assert.InRange(MathF.Abs(across), d.HalfWidth - 0.1f, mesher.BarrierOffset + 0.1f);
+                Assert.InRange(v.Y - height, WetRoadBuilder.Lift - 0.01f, WetRoadBuilder.Lift + 0.07f);
                 mirrored.Add(mesh.Normals[i]);
             }
         }
