@@ -77,6 +77,7 @@ public static partial class RaceRig
         }
 
         AddDrivingHud(rig);
+        AddSettings(rig);
 
         built?.Invoke(rig);
     }
