@@ -27,6 +27,9 @@ public static class CarBuilder
     {
         var parts = BuildParts(kind, paint, tag);
         Drivetrain(kind, parts);
+        // The player's car wears the garage's stored choices; opponents keep the paint and parts they were given.
+        if (tag == "Player")
+            CarLoaders.Fit(kind, parts);
         return parts.Root;
     }
 

@@ -51,10 +51,16 @@ public static class GarageScene
         music.Loop = true;
         music.SpatialBlend = 0f;
         music.PlayOnAwake = false;
-        music.Volume = 0.6f * (ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f);
+        music.Volume = ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f;
         var starter = music.SceneObject.AddComponent<MusicWhenReady>();
         starter.source = music;
         starter.clip = Music.Value;
+
+        // The stored settings and graphics preset, applied at the end of the first frame.
+        var loader = new SceneObject("Settings Loader").AddComponent<Load_Settings>();
+        loader.music = music;
+        loader.SceneObject.AddComponent<Frame_Rate_Governor>();
+        loader.SceneObject.AddComponent<Frame_Time_Overlay>();
 
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);
@@ -388,6 +394,7 @@ public static class GarageScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.02f, 0.025f, 0.03f);
         o.AddComponent<AudioListener>();
+        o.AddComponent<Engine.Rendering.PostProcessing.PostProcessLayer>();
         var orbit = o.AddComponent<Garage_Camera>();
         orbit.target = new Vector3(0f, 0.75f, 0f);
         orbit.framing = 0.15f;

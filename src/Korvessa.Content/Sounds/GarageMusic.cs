@@ -49,7 +49,8 @@ public static class GarageMusic
         var soften = new OnePoleLowPass(2400f, Rate);
         LoopTools.ProcessCircular(samples, ref soften);
         LoopTools.RemoveOffset(samples);
-        LoopTools.Normalize(samples, 0.45f);
+        // Peak 0.45 at the old source level of 0.6, so the source itself plays at the stored volume.
+        LoopTools.Normalize(samples, 0.27f);
         return AudioClip.Create("Garage music", samples, 1, Rate);
     }
 

@@ -56,7 +56,8 @@ public static class RaceMusic
         var soften = new OnePoleLowPass(6000f, Rate);
         LoopTools.ProcessCircular(samples, ref soften);
         LoopTools.RemoveOffset(samples);
-        LoopTools.Normalize(samples, 0.42f);
+        // Peak 0.42 at the old source level of 0.45: the loop sits under the engines at full source volume.
+        LoopTools.Normalize(samples, 0.19f);
         return AudioClip.Create(style.Name + " race music", samples, 1, Rate);
     }
 

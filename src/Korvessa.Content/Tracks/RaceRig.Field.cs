@@ -35,7 +35,7 @@ public static partial class RaceRig
         var scale = AIDifficulty.CurrentScale;
         var slots = rig.Model.GridSlots;
         var playerCarId = PlayerCarId(rig.Options);
-        var playerPaint = rig.Options.PlayerPaint ?? CarCatalogue.Get(playerCarId).DefaultPaint;
+        var playerPaint = rig.Options.PlayerPaint ?? CarLoaders.StoredPaint(CarCatalogue.Kind(playerCarId));
         var paints = new List<Color>(Palette.CarPaints.Length);
         foreach (var p in Palette.CarPaints)
         {

@@ -17,6 +17,9 @@ public static partial class RaceRig
         var car = CarCatalogue.Get(PlayerCarId(options));
         var player = GridCar(rig, car.Id, options.PlayerPaint ?? car.DefaultPaint, "Player", rig.Model.GridSlots[0]);
         player.GetComponent<EasyCarController>()!.Clutch = true;
+        // A paint given for this run stands over the garage's stored paint.
+        if (options.PlayerPaint != null && player.GetComponentInChildren<Car_Color>(includeInactive: true) is { } stored)
+            stored.Enabled = false;
         rig.Player = player;
         rig.Cars.Add(player);
     }

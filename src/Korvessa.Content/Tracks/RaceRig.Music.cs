@@ -26,7 +26,9 @@ public static partial class RaceRig
         music.Loop = true;
         music.SpatialBlend = 0f;
         music.PlayOnAwake = false;
-        music.Volume = 0.45f * (ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f);
+        // The loop's own level sits it under the engines, so the source plays at the stored volume itself.
+        music.Volume = ProfileStore.Current.GetInt("FirstRun") == 3 ? ProfileStore.Current.GetFloat("Music") : 0.5f;
+        rig.Music = music;
         var starter = music.SceneObject.AddComponent<MusicWhenReady>();
         starter.source = music;
         starter.clip = clip.Value;

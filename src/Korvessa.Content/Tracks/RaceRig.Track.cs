@@ -29,6 +29,9 @@ public static partial class RaceRig
         return d;
     }
 
+    /// <summary>Metres out along the light to the sun-shafts caster: a track's width seen from there is a fraction of a degree.</summary>
+    public const float ShaftCasterDistance = 50_000f;
+
     /// <summary>The sky, haze, ambient light and the shadowing sun, with the sun-shafts caster far along the light.</summary>
     public static void AddLighting(RaceRigContext rig)
     {
@@ -59,9 +62,12 @@ public static partial class RaceRig
         // The wind the scenery's trees and bushes sway in.
         new SceneObject("Wind").AddComponent<Brell_WindController>();
 
-        // The sun-shafts effect takes its sun from this object, far out along the light.
+        // The sun-shafts effect takes its sun from this object. It lies so far out along the light that
+        // from anywhere on the track it sits on the sky's sun disc; a storm's night sky has no sun.
+        if (light.Thunderstorm)
+            return;
         var caster = new SceneObject("Shaft_Caster");
-        caster.Transform.Position = rig.Model.StartLine.Position + light.SunDirection * 2000f;
+        caster.Transform.Position = rig.Model.StartLine.Position + light.SunDirection * ShaftCasterDistance;
     }
 
     /// <summary>The track's meshes as static objects on the layers the cameras cull by.</summary>

@@ -43,6 +43,7 @@ public static partial class RaceRig
         AddTrack(rig);
         yield return 0.7f;
         AddColliders(rig);
+        AddBreakables(rig);
         AddSkidmarks(rig);
         AddPath(rig);
         yield return 0.85f;
@@ -55,6 +56,8 @@ public static partial class RaceRig
         // In a race the cars are templates the race manager spawns on the grid; in a free drive they stand there.
         SpawnGrid(rig);
         SpawnOpponents(rig);
+        AddDust(rig);
+        IgnoreBreakablesUnderWheels(rig);
         AddDrivers(rig);
         AddNitro(rig);
         AddNitroPickups(rig);
@@ -77,6 +80,7 @@ public static partial class RaceRig
         }
 
         AddDrivingHud(rig);
+        AddSettings(rig);
 
         built?.Invoke(rig);
     }

@@ -48,6 +48,9 @@ public sealed class RaceRigContext
     /// <summary>The scene's nitro controller (the HUD's gauges hang on it).</summary>
     public Nitro? Nitro { get; set; }
 
+    /// <summary>The track's music loop, once added; the settings set its volume.</summary>
+    public Engine.Audio.AudioSource? Music { get; set; }
+
     /// <summary>The camera on screen, once the cameras are added.</summary>
     public Camera? MainCamera { get; set; }
 

@@ -16,7 +16,7 @@ public sealed record RaceRigOptions
     /// <summary>The catalogue id of the player's car; null for the car stored under "CarID" (0 in a free drive).</summary>
     public int? PlayerCarId { get; init; }
 
-    /// <summary>The player's paint; null for the car's default paint.</summary>
+    /// <summary>The player's paint for this run; null for the paint chosen in the garage (the car's stored choice).</summary>
     public Color? PlayerPaint { get; init; }
 
     /// <summary>No race: the cars are released as soon as they have started (no clutch, no countdown).</summary>

@@ -93,6 +93,8 @@ public static class RaceTrack3
             BlendWidth = 38f,
             Roadside = new RoadsideColors(Color.FromHex(0xC99A66), Color.FromHex(0xA8703F), DesertSand),
             Tunnels = [new TrackSpan(985f, 1105f)],
+            Dust = Color.FromHex(0xD2A874),
+            RoadDust = 0.1f,
             Scatter =
             [
                 new PropScatter(TrackProps.Palm, 14f, 2f, 22f, 0.45f, 310, 0.85f, 1.25f),
@@ -102,6 +104,22 @@ public static class RaceTrack3
             ],
             Billboards = [140f, 360f, 620f, 900f, 1300f, 1600f],
             BillboardFaces = [Palette.Accent, Palette.BarrierRed, Palette.LineYellow, Palette.BarrierBlue],
+            // Ranch fence along the straights and the outsides of the tight bends, drums where a car runs wide, cones at the tunnel.
+            Breakables =
+            [
+                new TrackBreakable(BreakableKind.Fence, 58f, 11.8f, 14.4f),
+                new TrackBreakable(BreakableKind.Cones, 700f, 8.8f, 24f),
+                new TrackBreakable(BreakableKind.Fence, 792f, 11.8f, 19.2f),
+                new TrackBreakable(BreakableKind.Cones, 880f, 8.8f, 27f),
+                new TrackBreakable(BreakableKind.Barrels, 918f, 11.4f),
+                new TrackBreakable(BreakableKind.Cones, 954f, -8.8f, 15f),
+                new TrackBreakable(BreakableKind.Cones, 1120f, 8.8f, 12f),
+                new TrackBreakable(BreakableKind.Fence, 1222f, 11.8f, 19.2f),
+                new TrackBreakable(BreakableKind.Barrels, 1330f, 11.4f),
+                new TrackBreakable(BreakableKind.Fence, 1500f, -11.8f, 14.4f),
+                new TrackBreakable(BreakableKind.Barrels, 1752f, 11.4f),
+                new TrackBreakable(BreakableKind.Fence, 1772f, 11.8f, 19.2f),
+            ],
             Landmarks = [new Landmark("Wind_Pump", 430f, -27f, TrackProps.WindPump, Spinner: new LandmarkSpinner(TrackProps.WindPumpHub, Vector3.UnitX, 90f, TrackProps.WindPumpWheel))],
             Horizon =
             [

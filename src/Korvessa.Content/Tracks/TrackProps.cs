@@ -305,8 +305,11 @@ public static class TrackProps
         b.Triangle(p0, p1, p2, color);
     }
 
-    /// <summary>A street light at a distance along the road: a pole outside the barrier on side (±1), an arm over the road, a glowing head.</summary>
-    public static void StreetLight(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float side, float offset)
+    /// <summary>
+    /// A street light at a distance along the road: a pole outside the barrier on side (±1), an arm
+    /// over the road, a glowing head; returns the head's centre.
+    /// </summary>
+    public static Vector3 StreetLight(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float side, float offset)
     {
         var foot = pose.Offset(side * offset, -0.3f);
         var top = foot + Vector3.UnitY * 8.3f;
@@ -315,6 +318,7 @@ public static class TrackProps
         b.SolidCapsule(foot, top, 0.2f);
         b.Beam(top, reach, 0.14f, 0.14f, Vector3.UnitY, Palette.Steel);
         lamps.Box(reach - Vector3.UnitY * 0.15f, new Vector3(0.5f, 0.12f, 0.9f), Color.White);
+        return reach - Vector3.UnitY * 0.15f;
     }
 
     /// <summary>A date palm bent by the wind: a curved trunk in three pieces under a crown of drooping fronds.</summary>
@@ -326,6 +330,7 @@ public static class TrackProps
         var p1 = foot + new Vector3(0, h * 0.4f, 0) + lean * 0.15f;
         var p2 = foot + new Vector3(0, h * 0.75f, 0) + lean * 0.5f;
         var p3 = foot + new Vector3(0, h, 0) + lean;
+        b.SwayFrom(foot.Y);
         b.Cylinder(p0, p1 - p0, 0.3f * scale, 0.26f * scale, 3, Palette.Trunk, false, false, seed);
         b.Cylinder(p1, p2 - p1, 0.26f * scale, 0.22f * scale, 3, Palette.Trunk, false, false, seed);
         b.Cylinder(p2, p3 - p2, 0.22f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
@@ -343,13 +348,17 @@ public static class TrackProps
             b.Triangle(mid + side, tip, mid - side, Palette.Shade(frond, 0.85f));
             b.Triangle(mid - side, tip, mid + side, Palette.Shade(frond, 0.85f));
         }
+
+        b.SwayFrom(float.NaN);
     }
 
     /// <summary>Dry desert scrub: a low, grey-green tuft.</summary>
     public static void Scrub(FacetBuilder b, Vector3 foot, float scale, float seed)
     {
         var color = Palette.Shade(Color.FromHex(0x8A8A55), 0.85f + 0.3f * Frac(seed * 3.7f));
+        b.SwayFrom(foot.Y - 1f);
         Crown(b, foot + new Vector3(0, 0.3f * scale, 0), 0.9f * scale, 0.55f * scale, 0.3f * scale, 5, color, seed);
+        b.SwayFrom(float.NaN);
     }
 
     /// <summary>A column cactus with one or two arms.</summary>
@@ -377,12 +386,15 @@ public static class TrackProps
         b.Cylinder(foot - Vector3.UnitY * 0.3f, new Vector3(0, 1.6f * scale, 0), 0.25f * scale, 0.2f * scale, 3, Palette.Trunk, false, false, seed);
         var color = Palette.Shade(Palette.PineDark, 0.85f + 0.25f * Frac(seed * 9.1f));
         b.SolidCapsule(foot, foot + new Vector3(0, h * 0.7f, 0), 0.35f * scale);
+        b.SwayFrom(foot.Y);
         for (var tier = 0; tier < 3; tier++)
         {
             var baseY = 1.2f * scale + tier * h * 0.26f;
             var r = (2.6f - 0.7f * tier) * scale;
             Crown(b, foot + new Vector3(0, baseY, 0), r, h * (0.42f - 0.06f * tier), 0.15f * scale, 5, Palette.Shade(color, 1f + 0.05f * tier), seed + tier);
         }
+
+        b.SwayFrom(float.NaN);
     }
 
     /// <summary>A fir for the far slopes, seen only from afar: one tall four-sided cone (8 triangles).</summary>

@@ -58,6 +58,15 @@ public sealed class TrackScenery
 
     public HorizonRing[] Horizon { get; init; } = [];
 
+    /// <summary>Cones, drums and fences by the road that break when a car drives into them.</summary>
+    public TrackBreakable[] Breakables { get; init; } = [];
+
+    /// <summary>The colour of the dust the cars' wheels raise off the ground; null for none.</summary>
+    public Color? Dust { get; init; }
+
+    /// <summary>Dust off the road itself, as a share of that off the ground (sand blown onto the asphalt).</summary>
+    public float RoadDust { get; init; }
+
     /// <summary>Banks of low mist, each a few thin layers over a disc (centre x, z, radius) at a height above the water or land.</summary>
     public MistBank[] Mist { get; init; } = [];
 }
