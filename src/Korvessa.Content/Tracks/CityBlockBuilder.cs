@@ -19,6 +19,9 @@ public static class CityBlockBuilder
         new(1f, 0.15f, 0.6f), new(0.1f, 0.85f, 1f), new(0.55f, 1f, 0.2f), new(1f, 0.55f, 0.05f),
     };
 
+    /// <summary>The warm glow of the lit windows and shop fronts.</summary>
+    public static readonly Color WindowGlow = new(0.95f, 0.78f, 0.45f);
+
     private static readonly Color[] Walls =
     {
         Color.FromHex(0x3A3F4A), Color.FromHex(0x4A4540), Color.FromHex(0x2F3642), Color.FromHex(0x514A52), Color.FromHex(0x3D4640),
@@ -55,7 +58,7 @@ public static class CityBlockBuilder
                     if (Clear(path, front, along, outward, width, depth, setback))
                     {
                         var place = Placement.Basis(along, Vector3.UnitY, outward, front);
-                        Building(body, windows, neons, place, width, depth, height, n * 7 + side);
+                        Building(body, windows, neons, track.Reflectors, place, width, depth, height, n * 7 + side);
                     }
 
                     d += width + 1f;
@@ -65,7 +68,7 @@ public static class CityBlockBuilder
 
             var name = $"Block_{index:00}";
             track.Add(name, TrackPartKind.Props, body);
-            track.Add("Windows_" + index.ToString("00"), TrackPartKind.Lamps, windows, new Color(0.95f, 0.78f, 0.45f));
+            track.Add("Windows_" + index.ToString("00"), TrackPartKind.Lamps, windows, WindowGlow);
             for (var c = 0; c < neons.Length; c++)
                 track.Add($"{NeonPrefix}{c}_{index:00}", TrackPartKind.Lamps, neons[c], NeonColors[c]);
             index++;
@@ -89,7 +92,8 @@ public static class CityBlockBuilder
     }
 
     /// <summary>One building: local +Z away from the street, its front face at z 0 across x ±width/2.</summary>
-    private static void Building(FacetBuilder body, FacetBuilder windows, FacetBuilder[] neons, Matrix4x4 place, float width, float depth, float height, int seed)
+    private static void Building(FacetBuilder body, FacetBuilder windows, FacetBuilder[] neons, List<LightReflector> reflectors, Matrix4x4 place,
+        float width, float depth, float height, int seed)
     {
         body.Push(place);
         windows.Push(place);
@@ -101,6 +105,7 @@ public static class CityBlockBuilder
         // Faced toward the street (local −Z).
         windows.Quad(new Vector3(-width * 0.45f + 0.5f, 0.6f, -0.32f), new Vector3(-width * 0.45f + 0.5f, 2.8f, -0.32f),
             new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f), new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), Color.White);
+        reflectors.Add(new LightReflector(Vector3.Transform(new Vector3(0f, 1.7f, -0.32f), place), new Vector2(width * 0.45f - 0.5f, 1.1f), Palette.Shade(WindowGlow, 0.55f)));
         var columns = Math.Max(2, (int)(width / 3.2f));
         var floors = Math.Max(1, (int)((height - 4.5f) / 3.4f));
         for (var f = 0; f < floors; f++)
@@ -121,13 +126,26 @@ public static class CityBlockBuilder
         // A neon sign on about every other building: a tall blade by the corner or a band over the shop.
         if (Noise.Hash(seed, 2, 66) < 0.55f)
         {
-            var neon = neons[(int)(Noise.Hash(seed, 3, 67) * neons.Length) % neons.Length];
+            var channel = (int)(Noise.Hash(seed, 3, 67) * neons.Length) % neons.Length;
+            var neon = neons[channel];
             neon.Push(place);
+            Vector3 center, size;
             if (Noise.Hash(seed, 4, 68) < 0.5f)
-                neon.Box(new Vector3(width * 0.5f - 1.2f, 4f + 0.3f * height * 0.5f, -0.8f), new Vector3(0.4f, MathF.Min(8f, height * 0.4f), 1.4f), Color.White);
+            {
+                center = new Vector3(width * 0.5f - 1.2f, 4f + 0.3f * height * 0.5f, -0.8f);
+                size = new Vector3(0.4f, MathF.Min(8f, height * 0.4f), 1.4f);
+            }
             else
-                neon.Box(new Vector3(0, 3.6f, -0.4f), new Vector3(width * 0.7f, 0.7f, 0.2f), Color.White);
+            {
+                center = new Vector3(0, 3.6f, -0.4f);
+                size = new Vector3(width * 0.7f, 0.7f, 0.2f);
+            }
+
+            neon.Box(center, size, Color.White);
             neon.Pop();
+            // A blade is seen edge-on from down the street, so it mirrors about as wide as it is deep.
+            var across = MathF.Max(size.X, size.Z) * 0.5f;
+            reflectors.Add(new LightReflector(Vector3.Transform(center, place), new Vector2(across, size.Y * 0.5f), NeonColors[channel], channel));
         }
     }
 }

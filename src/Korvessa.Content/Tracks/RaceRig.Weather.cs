@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
 using Korvessa.Engine;
-using Korvessa.Engine.Particles;
 using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
@@ -18,6 +17,8 @@ public static partial class RaceRig
     /// </summary>
     public static void AddWeather(RaceRigContext rig)
     {
+        if (rig.Track.Lighting.WetRoad)
+            AddWetReflections(rig);
         if (!rig.Track.Lighting.Thunderstorm)
             return;
         // The sun is the scene's one directional light, so the flash is a wide light high over the middle of the track.
@@ -50,31 +51,75 @@ public static partial class RaceRig
             car.rainParticle = Rain(rig.Player);
     }
 
-    // Falling streaks in a box over the car, left in the world as the car drives on; off until the storm starts it.
+    /// <summary>Drops in the streaming rain round the camera.</summary>
+    public const int RainDrops = 1800;
+
+    /// <summary>Splashes landing round the camera at any moment.</summary>
+    public const int PuddleSplashes = 160;
+
+    // Rain round the camera and splashes in the puddles ahead of it, riding on the car for the ground
+    // under it; off until the storm starts it.
     private static SceneObject Rain(SceneObject car)
     {
         var o = new SceneObject("Rain") { Layer = Layers.Scenery };
         o.SetParent(car, keepWorldPose: false);
-        o.Transform.LocalPosition = new Vector3(0f, 14f, 8f);
-        o.Transform.Rotation = GameMath.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
-        var p = o.AddComponent<ParticleSystem>();
-        var r = o.AddComponent<ParticleSystemRenderer>();
-        r.SharedMaterial = new Material(Shader.ParticleAdditive) { Name = "Rain", MainTexture = ParticleSystemRenderer.SoftDot };
-        p.PlayOnAwake = true;
-        p.Looping = true;
-        p.SimulationSpace = ParticleSystemSimulationSpace.World;
-        p.StartLifetime = new MinMax(0.6f, 0.8f);
-        p.StartSpeed = new MinMax(20f, 26f);
-        p.StartSize = new MinMax(0.06f, 0.1f);
-        p.EndSize = 0.06f;
-        p.StartColor = new ColorRange(new Color(0.6f, 0.7f, 0.9f, 0.55f), new Color(0.8f, 0.85f, 1f, 0.4f));
-        p.EndColor = new Color(0.6f, 0.7f, 0.9f, 0.2f);
-        p.MaxParticles = 600;
-        p.Emission.RateOverTime = 800f;
-        p.Shape.ShapeType = ParticleSystemShapeType.Box;
-        p.Shape.BoxSize = new Vector3(36f, 36f, 0.5f);
+        var rain = new Material(WeatherShaders.Rain) { Name = "Rain" };
+        var splashes = new Material(WeatherShaders.Splash) { Name = "Puddle Splashes" };
+        Child(o, "Rain Streaks", RainMeshes.Streaks(RainDrops, 17), rain);
+        Child(o, "Puddle Splashes", RainMeshes.Splashes(PuddleSplashes, 23), splashes);
+        var curtain = o.AddComponent<RainCurtain>();
+        curtain.rain = rain;
+        curtain.splashes = splashes;
+        curtain.groundMask = Layers.Mask(Layers.Track);
         o.SetActive(false);
         return o;
+    }
+
+    private static void Child(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name) { Layer = parent.Layer };
+        o.SetParent(parent, keepWorldPose: false);
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        r.ShadowCasting = ShadowCastingMode.Off;
+        r.ReceiveShadows = false;
+    }
+
+    /// <summary>
+    /// On a wet track: the road's and pavement's mirror images of the street lights, shop fronts and neon signs,
+    /// the neon ones flashing with their signs.
+    /// </summary>
+    private static void AddWetReflections(RaceRigContext rig)
+    {
+        var meshes = WetRoadBuilder.Build(rig.Model, new RoadMesher(rig.Model.Path, rig.Model.HalfWidth));
+        if (meshes.Count == 0)
+            return;
+        var root = new SceneObject("Wet Road");
+        var mirror = new Material(WeatherShaders.WetReflection) { Name = "Wet Reflections" };
+        foreach (var mesh in meshes)
+        {
+            var o = new SceneObject(mesh.Name) { Layer = Layers.Scenery };
+            o.SetParent(root, keepWorldPose: false);
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = mirror;
+            r.ShadowCasting = ShadowCastingMode.Off;
+            r.ReceiveShadows = false;
+        }
+
+        // The sign materials by channel, as the track's neon parts took them.
+        var follow = root.AddComponent<NeonMirror>();
+        follow.mirror = mirror;
+        for (var c = 0; c < CityBlockBuilder.NeonColors.Length; c++)
+        {
+            var prefix = $"{CityBlockBuilder.NeonPrefix}{c}_";
+            var part = rig.Model.Visuals.FirstOrDefault(p => p.Name.StartsWith(prefix, StringComparison.Ordinal));
+            var material = part == null ? null : rig.Scene.FindByName(part.Name, includeInactive: true)?.GetComponent<MeshRenderer>()?.SharedMaterial;
+            if (material == null)
+                break;
+            follow.neonMaterials.Add(material);
+        }
     }
 
     // A ragged ring of cloud facets facing down, wide enough to roof the whole track.

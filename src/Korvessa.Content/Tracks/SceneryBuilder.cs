@@ -120,7 +120,8 @@ public static class SceneryBuilder
                 continue;
             var pose = path.PoseAt(d);
             var side = (int)(d / s.StreetLightSpacing) % 2 == 0 ? 1f : -1f;
-            TrackProps.StreetLight(poles, heads, pose, side, mesher.BarrierOffset + 0.8f);
+            var head = TrackProps.StreetLight(poles, heads, pose, side, mesher.BarrierOffset + 0.8f);
+            track.Reflectors.Add(new LightReflector(head, new Vector2(0.45f, 0.3f), s.StreetLightGlow));
             if (d - partFrom > 250f)
             {
                 track.Add($"Street_Lights_{part:00}", TrackPartKind.Props, poles);

@@ -43,6 +43,9 @@ public sealed class TrackBuilder
 
     public List<TrackSpinner> Spinners { get; } = new();
 
+    /// <summary>The lamps and signs a wet road mirrors.</summary>
+    public List<LightReflector> Reflectors { get; } = new();
+
     public List<TrackPose> Grid { get; }
 
     public TrackPose Start { get; }
@@ -77,5 +80,6 @@ public sealed class TrackBuilder
         StartLine = Start,
         SunDirection = Description.Lighting.SunDirection,
         Spinners = Spinners,
+        Reflectors = Reflectors,
     };
 }

@@ -36,6 +36,9 @@ public sealed class TrackModel
     /// <summary>Scenery that turns in place (a wind pump's wheel), each its own object.</summary>
     public List<TrackSpinner> Spinners { get; init; } = new();
 
+    /// <summary>The lamps and signs a wet road mirrors.</summary>
+    public List<LightReflector> Reflectors { get; init; } = new();
+
     public int TriangleCount(TrackPartKind kind)
     {
         var n = 0;

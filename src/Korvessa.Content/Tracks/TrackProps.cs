@@ -305,8 +305,11 @@ public static class TrackProps
         b.Triangle(p0, p1, p2, color);
     }
 
-    /// <summary>A street light at a distance along the road: a pole outside the barrier on side (±1), an arm over the road, a glowing head.</summary>
-    public static void StreetLight(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float side, float offset)
+    /// <summary>
+    /// A street light at a distance along the road: a pole outside the barrier on side (±1), an arm
+    /// over the road, a glowing head; returns the head's centre.
+    /// </summary>
+    public static Vector3 StreetLight(FacetBuilder b, FacetBuilder lamps, TrackPose pose, float side, float offset)
     {
         var foot = pose.Offset(side * offset, -0.3f);
         var top = foot + Vector3.UnitY * 8.3f;
@@ -315,6 +318,7 @@ public static class TrackProps
         b.SolidCapsule(foot, top, 0.2f);
         b.Beam(top, reach, 0.14f, 0.14f, Vector3.UnitY, Palette.Steel);
         lamps.Box(reach - Vector3.UnitY * 0.15f, new Vector3(0.5f, 0.12f, 0.9f), Color.White);
+        return reach - Vector3.UnitY * 0.15f;
     }
 
     /// <summary>A date palm bent by the wind: a curved trunk in three pieces under a crown of drooping fronds.</summary>

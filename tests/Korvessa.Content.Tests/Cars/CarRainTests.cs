@@ -32,7 +32,7 @@ public sealed class CarRainTests : IDisposable
         var cars = new List<SceneObject>();
         SceneManager.Register(scene, _ =>
         {
-            for (var i = 0; i < 2; i++)
+            for (var i = 0; i < CarCatalogue.Count; i++)
             {
                 var template = CarCatalogue.CreateTemplate(i, Color.White, i == 0 ? "Player" : "Racer");
                 cars.Add(SceneObject.Instantiate(template, new Vector3(i * 5f, 1f, 0f), Quaternion.Identity));

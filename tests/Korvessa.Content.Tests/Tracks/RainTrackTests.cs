@@ -1,0 +1,111 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Content.Tracks;
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
+
+namespace Korvessa.Content.Tests.Tracks;
+
+/// <summary>The rain track's weather in its race scene: the field in the wet, rain round the camera, the road's mirror images.</summary>
+public sealed class RainTrackTests : IDisposable
+{
+    public RainTrackTests()
+    {
+        Log.PrintToConsole = false;
+        Application.Reset();
+        ProfileStore.Current = ProfileStore.InMemory();
+        GameScenes.RegisterAll(new LaunchOptions { Race = true });
+    }
+
+    public void Dispose()
+    {
+        Application.Reset();
+        Log.PrintToConsole = true;
+    }
+
+    [Theory]
+    [InlineData(RaceTrack2.SceneName, true)]
+    [InlineData(RaceTrack1.SceneName, false)]
+    public void Every_car_of_the_field_is_in_the_wet_only_on_the_rain_track_and_the_player_has_rain_round_the_camera(string scene, bool wet)
+    {
+        SceneManager.LoadScene(scene);
+        new HeadlessHost().Run(5);
+        var cars = SceneObject.FindAll<EasyCarController>().ToList();
+        Assert.Equal(8, cars.Count);
+        foreach (var car in cars)
+        {
+            var effect = car.GetComponent<Rain_Effect>();
+            Assert.NotNull(effect);
+            Assert.Equal(wet, effect.rainEffect!.ActiveSelf);
+            if (wet)
+                Assert.False(car.enableWheelEffects, $"{car.SceneObject.Name} still throws smoke in the wet");
+        }
+
+        var player = SceneObject.FindWithTag("Player")!.GetComponent<EasyCarController>()!;
+        Assert.Equal(wet, player.rainParticle is { ActiveSelf: true });
+        Assert.Equal(wet, SceneManager.ActiveScene.FindByName("Wet Road", includeInactive: true) != null);
+    }
+
+    [Fact]
+    public void The_mirror_images_of_the_neon_flash_with_their_signs()
+    {
+        SceneManager.LoadScene(RaceTrack2.SceneName);
+        var host = new HeadlessHost();
+        host.Run(2);
+        var mirror = SceneManager.ActiveScene.FindByName("Wet Road", includeInactive: false)!.GetComponent<NeonMirror>()!;
+        Assert.Equal(CityBlockBuilder.NeonColors.Length, mirror.neonMaterials.Count);
+        var seen = new HashSet<Color>[CityBlockBuilder.NeonColors.Length];
+        for (var frame = 0; frame < 200; frame++)
+        {
+            host.Step();
+            for (var c = 0; c < seen.Length; c++)
+            {
+                var sign = SceneObject.FindAll<NeonFlasher>().First(f => f.color == CityBlockBuilder.NeonColors[c]).mat!;
+                var image = mirror.mirror!.GetColor("_Neon" + c);
+                Assert.Equal(sign.GetColor(Material.EmissionColorId), image);
+                (seen[c] ??= new HashSet<Color>()).Add(image);
+            }
+        }
+
+        // Over three seconds every sign has stepped at least once, and its image with it.
+        Assert.All(seen, s => Assert.True(s.Count >= 2));
+    }
+
+    [Fact]
+    public void Every_light_by_the_road_gets_a_mirror_patch_lying_on_the_road_and_pavement_before_it()
+    {
+        var d = RaceTrack2.Description;
+        var model = d.BuildModel(d);
+        var mesher = new RoadMesher(model.Path, d.HalfWidth);
+        var meshes = WetRoadBuilder.Build(model, mesher);
+        Assert.NotEmpty(meshes);
+        var path = model.Path;
+        var mirrored = new HashSet<Vector3>();
+        foreach (var mesh in meshes)
+        {
+            for (var i = 0; i < mesh.VertexCount; i++)
+            {
+                var v = mesh.Vertices[i];
+                Assert.True(path.Nearest(v, 20f, out _, out var across, out var height), $"{mesh.Name}: a patch off the road at {v}");
+                // From barrier to barrier, just over the road, kerbs and pavement.
+                Assert.InRange(MathF.Abs(across), d.HalfWidth - 0.1f, mesher.BarrierOffset + 0.1f);
+                Assert.InRange(v.Y - height, WetRoadBuilder.Lift - 0.01f, WetRoadBuilder.Lift + 0.07f);
+                mirrored.Add(mesh.Normals[i]);
+            }
+        }
+
+        // Every lamp and sign standing by the road, and nothing else, is mirrored; neon keeps its channel.
+        var byRoad = model.Reflectors.Where(r => path.Nearest(r.Center, 40f, out _, out _, out var h) && r.Center.Y - h >= 0.3f).ToList();
+        Assert.Contains(byRoad, r => r.Channel >= 0);
+        Assert.Contains(byRoad, r => r.Channel < 0);
+        Assert.Equal(byRoad.Select(r => r.Center).ToHashSet(), mirrored);
+        foreach (var r in byRoad)
+        {
+            // The shader reads channel (alpha x 8) - 1, and a steady light from alpha 1.
+            var channel = (int)MathF.Round(WetRoadBuilder.Coded(r).A * 8f) - 1;
+            Assert.Equal(r.Channel, channel <= 3 ? channel : -1);
+        }
+    }
+}
