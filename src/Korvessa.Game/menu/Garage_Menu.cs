@@ -21,6 +21,9 @@ public sealed class Garage_Menu : Behaviour
     public SceneObject? trackBackground;
 
     public SceneObject? carPanel;
+
+    /// <summary>The customization panel (carrying <see cref="Customize_Panel"/>), opened from the car panel in its place.</summary>
+    public SceneObject? customizePanel;
     public SceneObject? trackPurchase;
     public SceneObject? carPurchase;
     public SceneObject? exitMenu;
@@ -85,6 +88,20 @@ public sealed class Garage_Menu : Behaviour
         OpenTracks();
     }
 
+    /// <summary>The car panel's customize button: the customization panel takes the car panel's place.</summary>
+    public void OpenCustomize()
+    {
+        carPanel?.SetActive(false);
+        customizePanel?.SetActive(true);
+    }
+
+    /// <summary>The customization panel's done button: back to the car panel.</summary>
+    public void CloseCustomize()
+    {
+        customizePanel?.SetActive(false);
+        carPanel?.SetActive(true);
+    }
+
     /// <summary>The track list's back button: back to the main menu.</summary>
     public void BackToMainMenu()
     {
@@ -108,6 +125,9 @@ public sealed class Garage_Menu : Behaviour
                 break;
             case GaragePanel.TrackPurchase:
                 trackPurchase?.SetActive(false);
+                break;
+            case GaragePanel.Customize:
+                CloseCustomize();
                 break;
             case GaragePanel.Cars:
                 BackToTracks();
@@ -178,7 +198,7 @@ public sealed class Garage_Menu : Behaviour
                 {
                     GaragePanel.MainMenu or GaragePanel.Exit => mainMenuFraming,
                     GaragePanel.Tracks or GaragePanel.TrackPurchase => tracksFraming,
-                    GaragePanel.Cars or GaragePanel.CarPurchase => carsFraming,
+                    GaragePanel.Cars or GaragePanel.CarPurchase or GaragePanel.Customize => carsFraming,
                     _ => showroomCamera.framing,
                 };
             }
@@ -218,6 +238,8 @@ public sealed class Garage_Menu : Behaviour
             return GaragePanel.CarPurchase;
         if (Shown(trackPurchase))
             return GaragePanel.TrackPurchase;
+        if (Shown(customizePanel))
+            return GaragePanel.Customize;
         if (Shown(carPanel))
             return GaragePanel.Cars;
         if (Shown(trackPanel))
@@ -238,6 +260,8 @@ public sealed class Garage_Menu : Behaviour
                 return trackButtons.Length > 0 ? trackButtons[0] : null;
             case GaragePanel.Cars:
                 return carPanelFirst is { IsInteractable: true } ? carPanelFirst : carPanelFallback;
+            case GaragePanel.Customize:
+                return customizePanel?.GetComponent<Customize_Panel>()?.CurrentTab;
             case GaragePanel.TrackPurchase:
                 return trackPurchaseFirst;
             case GaragePanel.CarPurchase:
@@ -259,6 +283,7 @@ public enum GaragePanel
     MainMenu,
     Tracks,
     Cars,
+    Customize,
     TrackPurchase,
     CarPurchase,
     Exit,
