@@ -83,7 +83,7 @@ public static partial class RaceRig
             [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
             [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
-            [TrackPartKind.Mist] = MaterialLibrary.Glass("Mist", new Color(1f, 1f, 1f, 0.22f)),
+            [TrackPartKind.Mist] = MaterialLibrary.Glass("Mist", new Color(1f, 1f, 1f, 0.38f)),
         };
 
         var glows = new Dictionary<Color, Material>();

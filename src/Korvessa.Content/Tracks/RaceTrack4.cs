@@ -111,7 +111,7 @@ public static class RaceTrack4
             ],
             Billboards = [150f, 420f, 760f, 1100f, 1500f],
             BillboardFaces = [Palette.BarrierBlue, Palette.Accent, Palette.LineYellow],
-            Landmarks = [new Landmark("Waterfall", 560f, 46f, TrackProps.Waterfall, new Color(0.28f, 0.34f, 0.38f), FallSpeed: 0.9f)],
+            Landmarks = [new Landmark("Waterfall", 560f, 46f, TrackProps.Waterfall, new Color(0.1f, 0.13f, 0.16f), FallSpeed: 0.9f)],
             // Across the valley high over the river, between the two roads.
             Movers = [new TrackMover("Cable_Car", new Vector2(60f, -108f), new Vector2(84f, 146f), 95f, 5f, MoverShapes.CableCar, Cable: true)],
             WaterLevel = WaterLevel,
@@ -119,11 +119,11 @@ public static class RaceTrack4
             WaterFlow = new Vector2(0.05f, 0.012f),
             Mist =
             [
-                new MistBank(-280f, RiverZ(-280f), 70f, WaterLevel + 2f, WaterLevel + 7f),
-                new MistBank(-60f, RiverZ(-60f), 90f, WaterLevel + 2f, WaterLevel + 9f),
-                new MistBank(160f, RiverZ(160f), 80f, WaterLevel + 2f, WaterLevel + 8f),
-                new MistBank(345f, RiverZ(345f), 70f, WaterLevel + 2f, WaterLevel + 7f),
-                new MistBank(520f, RiverZ(520f), 90f, WaterLevel + 3f, WaterLevel + 10f),
+                new MistBank(-280f, RiverZ(-280f), 70f, WaterLevel + 2f, WaterLevel + 10f, 4),
+                new MistBank(-60f, RiverZ(-60f), 90f, WaterLevel + 2f, WaterLevel + 12f, 4),
+                new MistBank(160f, RiverZ(160f), 80f, WaterLevel + 2f, WaterLevel + 11f, 4),
+                new MistBank(345f, RiverZ(345f), 70f, WaterLevel + 2f, WaterLevel + 10f, 4),
+                new MistBank(520f, RiverZ(520f), 90f, WaterLevel + 3f, WaterLevel + 13f, 4),
             ],
             Horizon =
             [
