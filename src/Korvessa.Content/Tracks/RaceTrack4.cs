@@ -105,7 +105,7 @@ public static class RaceTrack4
             Scatter =
             [
                 new PropScatter(TrackProps.Fir, 10f, 1f, 45f, 0.55f, 410, 0.8f, 1.3f, 4f, WaterLevel + 2f, 50f),
-                new PropScatter(TrackProps.FarFir, 15f, 45f, 260f, 0.6f, 420, 0.8f, 1.4f, 8f, WaterLevel + 2f, 80f),
+                new PropScatter(TrackProps.FarFir, 15f, 45f, 260f, 0.6f, 420, 0.8f, 1.4f, 8f, WaterLevel + 2f, 80f, Palette.PineDark),
                 new PropScatter(TrackProps.Rock, 23f, 2f, 90f, 0.3f, 430, 0.8f, 2.2f, 6f),
                 new PropScatter(TrackProps.Bush, 11f, 0f, 30f, 0.4f, 440, 0.7f, 1.2f, 4f, WaterLevel + 1f),
             ],
@@ -117,6 +117,8 @@ public static class RaceTrack4
             WaterLevel = WaterLevel,
             WaterColor = Color.FromHex(0x4E93A0),
             WaterFlow = new Vector2(0.05f, 0.012f),
+            // The far firs' cards warmed a touch by the low sun.
+            ImpostorColor = new Color(1f, 0.93f, 0.88f),
             Mist =
             [
                 new MistBank(-280f, RiverZ(-280f), 70f, WaterLevel + 2f, WaterLevel + 10f, 4),

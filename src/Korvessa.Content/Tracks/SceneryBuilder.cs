@@ -18,9 +18,11 @@ public static class SceneryBuilder
         var terrain = Terrain(description, track.Mesher);
         track.AddTerrain(terrain, s.Terrain, s.FacetColor, s.HideBelow);
         var props = new PropChunks(s.Terrain);
+        var cards = new ImpostorChunks(s.Terrain);
         for (var i = 0; i < s.Scatter.Length; i++)
-            Scatter(s, s.Scatter[i], terrain, track, props);
+            Scatter(s, s.Scatter[i], terrain, track, props, cards);
         props.AddTo(track.Visuals, "Trees");
+        cards.AddTo(track.Visuals, "Far_Trees");
         Trackside(track, s, terrain);
         foreach (var tunnel in s.Tunnels)
             TunnelBuilder.Build(track, tunnel);
@@ -50,7 +52,7 @@ public static class SceneryBuilder
         return TrackTerrain.Under(description.Path, mesher, s.Land, s.BlendWidth, s.Bridges);
     }
 
-    private static void Scatter(TrackScenery s, PropScatter p, TrackTerrain terrain, TrackBuilder track, PropChunks props)
+    private static void Scatter(TrackScenery s, PropScatter p, TrackTerrain terrain, TrackBuilder track, PropChunks props, ImpostorChunks far)
     {
         var area = s.Terrain.Area;
         var edge = track.Mesher.OuterEdge;
@@ -74,7 +76,11 @@ public static class SceneryBuilder
                     continue;
                 var foot = new Vector3(jx, y, jz);
                 var scale = p.MinScale + (p.MaxScale - p.MinScale) * Noise.Hash(ix, iz, p.Seed + 3);
-                p.Shape(props.At(foot), foot, scale, Noise.Hash(ix, iz, p.Seed + 4) * 10f);
+                var seed = Noise.Hash(ix, iz, p.Seed + 4) * 10f;
+                if (p.ImpostorTint is { } tint)
+                    far.Add(foot, scale, Palette.Shade(tint, 0.8f + 0.25f * (seed * 0.91f - MathF.Floor(seed * 0.91f))));
+                else
+                    p.Shape(props.At(foot), foot, scale, seed);
             }
         }
     }
