@@ -170,7 +170,7 @@ public static partial class GarageUI
 
     private static MainMenuParts MainMenuPanel(SceneObject canvas, Wiring w)
     {
-        var panel = SlidingPanel(canvas, "Main Menu", new Vector2(0f, 1f), new Vector2(40f, -56f), new Vector2(340f, 292f), new Vector2(-380f, 0f));
+        var panel = SlidingPanel(canvas, "Main Menu", new Vector2(0f, 1f), new Vector2(40f, -56f), new Vector2(340f, 352f), new Vector2(-380f, 0f));
         panel.Pivot = new Vector2(0f, 1f);
         var p = panel.SceneObject;
         Heading(p, "Ready to race?", Style.Padding);
@@ -180,7 +180,12 @@ public static partial class GarageUI
         var race = PlaceButton(UIFactory.Button(p, "Race", primary: true, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 128f), new Vector2(292f, 56f), Vector2.Zero);
         race.OnClick.Add(w.Menu.OpenTracks);
         race.OnClick.Add(w.Utility.Click_Sound);
-        var quit = PlaceButton(UIFactory.Button(p, "Quit", primary: false, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 200f), new Vector2(292f, 48f), Vector2.Zero);
+        var settings = PlaceButton(UIFactory.Button(p, "Settings", primary: false, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 200f), new Vector2(292f, 48f), Vector2.Zero);
+        var panelHost = Settings.SettingsPanel.Build(sortOrder: 25, returnFocus: settings);
+        settings.OnClick.Add(panelHost.Open);
+        settings.OnClick.Add(w.Utility.Click_Sound);
+        w.Menu.settings = panelHost;
+        var quit = PlaceButton(UIFactory.Button(p, "Quit", primary: false, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 260f), new Vector2(292f, 48f), Vector2.Zero);
         quit.OnClick.Add(w.Menu.Back);
         quit.OnClick.Add(w.Utility.Click_Sound);
         return new MainMenuParts(p, race);

@@ -39,6 +39,8 @@ public static partial class RaceRig
         loader.cutsceneCameras = intro.ToArray();
         loader.wheelSmokeColor = SmokeColor(rig.Track.Lighting);
         loader.localFogColor = rig.Track.Lighting.FogColor.WithAlpha(1f);
+        loader.SceneObject.AddComponent<Frame_Rate_Governor>();
+        loader.SceneObject.AddComponent<Frame_Time_Overlay>();
     }
 
     /// <summary>A race's post-processing profile: every effect the settings switch, off until they do.</summary>

@@ -24,6 +24,10 @@ public sealed class Garage_Menu : Behaviour
 
     /// <summary>The customization panel (carrying <see cref="Customize_Panel"/>), opened from the car panel in its place.</summary>
     public SceneObject? customizePanel;
+
+    /// <summary>The settings panel, opened from the main menu; it answers its own keys while up.</summary>
+    public Settings_Panel? settings;
+
     public SceneObject? trackPurchase;
     public SceneObject? carPurchase;
     public SceneObject? exitMenu;
@@ -153,6 +157,7 @@ public sealed class Garage_Menu : Behaviour
             switch (front)
             {
                 case GaragePanel.Loading:
+                case GaragePanel.Settings:
                     exitMenu?.SetActive(exitWasActive);
                     break;
                 case GaragePanel.MainMenu:
@@ -234,6 +239,8 @@ public sealed class Garage_Menu : Behaviour
             return GaragePanel.Loading;
         if (Shown(exitMenu))
             return GaragePanel.Exit;
+        if (settings != null && settings.HasKeysThisFrame)
+            return GaragePanel.Settings;
         if (Shown(carPurchase))
             return GaragePanel.CarPurchase;
         if (Shown(trackPurchase))
@@ -268,6 +275,8 @@ public sealed class Garage_Menu : Behaviour
                 return carPurchaseFirst;
             case GaragePanel.Exit:
                 return exitFirst;
+            case GaragePanel.Settings:
+                return settings?.FirstControl;
             default:
                 return null;
         }
@@ -288,4 +297,5 @@ public enum GaragePanel
     CarPurchase,
     Exit,
     Loading,
+    Settings,
 }
