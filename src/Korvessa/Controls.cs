@@ -28,6 +28,7 @@ public static class Controls
             ("Arrows, Enter / pad d-pad, A", "garage: move through the menus and press"),
             ("Escape / pad B", "garage: back one panel; at the main menu, the quit question"),
             ("Left / Right", "garage: the previous or next car on the car panel"),
+            ("Q / E, pad LB / RB", "garage: the previous or next page of the customization panel"),
             ("Mouse drag / right stick, wheel", "garage: turn the showroom view, zoom"),
             ("Q / E, pad LB / RB", "settings: the previous or next page"),
             (Name(new Frame_Time_Overlay().toggleKey), "the frame time, pass by pass"),

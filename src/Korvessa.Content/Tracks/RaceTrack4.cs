@@ -111,9 +111,12 @@ public static class RaceTrack4
             ],
             Billboards = [150f, 420f, 760f, 1100f, 1500f],
             BillboardFaces = [Palette.BarrierBlue, Palette.Accent, Palette.LineYellow],
-            Landmarks = [new Landmark("Waterfall", 560f, 46f, TrackProps.Waterfall, new Color(0.28f, 0.34f, 0.38f))],
+            Landmarks = [new Landmark("Waterfall", 560f, 46f, TrackProps.Waterfall, new Color(0.28f, 0.34f, 0.38f), FallSpeed: 0.9f)],
+            // Across the valley high over the river, between the two roads.
+            Movers = [new TrackMover("Cable_Car", new Vector2(60f, -108f), new Vector2(84f, 146f), 95f, 5f, MoverShapes.CableCar, Cable: true)],
             WaterLevel = WaterLevel,
-            WaterColor = Color.FromHex(0x3F7F8C),
+            WaterColor = Color.FromHex(0x4E93A0),
+            WaterFlow = new Vector2(0.05f, 0.012f),
             Mist =
             [
                 new MistBank(-280f, RiverZ(-280f), 70f, WaterLevel + 2f, WaterLevel + 7f),

@@ -56,7 +56,13 @@ public sealed class TrackScenery
 
     public Color WaterColor { get; init; } = Palette.Sea;
 
+    /// <summary>How the water's ripples run, in texture tiles a second along x and z; null for still water.</summary>
+    public Vector2? WaterFlow { get; init; }
+
     public HorizonRing[] Horizon { get; init; } = [];
+
+    /// <summary>Balloons, cable cars and the like travelling to and fro over the land.</summary>
+    public TrackMover[] Movers { get; init; } = [];
 
     /// <summary>Cones, drums and fences by the road that break when a car drives into them.</summary>
     public TrackBreakable[] Breakables { get; init; } = [];
@@ -109,8 +115,12 @@ public delegate void LandmarkShape(FacetBuilder b, FacetBuilder lamps, Vector3 f
 public sealed record PropScatter(PropShape Shape, float Step, float Near, float Far, float Density, int Seed,
     float MinScale = 0.8f, float MaxScale = 1.3f, float MaxSlope = 3f, float MinHeight = float.NegativeInfinity, float Cluster = 70f);
 
-/// <summary>A landmark Across metres to the right of the centre line at Along metres round the loop, standing on the ground.</summary>
-public sealed record Landmark(string Name, float Along, float Across, LandmarkShape Shape, Color? Glow = null, LandmarkSpinner? Spinner = null);
+/// <summary>
+/// A landmark Across metres to the right of the centre line at Along metres round the loop, standing on the ground;
+/// with a FallSpeed its glowing parts are falling water, its ripples running down at that many tiles a second.
+/// </summary>
+public sealed record Landmark(string Name, float Along, float Across, LandmarkShape Shape, Color? Glow = null, LandmarkSpinner? Spinner = null,
+    float FallSpeed = 0f);
 
 /// <summary>A landmark's turning part: drawn by Shape round its own origin, which sits at Pivot in the landmark's frame, turning about Axis.</summary>
 public sealed record LandmarkSpinner(Vector3 Pivot, Vector3 Axis, float Speed, PropShape Shape);
