@@ -23,9 +23,9 @@ public sealed class Frame_Time_Overlay : Behaviour
 
     public const int MaxRows = 16;
     private const float RowHeight = 22f;
-    private const float Width = 330f;
-    private const float BarLeft = 112f;
-    private const float BarWidth = 132f;
+    private const float Width = 380f;
+    private const float BarLeft = 176f;
+    private const float BarWidth = 118f;
     private const float Top = 62f;
 
     [NonCloned] private SceneObject? root;
