@@ -15,6 +15,8 @@ internal static class ReflectionsBenchmark
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "parts")
+            return Parts(args.Skip(1).ToArray());
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
         var scene = args.Length > 2 ? args[2] : "Race_Track_2";
@@ -79,6 +81,87 @@ internal static class ReflectionsBenchmark
             Console.WriteLine($"  passes ({(Korvessa.Engine.Rendering.Graphics.PassTimesFromGpu ? "GPU" : "CPU")} timed), median ms per frame:");
             foreach (var (name, list) in passes[v].OrderByDescending(p => Stats.Median(p.Value)))
                 Console.WriteLine($"    {name,-40} {Stats.Median(list),7:F2}");
+        }
+
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>
+    /// Where the reflections' time goes: one race at High with maximum graphics, the effect's steps switched
+    /// off in turn between batches of frames (interleaved rounds), each batch's median against all on.
+    /// </summary>
+    private static int Parts(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 40;
+        var scene = args.Length > 2 ? args[2] : "Race_Track_2";
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            BenchWindow.Reset(host);
+            var store = ProfileStore.InMemory();
+            store.SetInt("FirstRun", 3);
+            store.SetInt("OriginalX", host.WindowWidth);
+            store.SetInt("OriginalY", host.WindowHeight);
+            store.SetInt("QualityLevel", (int)Quality_Level.High);
+            store.SetInt("maximumGraphics", 1);
+            ProfileStore.Current = store;
+            GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
+            SceneManager.LoadScene(scene);
+            host.Run(300);
+            var volume = SceneObject.FindFirst<Korvessa.Engine.Rendering.PostProcessing.PostProcessVolume>();
+            var s = volume?.Profile?.GetSetting<Ostmere.Rendering.StochasticReflections>();
+            if (s == null)
+            {
+                Console.Error.WriteLine("the scene's first volume holds no stochastic reflections");
+                return 1;
+            }
+
+            var parts = new (string Name, Action<Ostmere.Rendering.StochasticReflections, bool> Set)[]
+            {
+                ("all on", (_, _) => { }),
+                ("temporal off", (x, on) => x.useTemporal.Override(!on)),
+                ("blur off", (x, on) => x.blurring.Override(!on)),
+                ("colour pyramid off", (x, on) => x.useMipMap.Override(!on)),
+                ("bounces off", (x, on) => x.multipleBounces.Override(!on)),
+                ("half-size ray cast", (x, on) => x.raycastDownsample.Override(on)),
+                ("half-size resolve", (x, on) => x.resolveDownsample.Override(on)),
+                ("effect off", (x, on) => x.enabled.value = !on),
+            };
+            var medians = parts.Select(_ => new List<double>()).ToArray();
+            var times = new List<double>(frames);
+            var clock = new Stopwatch();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var i = 0; i < parts.Length; i++)
+                {
+                    parts[i].Set(s, true);
+                    host.Run(6);
+                    times.Clear();
+                    for (var k = 0; k < frames; k++)
+                    {
+                        clock.Restart();
+                        host.Run(1);
+                        times.Add(clock.Elapsed.TotalMilliseconds);
+                    }
+
+                    parts[i].Set(s, false);
+                    medians[i].Add(Stats.Median(times));
+                }
+            }
+
+            var all = Stats.Median(medians[0]);
+            Console.WriteLine($"{scene} at High with maximum graphics, {rounds} rounds of {frames} frames per variant");
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var m = Stats.Median(medians[i]);
+                Console.WriteLine($"  {parts[i].Name,-20} {m,7:F2} ms  {m - all,+7:F2} ms against all on");
+            }
         }
 
         Application.Reset();
