@@ -35,9 +35,16 @@ vec3 viewPosition(vec2 uv, float z)
     return f * (z / -f.z);
 }
 
+// The G-buffer keeps normals in 8 bits as n / 2 + 1/2, so 0 lands on 128; reading 128 back as 0 keeps a flat
+// floor's normal exactly upright (a tilt of a quarter degree would shift its mirror image by pixels).
+vec3 decodeNormal(vec3 g)
+{
+    return (g * 255.0 - 128.0) / 127.0;
+}
+
 vec3 viewNormal(ivec2 p)
 {
-    vec3 n = texelFetch(CameraGBufferTexture2, p, 0).xyz * 2.0 - 1.0;
+    vec3 n = decodeNormal(texelFetch(CameraGBufferTexture2, p, 0).xyz);
     return normalize(mat3(WorldToCameraMatrix) * n);
 }
 
@@ -166,7 +173,7 @@ void main()
                 t = max(t, (1.0 / zCell - k0) / (k1 - k0));
             level--;
         }
-        else if (zNear <= zCell + Thickness * max(1.0, zCell * 0.1) && zCell < ProjectionParams.z * 0.999)
+        else if (zFar >= zCell + bias * 0.5 && zNear <= zCell + Thickness * max(1.0, zCell * 0.1) && zCell < ProjectionParams.z * 0.999)
         {
             hit = true;
             hitZ = zCell;
@@ -174,7 +181,7 @@ void main()
         }
         else
         {
-            // Behind a thin surface: carry on past it.
+            // Just in front of the surface (a ray leaving it at a grazing angle) or behind a thin one: carry on.
             t = tExit;
         }
     }

@@ -142,7 +142,7 @@ void main()
     vec3 world = korvUnproject(uv, d, _InverseViewProjectionMatrix);
     vec4 cameraAt = _InverseViewProjectionMatrix * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
     vec3 view = normalize(world - cameraAt.xyz / cameraAt.w);
-    vec3 n = normalize(g2.xyz * 2.0 - 1.0);
+    vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
     vec3 sky = skyColor(reflect(view, n));
 
     // The mask is the rays' confidence; blurring the reflections already spread it, so it is only eased here.
