@@ -38,16 +38,7 @@ internal static class ReflectionsBenchmark
             {
                 for (var v = 0; v < variants.Length; v++)
                 {
-                    BenchWindow.Reset(host);
-                    var store = ProfileStore.InMemory();
-                    store.SetInt("FirstRun", 3);
-                    store.SetInt("OriginalX", host.WindowWidth);
-                    store.SetInt("OriginalY", host.WindowHeight);
-                    store.SetInt("QualityLevel", (int)Quality_Level.High);
-                    store.SetInt("maximumGraphics", variants[v].Item2);
-                    ProfileStore.Current = store;
-                    GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
-                    SceneManager.LoadScene(scene);
+                    StartRace(host, scene, variants[v].Item2);
                     host.Run(360);
                     Korvessa.Engine.Rendering.Graphics.MeasurePasses = true;
                     host.Run(8);
@@ -103,16 +94,7 @@ internal static class ReflectionsBenchmark
         using (host)
         {
             host.FixedFrameTime = 1f / 60f;
-            BenchWindow.Reset(host);
-            var store = ProfileStore.InMemory();
-            store.SetInt("FirstRun", 3);
-            store.SetInt("OriginalX", host.WindowWidth);
-            store.SetInt("OriginalY", host.WindowHeight);
-            store.SetInt("QualityLevel", (int)Quality_Level.High);
-            store.SetInt("maximumGraphics", 1);
-            ProfileStore.Current = store;
-            GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
-            SceneManager.LoadScene(scene);
+            StartRace(host, scene, 1);
             host.Run(300);
             var volume = SceneObject.FindFirst<Korvessa.Engine.Rendering.PostProcessing.PostProcessVolume>();
             var s = volume?.Profile?.GetSetting<Ostmere.Rendering.StochasticReflections>();
@@ -166,5 +148,20 @@ internal static class ReflectionsBenchmark
 
         Application.Reset();
         return 0;
+    }
+
+    /// <summary>Loads the race at High, first run done, the window's size as the stored screen.</summary>
+    private static void StartRace(Korvessa.Engine.Host.WindowHost host, string scene, int maximumGraphics)
+    {
+        BenchWindow.Reset(host);
+        var store = ProfileStore.InMemory();
+        store.SetInt("FirstRun", 3);
+        store.SetInt("OriginalX", host.WindowWidth);
+        store.SetInt("OriginalY", host.WindowHeight);
+        store.SetInt("QualityLevel", (int)Quality_Level.High);
+        store.SetInt("maximumGraphics", maximumGraphics);
+        ProfileStore.Current = store;
+        GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
+        SceneManager.LoadScene(scene);
     }
 }

@@ -421,19 +421,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         return new Vector4(1f - r, r, (1f - r) / camera.FarClip, 1f / camera.FarClip);
     }
 
-    internal static float GetHaltonValue(int index, int radix)
-    {
-        var result = 0f;
-        var f = 1f;
-        while (index > 0)
-        {
-            f /= radix;
-            result += f * (index % radix);
-            index /= radix;
-        }
-
-        return result;
-    }
+    internal static float GetHaltonValue(int index, int radix) => HaltonSequence.Value(index, radix);
 
     internal Vector2 GenerateRandomOffset()
     {

@@ -12,6 +12,18 @@ float brightness(vec4 c)
     return dot(c.rgb, vec3(0.299, 0.587, 0.114)) + c.a * 0.01;
 }
 
+// Puts the dimmer of two texels first.
+void order(inout float ka, inout vec4 a, inout float kb, inout vec4 b)
+{
+    bool swap = ka > kb;
+    float k = ka;
+    vec4 c = a;
+    ka = swap ? kb : ka;
+    a = swap ? b : a;
+    kb = swap ? k : kb;
+    b = swap ? c : b;
+}
+
 void main()
 {
     ivec2 size = imageSize(Result);
@@ -27,31 +39,53 @@ void main()
     if (p.x >= size.x || p.y >= size.y)
         return;
     ivec2 l = ivec2(gl_LocalInvocationID.xy) + 1;
-#ifdef KERNEL_KMainHighQuality
-    const int n = 9;
-    vec4 v[9];
-    for (int k = 0; k < 9; k++)
-        v[k] = tile[l.y + k / 3 - 1][l.x + k % 3 - 1];
-#else
-    const int n = 5;
-    vec4 v[5];
-    v[0] = tile[l.y][l.x];
-    v[1] = tile[l.y][l.x - 1];
-    v[2] = tile[l.y][l.x + 1];
-    v[3] = tile[l.y - 1][l.x];
-    v[4] = tile[l.y + 1][l.x];
-#endif
-    float key[n];
-    for (int k = 0; k < n; k++)
-        key[k] = brightness(v[k]);
 
-    // Partial selection: after n/2 + 1 rounds the middle slot holds the median.
-    for (int a = 0; a <= n / 2; a++)
-        for (int b = a + 1; b < n; b++)
-            if (key[b] < key[a])
-            {
-                float tk = key[a]; key[a] = key[b]; key[b] = tk;
-                vec4 tv = v[a]; v[a] = v[b]; v[b] = tv;
-            }
-    imageStore(Result, p, v[n / 2]);
+    // Fixed exchange networks with constant indices only, so every value stays in registers.
+#ifdef KERNEL_KMainHighQuality
+    vec4 v[9];
+    float k[9];
+    for (int i = 0; i < 9; i++)
+    {
+        v[i] = tile[l.y + i / 3 - 1][l.x + i % 3 - 1];
+        k[i] = brightness(v[i]);
+    }
+    order(k[1], v[1], k[2], v[2]);
+    order(k[4], v[4], k[5], v[5]);
+    order(k[7], v[7], k[8], v[8]);
+    order(k[0], v[0], k[1], v[1]);
+    order(k[3], v[3], k[4], v[4]);
+    order(k[6], v[6], k[7], v[7]);
+    order(k[1], v[1], k[2], v[2]);
+    order(k[4], v[4], k[5], v[5]);
+    order(k[7], v[7], k[8], v[8]);
+    order(k[0], v[0], k[3], v[3]);
+    order(k[5], v[5], k[8], v[8]);
+    order(k[4], v[4], k[7], v[7]);
+    order(k[3], v[3], k[6], v[6]);
+    order(k[1], v[1], k[4], v[4]);
+    order(k[2], v[2], k[5], v[5]);
+    order(k[4], v[4], k[7], v[7]);
+    order(k[4], v[4], k[2], v[2]);
+    order(k[6], v[6], k[4], v[4]);
+    order(k[4], v[4], k[2], v[2]);
+    imageStore(Result, p, v[4]);
+#else
+    vec4 v[5];
+    v[0] = tile[l.y][l.x - 1];
+    v[1] = tile[l.y - 1][l.x];
+    v[2] = tile[l.y][l.x];
+    v[3] = tile[l.y + 1][l.x];
+    v[4] = tile[l.y][l.x + 1];
+    float k[5];
+    for (int i = 0; i < 5; i++)
+        k[i] = brightness(v[i]);
+    order(k[0], v[0], k[1], v[1]);
+    order(k[3], v[3], k[4], v[4]);
+    order(k[0], v[0], k[3], v[3]);
+    order(k[1], v[1], k[4], v[4]);
+    order(k[1], v[1], k[2], v[2]);
+    order(k[2], v[2], k[3], v[3]);
+    order(k[1], v[1], k[2], v[2]);
+    imageStore(Result, p, v[2]);
+#endif
 }

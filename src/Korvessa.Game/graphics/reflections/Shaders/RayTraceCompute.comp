@@ -247,7 +247,9 @@ void main()
     // without it they count alike.
     vec3 weighted = vec3(0.0), plain = vec3(0.0);
     float weightSum = 0.0, maskSum = 0.0;
-    for (int i = 0; i < 4; i++)
+    // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
+    int samples = rough < 0.2 ? 2 : 4;
+    for (int i = 0; i < samples; i++)
     {
         ivec2 q = clamp(rayPixel + ivec2(round(turn * kOffsets[i] * (i == 0 ? 0.0 : radius))), ivec2(0), rayMax);
         float mask = texelFetch(MaskInput, q, 0).r;
@@ -269,8 +271,11 @@ void main()
         maskSum += mask;
     }
 
+    // Kept premultiplied by the mask: a pixel whose rays sometimes miss then averages to the right colour in
+    // the temporal filter and the blur, instead of toward black.
     vec3 rgb = Normalization == 1 ? weighted / max(weightSum, 1e-6) : plain / max(maskSum, 1e-6);
-    vec4 result = vec4(maskSum > 0.0 ? rgb : vec3(0.0), maskSum * 0.25);
+    float coverage = maskSum / float(samples);
+    vec4 result = vec4(maskSum > 0.0 ? rgb * coverage : vec3(0.0), coverage);
     imageStore(ResolveResult, p, result);
 }
 #endif
@@ -301,29 +306,32 @@ void main()
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
     vec4 current = texelFetch(ScreenInput, p, 0);
 
-    vec4 mean = vec4(0.0), square = vec4(0.0);
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-        {
-            vec4 c = texelFetch(ScreenInput, clamp(p + ivec2(x, y), ivec2(0), size - 1), 0);
-            mean += c;
-            square += c * c;
-        }
-    mean /= 9.0;
-    vec4 sigma = sqrt(max(square / 9.0 - mean * mean, 0.0));
-    vec4 lo = mean - sigma * 1.25, hi = mean + sigma * 1.25;
+    // The spread of a cross of five around the pixel bounds the history. Its arms reach two texels: next-door
+    // texels share most of their rays in the resolve, so their spread would understate the noise.
+    vec4 mean = current, square = current * current;
+    const ivec2 kCross[4] = ivec2[4](ivec2(2, 0), ivec2(-2, 0), ivec2(0, 2), ivec2(0, -2));
+    for (int i = 0; i < 4; i++)
+    {
+        vec4 c = texelFetch(ScreenInput, clamp(p + kCross[i], ivec2(0), size - 1), 0);
+        mean += c;
+        square += c * c;
+    }
+    mean /= 5.0;
+    vec4 sigma = sqrt(max(square / 5.0 - mean * mean, 0.0));
+    vec4 lo = mean - sigma * 1.5, hi = mean + sigma * 1.5;
 
-    vec2 previousUV = uv - texture(CameraMotionVectorsTexture, uv).xy;
+    ivec2 fp = ivec2(uv * ScreenSize.xy);
+    vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
     ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
     vec4 ray = texelFetch(RaycastInput, rayPixel, 0);
-    float d = texture(CameraDepthTexture, uv).r;
+    float d = texelFetch(CameraDepthTexture, fp, 0).r;
     if (texelFetch(MaskInput, rayPixel, 0).r > 0.0 && d < 1.0)
     {
         vec4 w = InverseViewProjectionMatrix * vec4(vec3(uv, d) * 2.0 - 1.0, 1.0);
         vec3 surface = w.xyz / w.w;
         vec3 eye = WorldSpaceCameraPos.xyz;
         vec3 hitPoint = viewPosition(ray.xy, ray.z);
-        float travelled = length(hitPoint - viewPosition(uv, texelFetch(MinDepth, ivec2(uv * ScreenSize.xy), 0).r));
+        float travelled = length(hitPoint - viewPosition(uv, texelFetch(MinDepth, fp, 0).r));
         vec3 mirrored = surface + normalize(surface - eye) * travelled;
         vec4 previous = PrevViewProjectionMatrix * vec4(mirrored, 1.0);
         if (previous.w > 0.0)

@@ -57,7 +57,7 @@ void main()
     vec4 g1 = texelFetch(_CameraGBufferTexture1, p, 0);
     float gloss = smoothstep(kGlossFrom, kGlossFull, g2.a);
     float reflective = d < 1.0 && g1.a > 0.02 && length(g2.xyz) > 0.1 ? gloss : 0.0;
-    o_Color = vec4(reflective, mix(0.45, 1.0, clamp((g2.a - kGlossFrom) / (1.0 - kGlossFrom), 0.0, 1.0)), 0.0, 1.0);
+    o_Color = vec4(reflective, mix(0.35, 0.8, clamp((g2.a - kGlossFrom) / (1.0 - kGlossFrom), 0.0, 1.0)), 0.0, 1.0);
 }
 #endif
 
@@ -81,14 +81,14 @@ void main()
     ivec2 p = pixel();
     ivec2 size = ivec2(_ScreenSize.xy) - 1;
     vec3 previous = texelFetch(_MainTex, p, 0).rgb;
-    vec3 lo = vec3(1e4), hi = vec3(-1e4);
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-        {
-            vec3 c = texelFetch(_SourceTex, clamp(p + ivec2(x, y), ivec2(0), size), 0).rgb;
-            lo = min(lo, c);
-            hi = max(hi, c);
-        }
+    vec3 lo = texelFetch(_SourceTex, p, 0).rgb, hi = lo;
+    const ivec2 kCross[4] = ivec2[4](ivec2(1, 0), ivec2(-1, 0), ivec2(0, 1), ivec2(0, -1));
+    for (int i = 0; i < 4; i++)
+    {
+        vec3 c = texelFetch(_SourceTex, clamp(p + kCross[i], ivec2(0), size), 0).rgb;
+        lo = min(lo, c);
+        hi = max(hi, c);
+    }
     o_Color = vec4(clamp(previous, lo, hi + 0.2), 1.0);
 }
 #endif
@@ -131,7 +131,8 @@ void main()
         return;
     }
 
-    vec4 reflection = texture(_ReflectionBuffer, uv);
+    // Reflections at the image's own size are read texel for texel; a half-size resolve is filtered up.
+    vec4 reflection = textureSize(_ReflectionBuffer, 0) == ivec2(_ScreenSize.xy) ? texelFetch(_ReflectionBuffer, p, 0) : texture(_ReflectionBuffer, uv);
     if (_DebugPass == 9)
     {
         o_Color = vec4(reflection.rgb, 1.0);
@@ -152,7 +153,9 @@ void main()
     float fresnel = _UseFresnel == 1 ? specular + (1.0 - specular) * pow(1.0 - clamp(dot(-view, n), 0.0, 1.0), 5.0) : specular;
     float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
 
-    vec3 withSky = mix(sky, reflection.rgb, mask);
+    // The reflections come premultiplied by how much of them the rays found.
+    vec3 found = reflection.rgb * (mask / max(reflection.a, 1e-4));
+    vec3 withSky = sky * (1.0 - mask) + found;
     vec3 result;
     if (_DebugPass == 1)
         result = withSky * weight;
@@ -163,7 +166,7 @@ void main()
     else if (_DebugPass == 4)
         result = vec3(mask);
     else if (_DebugPass == 5)
-        result = source.rgb * (1.0 - 0.5 * weight * mask) + reflection.rgb * weight * mask;
+        result = source.rgb * (1.0 - 0.5 * weight * mask) + found * weight;
     else
         result = source.rgb * (1.0 - 0.5 * weight) + withSky * weight;
     o_Color = vec4(result, source.a);
