@@ -138,8 +138,8 @@ public sealed class StochasticReflectionsRendererTests : GameFixture
         Assert.Equal((G(qw), G(qh)), Groups("KMainHighQuality"));
         var ray = commands.Dispatches.First(d => d.Kernel == "CSRaycast");
         Assert.Equal(new Vector4(rw, rh, 1f / rw, 1f / rh), renderer.computeShader!.Vector("RayCastSize"));
-        Assert.Equal(new Vector4(qw, qh, 1f / qw, 1f / qh), renderer.computeShader.Vector("ResolveSize"));
-        Assert.Equal(new Vector4(w, h, 1f / w, 1f / h), renderer.computeShader.Vector("ScreenSize"));
+        Assert.Equal(new Vector4(qw, qh, 1f / qw, 1f / qh), renderer.computeShader!.Vector("ResolveSize"));
+        Assert.Equal(new Vector4(w, h, 1f / w, 1f / h), renderer.computeShader!.Vector("ScreenSize"));
         Assert.Equal((rw, rh), (ray.Textures["RaycastResult"].Width, ray.Textures["RaycastResult"].Height));
     }
 
