@@ -19,6 +19,8 @@ internal static class PresetsBenchmark
         ("0 VeryLow", 0, 0), ("1 Low", 1, 0), ("2 Medium", 2, 0), ("3 High", 3, 0), ("3 High + maximum", 3, 1),
     };
 
+    private const int StaleFrames = 12;
+
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
@@ -77,6 +79,9 @@ internal static class PresetsBenchmark
                         clock.Restart();
                         host.Run(1);
                         times.Add(clock.Elapsed.TotalMilliseconds);
+                        // Timer results arrive a few frames late: the first ones can still be the last run's.
+                        if (i < StaleFrames)
+                            continue;
                         foreach (var pass in Graphics.PassTimes)
                         {
                             if (!passTimes[v].TryGetValue(pass.Name, out var list))
