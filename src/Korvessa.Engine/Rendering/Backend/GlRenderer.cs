@@ -457,6 +457,21 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         return rows;
     }
 
+    /// <summary>The RGBA floats of one level of a render texture (missing channels read 0, alpha 1); rows bottom to top.</summary>
+    public float[] ReadPixelsFloat(RenderTexture texture, int mip = 0)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var t = GetTarget(texture);
+        var w = Math.Max(1, t.Width >> mip);
+        var h = Math.Max(1, t.Height >> mip);
+        var data = new float[w * h * 4];
+        gl.BindTexture(TextureTarget.Texture2D, t.Color);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
+        fixed (float* p = data)
+            gl.GetTexImage(TextureTarget.Texture2D, mip, PixelFormat.Rgba, PixelType.Float, p);
+        return data;
+    }
+
     public void Dispose()
     {
         foreach (var p in programs.Values)
