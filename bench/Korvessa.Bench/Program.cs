@@ -14,7 +14,7 @@ internal static class Program
         ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
         ("race-allocations", "[race|ai] [warm-up s] [measured s] what the warm headless race allocates: bytes per frame and the types sampled", Content.RaceAllocations.Run),
         ("track-frames", "[rounds] [frames] every track's race frame at Medium in a window, side by side against the first (run under xvfb-run)", Content.TrackFrameBenchmark.Run),
-        ("presets", "[rounds] [frames] [shot folder] the eight-car race at each graphics preset in a window, interleaved: median and p99 frame time (run under xvfb-run)", Content.PresetsBenchmark.Run),
+        ("presets", "[rounds] [frames] [shot folder or -] [passes] the eight-car race at each graphics preset in a window, interleaved: median and p99 frame time (run under xvfb-run)", Content.PresetsBenchmark.Run),
         ("track-shots", "[folder] [scene] screenshots of every track in a window (run under xvfb-run): the grid, each track's own places, a lightning flash", Content.TrackShots.Run),
         ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),
