@@ -27,11 +27,16 @@ public static class CityBlockBuilder
         Color.FromHex(0x3A3F4A), Color.FromHex(0x4A4540), Color.FromHex(0x2F3642), Color.FromHex(0x514A52), Color.FromHex(0x3D4640),
     };
 
-    public static void Build(TrackBuilder track, TrackSpan[] streets)
+    /// <summary>Metres a building keeps from the spectators' walk and the service road.</summary>
+    public const float OpenMargin = 6f;
+
+    /// <summary>Builds the blocks along the streets, leaving open ground round the spectators' walk and service road, if any.</summary>
+    public static void Build(TrackBuilder track, TrackSpan[] streets, SpectatorArea? spectators = null)
     {
         if (streets.Length == 0)
             return;
         var path = track.Path;
+        var open = OpenLines(path, spectators);
         var setback = track.Mesher.OuterEdge + 1.5f;
         var index = 0;
         foreach (var street in streets)
@@ -55,7 +60,7 @@ public static class CityBlockBuilder
                     var front = pose.Offset(side * setback);
                     front.Y = pose.Position.Y - 0.4f;
                     var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward));
-                    if (Clear(path, front, along, outward, width, depth, setback))
+                    if (Clear(path, front, along, outward, width, depth, setback) && Open(open, front, along, outward, width, depth))
                     {
                         var place = Placement.Basis(along, Vector3.UnitY, outward, front);
                         Building(body, windows, neons, track.Reflectors, place, width, depth, height, n * 7 + side);
@@ -85,6 +90,46 @@ public static class CityBlockBuilder
                 var p = front + along * (u * width * 0.5f) + outward * (v * depth);
                 if (path.Nearest(p, setback - 0.5f, out _, out _, out _))
                     return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The walk and the service road as level polylines.
+    private static List<Vector2[]> OpenLines(TrackPath path, SpectatorArea? spectators)
+    {
+        var lines = new List<Vector2[]>();
+        if (spectators == null)
+            return lines;
+        Vector2 At(TrackSpot s)
+        {
+            var p = path.PoseAt(s.Along).Offset(s.Across);
+            return new Vector2(p.X, p.Z);
+        }
+
+        lines.Add(Array.ConvertAll(spectators.Walk, At));
+        lines.Add([At(spectators.ServiceRoadFrom), At(spectators.ServiceRoadTo)]);
+        return lines;
+    }
+
+    // Whether a footprint keeps OpenMargin from every open line: the lines walked in 1 m steps, each step tested in the footprint's frame.
+    private static bool Open(List<Vector2[]> lines, Vector3 front, Vector3 along, Vector3 outward, float width, float depth)
+    {
+        foreach (var line in lines)
+        {
+            for (var i = 0; i + 1 < line.Length; i++)
+            {
+                var steps = Math.Max(1, (int)Vector2.Distance(line[i], line[i + 1]));
+                for (var k = 0; k <= steps; k++)
+                {
+                    var q = Vector2.Lerp(line[i], line[i + 1], (float)k / steps);
+                    var d = new Vector3(q.X - front.X, 0f, q.Y - front.Z);
+                    var x = Vector3.Dot(d, along);
+                    var z = Vector3.Dot(d, outward);
+                    if (MathF.Abs(x) < width * 0.5f + OpenMargin && z > -OpenMargin && z < depth + OpenMargin)
+                        return false;
+                }
             }
         }
 
