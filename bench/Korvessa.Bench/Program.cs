@@ -13,6 +13,7 @@ internal static class Program
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
         ("track-frames", "[rounds] [frames] every track's race frame at Medium in a window, side by side against the first (run under xvfb-run)", Content.TrackFrameBenchmark.Run),
+        ("rain-costs", "[rounds] [frames] the rain track's race frame at Medium with its wet road, rain and screens switched off in turn, interleaved (run under xvfb-run)", Content.RainCostBenchmark.Run),
         ("track-shots", "[folder] [scene] screenshots of every track in a window (run under xvfb-run): the grid, each track's own places, a lightning flash", Content.TrackShots.Run),
         ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),

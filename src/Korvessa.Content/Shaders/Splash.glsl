@@ -3,7 +3,7 @@
 //@cull off
 //@queue 3040
 //@shadows off
-//@property _Color 0.55 0.6 0.7 0.6
+//@property _Color 0.55 0.6 0.7 0.45
 //@property _Area 16 10 0.55 0
 //@property _Ground 0 1 0 0
 // Raindrops landing in the puddles round the camera: each splash a ring that spreads over the
@@ -44,7 +44,7 @@ void main()
     vec3 pos;
     if (a_Color.a < 0.5)
     {
-        float radius = 0.08 + 0.32 * phase;
+        float radius = 0.06 + 0.26 * phase;
         pos = base + vec3(a_UV.x, 0.0, a_UV.y) * radius;
         v_Crown = 0.0;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
+using Korvessa.Engine.Audio;
 using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
@@ -12,8 +14,8 @@ public static partial class RaceRig
 
     /// <summary>
     /// On a stormy track: a deck of low clouds the lightning lights from inside, a light that flashes
-    /// with it, the sky brightening with each flash, and rain round the player's car, which the
-    /// storm switches on.
+    /// with it, the sky brightening with each flash, thunder after it, and rain round the player's
+    /// car, which the storm switches on.
     /// </summary>
     public static void AddWeather(RaceRigContext rig)
     {
@@ -47,6 +49,16 @@ public static partial class RaceRig
         // Wet tyres throw no smoke.
         lights.disableWheelSmoke = true;
 
+        // The thunder rolls in a moment after each storm of flashes.
+        var thunder = storm.AddComponent<AudioSource>();
+        thunder.Clip = Thunder.Build(7);
+        thunder.PlayOnAwake = false;
+        thunder.SpatialBlend = 0f;
+        thunder.Volume = 0.8f;
+        var rumble = storm.AddComponent<ThunderRumble>();
+        rumble.flash = flash;
+        rumble.source = thunder;
+
         if (rig.Player?.GetComponent<EasyCarController>() is { } car)
             car.rainParticle = Rain(rig.Player);
     }
@@ -55,7 +67,7 @@ public static partial class RaceRig
     public const int RainDrops = 1800;
 
     /// <summary>Splashes landing round the camera at any moment.</summary>
-    public const int PuddleSplashes = 160;
+    public const int PuddleSplashes = 220;
 
     // Rain round the camera and splashes in the puddles ahead of it, riding on the car for the ground
     // under it; off until the storm starts it.

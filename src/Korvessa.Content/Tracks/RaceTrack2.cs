@@ -54,6 +54,16 @@ public static class RaceTrack2
         ];
     }
 
+    /// <summary>
+    /// The opponents' corner zones: the short avenues arrive slower than open road, so braking starts
+    /// later, and a square corner on a wide street is taken on a line much rounder than the kerb's.
+    /// </summary>
+    private static TrackZone[] CornerZones() =>
+        Array.ConvertAll(TrackLayout.BendZones(Lap, arrival: 36f), z => z with { MaxSpeed = MathF.Round(z.MaxSpeed * CornerLine) });
+
+    /// <summary>How much faster the racing line takes a corner than its centre line would allow.</summary>
+    private const float CornerLine = 1.45f;
+
     public static float Land(float x, float z) => Ground;
 
     /// <summary>Paved squares and yards between the blocks, dark and a little varied.</summary>
@@ -96,6 +106,7 @@ public static class RaceTrack2
             ServiceRoadTo = new(25f, -36f),
         },
         IntroShots = Shots(),
+        Zones = CornerZones(),
         Music = MusicStyle.Night,
         Scenery = new TrackScenery
         {
