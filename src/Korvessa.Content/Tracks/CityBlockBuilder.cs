@@ -150,7 +150,8 @@ public static class CityBlockBuilder
         // Faced toward the street (local −Z).
         windows.Quad(new Vector3(-width * 0.45f + 0.5f, 0.6f, -0.32f), new Vector3(-width * 0.45f + 0.5f, 2.8f, -0.32f),
             new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f), new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), Color.White);
-        reflectors.Add(new LightReflector(Vector3.Transform(new Vector3(0f, 1.7f, -0.32f), place), new Vector2(width * 0.45f - 0.5f, 1.1f), Palette.Shade(WindowGlow, 0.55f)));
+        // The shop front runs along the street, so seen down it its image is a streak, not a sheet: mirrored narrow.
+        reflectors.Add(new LightReflector(Vector3.Transform(new Vector3(0f, 1.7f, -0.32f), place), new Vector2(MathF.Min(2.5f, width * 0.45f - 0.5f), 1.1f), Palette.Shade(WindowGlow, 0.55f)));
         var columns = Math.Max(2, (int)(width / 3.2f));
         var floors = Math.Max(1, (int)((height - 4.5f) / 3.4f));
         for (var f = 0; f < floors; f++)

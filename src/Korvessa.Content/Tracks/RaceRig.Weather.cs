@@ -64,7 +64,7 @@ public static partial class RaceRig
     }
 
     /// <summary>Drops in the streaming rain round the camera.</summary>
-    public const int RainDrops = 1800;
+    public const int RainDrops = 1100;
 
     /// <summary>Splashes landing round the camera at any moment.</summary>
     public const int PuddleSplashes = 220;
