@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Rendering;
@@ -30,5 +31,21 @@ internal static class BenchWindow
         Application.Renderer = host.Renderer;
         Application.RendererAvailable = true;
         Time.TargetFrameRate = 0;
+    }
+
+    /// <summary>The median whole-frame time in milliseconds of frames steps, after ten to settle.</summary>
+    public static double MedianFrame(WindowHost host, int frames)
+    {
+        var times = new List<double>(frames);
+        var watch = new Stopwatch();
+        host.Run(10);
+        for (var i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            host.Step();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        return Stats.Median(times);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korvessa.Content;
 using Korvessa.Content.Cars;
 using Korvessa.Engine;
@@ -79,11 +78,11 @@ internal static class CarOptionsBenchmark
         {
             foreach (var car in cars)
                 Dress(car, heaviest: false);
-            stock.Add(Measure(host, frames));
+            stock.Add(BenchWindow.MedianFrame(host, frames));
             stockTriangles = Graphics.Triangles;
             foreach (var car in cars)
                 Dress(car, heaviest: true);
-            dressed.Add(Measure(host, frames));
+            dressed.Add(BenchWindow.MedianFrame(host, frames));
             dressedTriangles = Graphics.Triangles;
         }
 
@@ -97,17 +96,7 @@ internal static class CarOptionsBenchmark
         if (custom == null)
             return;
         var model = CarCatalogue.Kind(IdOf(car)).Model;
-        var best = (Rim: 0, Roof: 0, Spoiler: 0, Item: 0, Triangles: 0);
-        for (var rim = 0; heaviest && rim < model.Rims.Length; rim++)
-        for (var roof = 0; roof < model.Roofs.Length; roof++)
-        for (var s = 0; s < model.Spoilers.Length; s++)
-        for (var i = 0; i < model.Items.Length; i++)
-        {
-            var t = model.TriangleCountWith(rim, roof, s, i);
-            if (t > best.Triangles)
-                best = (rim, roof, s, i, t);
-        }
-
+        var best = heaviest ? Heaviest(model) : default;
         custom.ShowRim(best.Rim);
         custom.ShowRoof(best.Roof);
         custom.ShowSpoiler(best.Spoiler);
@@ -115,18 +104,21 @@ internal static class CarOptionsBenchmark
         custom.SetNeon(model.Neons[heaviest ? 1 : 0]);
     }
 
-    private static double Measure(WindowHost host, int frames)
+    /// <summary>The combination of options with the most triangles.</summary>
+    internal static (int Rim, int Roof, int Spoiler, int Item) Heaviest(CarModel model)
     {
-        var times = new List<double>(frames);
-        var watch = new Stopwatch();
-        host.Run(10);
-        for (var i = 0; i < frames; i++)
+        var best = (Rim: 0, Roof: 0, Spoiler: 0, Item: 0);
+        var most = 0;
+        for (var rim = 0; rim < model.Rims.Length; rim++)
+        for (var roof = 0; roof < model.Roofs.Length; roof++)
+        for (var s = 0; s < model.Spoilers.Length; s++)
+        for (var i = 0; i < model.Items.Length; i++)
         {
-            watch.Restart();
-            host.Step();
-            times.Add(watch.Elapsed.TotalMilliseconds);
+            var t = model.TriangleCountWith(rim, roof, s, i);
+            if (t > most)
+                (best, most) = ((rim, roof, s, i), t);
         }
 
-        return Stats.Median(times);
+        return best;
     }
 }

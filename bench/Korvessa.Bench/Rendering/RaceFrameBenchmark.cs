@@ -21,7 +21,9 @@ internal static class RaceFrameBenchmark
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
         var cars = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 8;
-        var shots = args.Length > 3 ? args[3] : null;
+        var shots = args.Length > 3 && args[3] != "-" ? args[3] : null;
+        // Variants whose names hold any of these words ('|' between them); all when not given.
+        var only = args.Length > 4 ? args[4].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
         Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
         Application.Reset();
         Screen.Reset();
@@ -45,11 +47,13 @@ internal static class RaceFrameBenchmark
             SceneManager.LoadScene(GameScenes.RaceTrack1);
             host.Run(2);
 
-            // The rest of the field: copies of the player's car parked ahead of it, two abreast, in view.
+            // The race manager spawns its own field; copies of the player's car parked ahead of it, two
+            // abreast and in view, make up any cars short of the count asked for.
             var player = SceneObject.FindWithTag("Player")!;
             var forward = player.Transform.Forward;
             var right = player.Transform.Right;
-            for (var i = 1; i < cars; i++)
+            var field = 1 + SceneObject.FindAllWithTag("Racer").Length;
+            for (var i = 1; i <= cars - field; i++)
             {
                 var at = player.Transform.Position + forward * (9f + 7f * ((i - 1) / 2)) + right * ((i & 1) == 1 ? -2.2f : 2.2f) + Vector3.UnitY * 0.3f;
                 SceneObject.Instantiate(player, at, player.Transform.Rotation).Tag = "Racer";
@@ -64,6 +68,30 @@ internal static class RaceFrameBenchmark
             var world = SceneManager.ActiveScene;
             Console.WriteLine($"{Graphics.DeviceName}, window {host.WindowWidth} x {host.WindowHeight}, {rounds} rounds of {frames} frames per variant");
             Console.WriteLine($"  as built: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles, {Graphics.ShadowTriangles} in the shadow map");
+            PrintCensus(world);
+            // The same still moment with and without the far copies, to set side by side.
+            var timeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+            host.Run(2);
+            if (shots != null)
+            {
+                host.RequestScreenshot(Path.Combine(shots, "far copies.png"));
+                host.Step();
+            }
+
+            host.Renderer.FarMeshes = false;
+            host.Run(2);
+            Console.WriteLine($"  with full meshes far away: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles");
+            if (shots != null)
+            {
+                host.RequestScreenshot(Path.Combine(shots, "full meshes.png"));
+                host.Step();
+            }
+
+            host.Renderer.FarMeshes = true;
+            Time.TimeScale = timeScale;
+            host.Run(2);
+            Console.WriteLine($"  {1 + SceneObject.FindAllWithTag("Racer").Length} cars");
 
             var saved = new List<IOverlayDrawer>();
             var layer = main!.SceneObject.AddComponent<PostProcessLayer>();
@@ -109,6 +137,7 @@ internal static class RaceFrameBenchmark
                 ("no overlays", () => HideOverlays(world, saved), () => ShowOverlays(world, saved)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
                 ("render scale 0.5", () => Screen.RenderScale = 0.5f, () => Screen.RenderScale = 1f),
+                ("full meshes far away", () => host.Renderer.FarMeshes = false, () => host.Renderer.FarMeshes = true),
                 ("full meshes in the shadow map", () => host.Renderer.ShadowProxies = false, () => host.Renderer.ShadowProxies = true),
                 ("morphological AA, low", () =>
                 {
@@ -141,6 +170,9 @@ internal static class RaceFrameBenchmark
                     ssr.halfResolution.Override(true);
                 }),
             };
+
+            if (only != null)
+                variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
 
             var raw = new (string Name, Action Frame)[]
             {
@@ -234,6 +266,36 @@ internal static class RaceFrameBenchmark
         Screen.Reset();
         Application.Reset();
         return 0;
+    }
+
+    /// <summary>Triangles each camera draws, by the top object they belong to (static batches by material), biggest first.</summary>
+    private static void PrintCensus(Scene scene)
+    {
+        var render = scene.GetSystem<RenderWorld>()!;
+        for (var v = 0; v < render.ViewCount; v++)
+        {
+            var view = render.GetView(v);
+            var by = new Dictionary<string, (int Draws, int Triangles)>();
+            void Count(string key, int draws, int tris)
+            {
+                by.TryGetValue(key, out var c);
+                by[key] = (c.Draws + draws, c.Triangles + tris);
+            }
+
+            foreach (var r in view.Visible)
+            {
+                var top = r.SceneObject;
+                while (top.Transform.Parent != null)
+                    top = top.Transform.Parent.SceneObject;
+                Count(top.Tag is "Player" or "Racer" ? "car " + top.Tag : top.Name, r.Mesh!.SubMeshCount, r.Mesh.TriangleCount);
+            }
+
+            foreach (var b in view.VisibleBatches)
+                Count("batch " + b.Material.Name, 1, b.Mesh.TriangleCount);
+            Console.WriteLine($"  census of {view.Camera.SceneObject.Name}: {by.Values.Sum(c => c.Triangles)} triangles in {by.Values.Sum(c => c.Draws)} draws");
+            foreach (var (key, c) in by.OrderByDescending(e => e.Value.Triangles).Take(14))
+                Console.WriteLine($"    {key,-40} {c.Draws,5} draws {c.Triangles,7} triangles");
+        }
     }
 
     private static void HideOverlays(Scene scene, List<IOverlayDrawer> saved)

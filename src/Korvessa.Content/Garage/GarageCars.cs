@@ -45,6 +45,9 @@ public static class GarageCars
             CarCatalogue.Prepare(i);
     }
 
+    /// <summary>The car's showroom kind: its meshes and the option lists its loaders are filled from.</summary>
+    public static CarKind Kind(int id) => ShowroomKinds[id].Value;
+
     /// <summary>The car as a showroom template: the catalogue's model and paint, built without its sounds.</summary>
     public static SceneObject CreateTemplate(int id) =>
         CarBuilder.Build(ShowroomKinds[id].Value, CarCatalogue.Get(id).DefaultPaint, "Player").MakeTemplate();

@@ -57,7 +57,10 @@ public static class GarageScene
         starter.clip = Music.Value;
 
         // The stored settings and graphics preset, applied at the end of the first frame.
-        new SceneObject("Settings Loader").AddComponent<Load_Settings>().music = music;
+        var loader = new SceneObject("Settings Loader").AddComponent<Load_Settings>();
+        loader.music = music;
+        loader.SceneObject.AddComponent<Frame_Rate_Governor>();
+        loader.SceneObject.AddComponent<Frame_Time_Overlay>();
 
         var spawn = new SceneObject("Car Spawn");
         spawn.Transform.Position = new Vector3(0f, TurntableTop + 0.02f, 0f);

@@ -10,10 +10,10 @@ namespace Korvessa.Content.Garage;
 
 /// <summary>
 /// The garage's panels, laid out on the 1280 × 720 reference canvas: the scores badge (always shown),
-/// the main menu, the track list, the car panel with its bars and price, the purchase and quit dialogs
+/// the main menu, the track list, the car panel with its bars and price, the customization panel, the purchase and quit dialogs
 /// and the loading panel; wired to the garage's menu components.
 /// </summary>
-public static class GarageUI
+public static partial class GarageUI
 {
     private static readonly UIStyle Style = UIStyle.Default;
 
@@ -37,6 +37,7 @@ public static class GarageUI
         var mainMenu = MainMenuPanel(menus, w);
         var (trackBackdrop, levelSelect, trackButtons) = TrackPanel(menus, w, medals);
         var carPanel = CarPanel(menus, w);
+        var customize = CustomizePanel(menus, w);
 
         var dialogs = UIFactory.Canvas("Garage Dialogs", sortOrder: 20);
         var (trackPurchase, trackBuy) = Dialog(dialogs, "Track Purchase", "Buy this track?",
@@ -81,6 +82,7 @@ public static class GarageUI
         m.trackBackground = trackBackdrop;
         m.trackButtons = trackButtons;
         m.carPanel = carPanel.Root;
+        m.customizePanel = customize.SceneObject;
         m.carSelect = cs;
         m.carPanelFirst = carPanel.Race;
         m.carPanelFallback = carPanel.Buy;
@@ -104,7 +106,7 @@ public static class GarageUI
         st.purchaseText = carPurchase.Transform.Find("Panel")?.Find("Body")?.SceneObject.GetComponent<Text>();
 
         // Everything but the main menu starts hidden; the panels slide in as they are shown.
-        foreach (var hidden in new[] { levelSelect.SceneObject, trackBackdrop, carPanel.Root, trackPurchase, carPurchase, exitMenu, loading })
+        foreach (var hidden in new[] { levelSelect.SceneObject, trackBackdrop, carPanel.Root, customize.SceneObject, trackPurchase, carPurchase, exitMenu, loading })
             hidden.SetActive(false);
         return levelSelect;
     }
@@ -168,7 +170,7 @@ public static class GarageUI
 
     private static MainMenuParts MainMenuPanel(SceneObject canvas, Wiring w)
     {
-        var panel = SlidingPanel(canvas, "Main Menu", new Vector2(0f, 1f), new Vector2(40f, -56f), new Vector2(340f, 292f), new Vector2(-380f, 0f));
+        var panel = SlidingPanel(canvas, "Main Menu", new Vector2(0f, 1f), new Vector2(40f, -56f), new Vector2(340f, 352f), new Vector2(-380f, 0f));
         panel.Pivot = new Vector2(0f, 1f);
         var p = panel.SceneObject;
         Heading(p, "Ready to race?", Style.Padding);
@@ -178,7 +180,12 @@ public static class GarageUI
         var race = PlaceButton(UIFactory.Button(p, "Race", primary: true, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 128f), new Vector2(292f, 56f), Vector2.Zero);
         race.OnClick.Add(w.Menu.OpenTracks);
         race.OnClick.Add(w.Utility.Click_Sound);
-        var quit = PlaceButton(UIFactory.Button(p, "Quit", primary: false, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 200f), new Vector2(292f, 48f), Vector2.Zero);
+        var settings = PlaceButton(UIFactory.Button(p, "Settings", primary: false, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 200f), new Vector2(292f, 48f), Vector2.Zero);
+        var panelHost = Settings.SettingsPanel.Build(sortOrder: 25, returnFocus: settings);
+        settings.OnClick.Add(panelHost.Open);
+        settings.OnClick.Add(w.Utility.Click_Sound);
+        w.Menu.settings = panelHost;
+        var quit = PlaceButton(UIFactory.Button(p, "Quit", primary: false, Style), new Vector2(0f, 0f), new Vector2(Style.Padding, 260f), new Vector2(292f, 48f), Vector2.Zero);
         quit.OnClick.Add(w.Menu.Back);
         quit.OnClick.Add(w.Utility.Click_Sound);
         return new MainMenuParts(p, race);
@@ -273,7 +280,7 @@ public static class GarageUI
 
     private static CarPanelParts CarPanel(SceneObject canvas, Wiring w)
     {
-        var panel = SlidingPanel(canvas, "Car Select", new Vector2(1f, 0.5f), new Vector2(-40f, 30f), new Vector2(400f, 520f), new Vector2(440f, 0f));
+        var panel = SlidingPanel(canvas, "Car Select", new Vector2(1f, 0.5f), new Vector2(-40f, 30f), new Vector2(400f, 580f), new Vector2(440f, 0f));
         panel.Pivot = new Vector2(1f, 0.5f);
         var p = panel.SceneObject;
 
@@ -352,6 +359,12 @@ public static class GarageUI
             new Vector2(400f - 2f * Style.Padding, 52f), Vector2.Zero);
         race.OnClick.Add(w.Utility.Click_Sound);
         race.OnClick.Add(w.CarSelect.SelectCar);
+
+        // Customizing is free, so it is open for a car still to be bought too.
+        var customize = PlaceButton(UIFactory.Button(p, "Customize", primary: false, Style), Vector2.Zero, new Vector2(Style.Padding, 426f),
+            new Vector2(400f - 2f * Style.Padding, 48f), Vector2.Zero);
+        customize.OnClick.Add(w.Utility.Click_Sound);
+        customize.OnClick.Add(w.Menu.OpenCustomize);
 
         var back = PlaceButton(UIFactory.Button(p, "Back", primary: false, Style), new Vector2(0f, 1f), new Vector2(Style.Padding, -Style.Padding),
             new Vector2(400f - 2f * Style.Padding, 48f), new Vector2(0f, 1f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Content.Settings;
 using Korvessa.Engine;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.UI;
@@ -13,7 +14,7 @@ public static partial class RaceRig
     public const string PauseMenuName = "Pause Menu";
 
     /// <summary>
-    /// The pause menu over the race: Resume, Restart and Garage, with the loading line shown when
+    /// The pause menu over the race: Resume, Restart, Settings and Garage, with the loading line shown when
     /// leaving. The pause key or the pad's Start opens and closes it once the race has started; in a
     /// free drive the race counts as started from the beginning.
     /// </summary>
@@ -28,7 +29,7 @@ public static partial class RaceRig
         dim.RaycastTarget = true;
 
         var panel = UIFactory.Panel(root.SceneObject, "Panel", style, raised: true);
-        panel.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(360f, 330f));
+        panel.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(360f, 394f));
         panel.SceneObject.AddComponent<CanvasGroup>();
         panel.SceneObject.AddComponent<Slide_In>().offset = new Vector2(0f, 50f);
         var p = panel.SceneObject;
@@ -43,7 +44,9 @@ public static partial class RaceRig
         resume.OnClick.Add(menu.Resume);
         var restart = PauseButton(p, "Restart", false, 156f, style);
         restart.OnClick.Add(menu.Restart);
-        var garage = PauseButton(p, "Garage", false, 220f, style);
+        var settings = PauseButton(p, "Settings", false, 220f, style);
+        settings.OnClick.Add(SettingsPanel.Build(sortOrder: 45, returnFocus: settings).Open);
+        var garage = PauseButton(p, "Garage", false, 284f, style);
         garage.OnClick.Add(menu.Exit);
 
         var loading = UIFactory.Label(p, "", style.BodySize, TextAnchor.UpperCenter, style.BodyFont, style.TextDim, "Loading");

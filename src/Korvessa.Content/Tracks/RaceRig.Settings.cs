@@ -18,7 +18,7 @@ public static partial class RaceRig
         volume.Profile = RaceProfile();
 
         var intro = new List<Camera>();
-        foreach (var shot in SceneObject.FindAll<Start_Cutscene>(includeInactive: true))
+        foreach (var shot in rig.Scene.FindAll<Start_Cutscene>(includeInactive: true))
         {
             foreach (var c in shot.cutsceneCamera)
             {
@@ -39,6 +39,8 @@ public static partial class RaceRig
         loader.cutsceneCameras = intro.ToArray();
         loader.wheelSmokeColor = SmokeColor(rig.Track.Lighting);
         loader.localFogColor = rig.Track.Lighting.FogColor.WithAlpha(1f);
+        loader.SceneObject.AddComponent<Frame_Rate_Governor>();
+        loader.SceneObject.AddComponent<Frame_Time_Overlay>();
     }
 
     /// <summary>A race's post-processing profile: every effect the settings switch, off until they do.</summary>
@@ -48,6 +50,8 @@ public static partial class RaceRig
         profile.AddSettings<MotionBlur>().shutterAngle.Override(200f);
         var reflections = profile.AddSettings<ScreenSpaceReflections>();
         reflections.intensity.Override(0.5f);
+        // Sixteen steps of the march reach the cars and barriers near the road; the far scenery fades out anyway.
+        reflections.maximumIterationCount.Override(16);
         var stochastic = profile.AddSettings<Ostmere.Rendering.StochasticReflections>();
         stochastic.intensity.Override(0.8f);
         return profile;
@@ -62,8 +66,8 @@ public static partial class RaceRig
         fog.DistanceFog = false;
         fog.HeightFog = true;
         fog.Height = groundHeight;
-        fog.HeightDensity = 0.012f;
-        fog.HeightFalloff = 0.06f;
+        fog.HeightDensity = 0.0015f;
+        fog.HeightFalloff = 0.08f;
         camera.AddComponent<SunShafts>().Enabled = false;
     }
 

@@ -41,6 +41,7 @@ public static partial class RaceRig
         yield return 0.55f;
         AddLighting(rig);
         AddTrack(rig);
+        AddFlowingWater(rig);
         yield return 0.7f;
         AddColliders(rig);
         AddBreakables(rig);
@@ -65,6 +66,7 @@ public static partial class RaceRig
             AddRaceGear(rig);
         AddSpeedZones(rig);
         AddSpectators(rig);
+        AddMovers(rig);
         AddCameras(rig);
         AddScreenMud(rig);
         AddInput(rig);

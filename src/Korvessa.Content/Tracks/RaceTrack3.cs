@@ -104,6 +104,7 @@ public static class RaceTrack3
             ],
             Billboards = [140f, 360f, 620f, 900f, 1300f, 1600f],
             BillboardFaces = [Palette.Accent, Palette.BarrierRed, Palette.LineYellow, Palette.BarrierBlue],
+            Movers = [new TrackMover("Balloon", new Vector2(-140f, -60f), new Vector2(230f, 90f), 175f, 3f, MoverShapes.Balloon)],
             // Ranch fence along the straights and the outsides of the tight bends, drums where a car runs wide, cones at the tunnel.
             Breakables =
             [

@@ -59,7 +59,13 @@ public sealed class TrackScenery
 
     public Color WaterColor { get; init; } = Palette.Sea;
 
+    /// <summary>How the water's ripples run, in texture tiles a second along x and z; null for still water.</summary>
+    public Vector2? WaterFlow { get; init; }
+
     public HorizonRing[] Horizon { get; init; } = [];
+
+    /// <summary>Balloons, cable cars and the like travelling to and fro over the land.</summary>
+    public TrackMover[] Movers { get; init; } = [];
 
     /// <summary>Cones, drums and fences by the road that break when a car drives into them.</summary>
     public TrackBreakable[] Breakables { get; init; } = [];
@@ -69,6 +75,11 @@ public sealed class TrackScenery
 
     /// <summary>Dust off the road itself, as a share of that off the ground (sand blown onto the asphalt).</summary>
     public float RoadDust { get; init; }
+
+    /// <summary>The brightness and tint every far tree card takes, as the impostor shader globals.</summary>
+    public float ImpostorExposure { get; init; } = 1f;
+
+    public Color ImpostorColor { get; init; } = Color.White;
 
     /// <summary>Banks of low mist, each a few thin layers over a disc (centre x, z, radius) at a height above the water or land.</summary>
     public MistBank[] Mist { get; init; } = [];
@@ -107,13 +118,19 @@ public delegate void LandmarkShape(FacetBuilder b, FacetBuilder lamps, Vector3 f
 /// <summary>
 /// One kind of prop scattered over the land on a jittered grid: Step metres apart, between Near and
 /// Far metres beyond the roadside's outer edge, where a noise field exceeds 1 − Density, on ground
-/// no steeper than MaxSlope and above MinHeight.
+/// no steeper than MaxSlope and above MinHeight. With an ImpostorTint the props are far trees drawn as
+/// turning cards of that colour instead of by Shape.
 /// </summary>
 public sealed record PropScatter(PropShape Shape, float Step, float Near, float Far, float Density, int Seed,
-    float MinScale = 0.8f, float MaxScale = 1.3f, float MaxSlope = 3f, float MinHeight = float.NegativeInfinity, float Cluster = 70f);
+    float MinScale = 0.8f, float MaxScale = 1.3f, float MaxSlope = 3f, float MinHeight = float.NegativeInfinity, float Cluster = 70f,
+    Color? ImpostorTint = null);
 
-/// <summary>A landmark Across metres to the right of the centre line at Along metres round the loop, standing on the ground.</summary>
-public sealed record Landmark(string Name, float Along, float Across, LandmarkShape Shape, Color? Glow = null, LandmarkSpinner? Spinner = null);
+/// <summary>
+/// A landmark Across metres to the right of the centre line at Along metres round the loop, standing on the ground;
+/// with a FallSpeed its glowing parts are falling water, its ripples running down at that many tiles a second.
+/// </summary>
+public sealed record Landmark(string Name, float Along, float Across, LandmarkShape Shape, Color? Glow = null, LandmarkSpinner? Spinner = null,
+    float FallSpeed = 0f);
 
 /// <summary>A landmark's turning part: drawn by Shape round its own origin, which sits at Pivot in the landmark's frame, turning about Axis.</summary>
 public sealed record LandmarkSpinner(Vector3 Pivot, Vector3 Axis, float Speed, PropShape Shape);

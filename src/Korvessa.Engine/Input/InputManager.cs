@@ -84,6 +84,14 @@ public static class InputManager
         _ => 0f,
     };
 
+    /// <summary>The pad's analog value on an axis, -1..1, keys left out (game code that reads its own keys adds it).</summary>
+    public static float GetPadAxis(string name) => name switch
+    {
+        Horizontal => GameMath.Clamp(current.PadHorizontal, -1f, 1f),
+        Vertical => GameMath.Clamp(current.PadVertical, -1f, 1f),
+        _ => 0f,
+    };
+
     public static Vector3 Acceleration => AccelerationOverride ?? current.Acceleration;
 
     public static Vector2 PointerPosition => current.PointerPosition;

@@ -36,6 +36,26 @@ public sealed class Mesh : Asset
     internal float ShadowProxyCell;
     internal int ShadowProxyFrame;
 
+    /// <summary>The renderer's low-detail copies for drawing from afar, one per cell size (see <see cref="FarCellBase"/>).</summary>
+    internal FarCopy[]? FarCopies;
+
+    /// <summary>The finest cell of a far copy, in mesh units; each level doubles it.</summary>
+    internal const float FarCellBase = 1f / 128f;
+
+    internal const int FarLevels = 12;
+
+    /// <summary>The version the renderer last saw and the frame it first saw it in (how long the mesh has kept still).</summary>
+    internal int FarSeenVersion = -1;
+    internal int FarSeenFrame;
+
+    /// <summary>One far copy: null where clustering saved too little, with the mesh version it was made from.</summary>
+    internal struct FarCopy
+    {
+        public Mesh? Mesh;
+        public int Version;
+        public bool Built;
+    }
+
     public int VertexCount => vertices.Length;
 
     public int TriangleCount

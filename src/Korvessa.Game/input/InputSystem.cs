@@ -43,6 +43,11 @@ public sealed class InputSystem : Behaviour
     private SteeringWheel? vWheel;
     private bool wheelControl;
 
+    // The player's own driving keys, when they differ from the default arrows (with W, A, S, D).
+    private bool customDriveKeys;
+    private KeyCode throttleKey = KeyCode.UpArrow, brakeKey = KeyCode.DownArrow, leftKey = KeyCode.LeftArrow, rightKey = KeyCode.RightArrow;
+    private float customVertical, customHorizontal;
+
     internal EasyCarController? Controller => controller;
 
     internal float MotorInput => motorInput;
@@ -70,6 +75,7 @@ public sealed class InputSystem : Behaviour
         if (autoSwitchPlatform)
             controlType = InputType.Mobile;
         Update_InputType();
+        Update_Bindings();
 
         yield return Wait.EndOfFrame;
         controller = SceneObject.FindWithTag("Player")?.GetComponent<EasyCarController>();
@@ -115,6 +121,49 @@ public sealed class InputSystem : Behaviour
         accelSensibility = store.GetFloat("accelSensibility");
     }
 
+    /// <summary>Takes the player's stored key bindings; an action with none keeps this component's key.</summary>
+    public void Update_Bindings()
+    {
+        CameraSwitch = Key_Bindings.Stored(Key_Bindings.Camera) ?? CameraSwitch;
+        HandBrake = Key_Bindings.Stored(Key_Bindings.HandBrake) ?? HandBrake;
+        Nitro = Key_Bindings.Stored(Key_Bindings.Nitro) ?? Nitro;
+        Pause = Key_Bindings.Stored(Key_Bindings.Pause) ?? Pause;
+        customDriveKeys = !Key_Bindings.DrivingKeysAreDefault();
+        throttleKey = Key_Bindings.Get(Key_Bindings.Throttle);
+        brakeKey = Key_Bindings.Get(Key_Bindings.Brake);
+        leftKey = Key_Bindings.Get(Key_Bindings.Left);
+        rightKey = Key_Bindings.Get(Key_Bindings.Right);
+        SceneObject.FindFirst<Player_Reset>()?.Update_Bindings();
+    }
+
+    // The player's driving keys move the axes as the engine's own axes do, and a pad still steers.
+    private void ReadDriveKeys()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        customVertical = StepAxis(customVertical, Held(throttleKey) - Held(brakeKey), InputManager.GetPadAxis(InputManager.Vertical), dt);
+        customHorizontal = StepAxis(customHorizontal, Held(rightKey) - Held(leftKey), InputManager.GetPadAxis(InputManager.Horizontal), dt);
+        motorInput = customVertical;
+        steerInput = customHorizontal;
+    }
+
+    private static float Held(KeyCode key) => InputManager.GetKey(key) ? 1f : 0f;
+
+    private static float StepAxis(float value, float keys, float pad, float dt)
+    {
+        if (keys != 0f)
+        {
+            if (value != 0f && MathF.Sign(value) != MathF.Sign(keys))
+                value = 0f;
+            value = GameMath.MoveTowards(value, keys, InputManager.Sensitivity * dt);
+        }
+        else
+        {
+            value = GameMath.MoveTowards(value, 0f, InputManager.Gravity * dt);
+        }
+
+        return MathF.Abs(pad) > MathF.Abs(value) ? GameMath.Clamp(pad, -1f, 1f) : value;
+    }
+
     protected override void OnUpdate()
     {
         if (controller == null || !canControl)
@@ -136,8 +185,16 @@ public sealed class InputSystem : Behaviour
 
         if (controlType == InputType.Keyboard)
         {
-            motorInput = InputManager.GetAxis(InputManager.Vertical);
-            steerInput = InputManager.GetAxis(InputManager.Horizontal);
+            if (customDriveKeys)
+            {
+                ReadDriveKeys();
+            }
+            else
+            {
+                motorInput = InputManager.GetAxis(InputManager.Vertical);
+                steerInput = InputManager.GetAxis(InputManager.Horizontal);
+            }
+
             handBrake = InputManager.GetKey(HandBrake) || InputManager.GetKey(HandBrakeButton);
             if (InputManager.GetKeyDown(CameraSwitch) || InputManager.GetKeyDown(CameraSwitchButton))
                 Switch_Camera();
@@ -190,6 +247,9 @@ public sealed class InputSystem : Behaviour
     {
         var menu = SceneObject.FindFirst<Pause_Menu>();
         if (menu == null)
+            return;
+        // Over the pause menu, the settings panel answers the pause key itself (it closes).
+        if (SceneObject.FindFirst<Settings_Panel>() is { HasKeysThisFrame: true })
             return;
         if (menu.IsPaused)
             menu.Resume();

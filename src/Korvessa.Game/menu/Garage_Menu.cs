@@ -21,6 +21,13 @@ public sealed class Garage_Menu : Behaviour
     public SceneObject? trackBackground;
 
     public SceneObject? carPanel;
+
+    /// <summary>The customization panel (carrying <see cref="Customize_Panel"/>), opened from the car panel in its place.</summary>
+    public SceneObject? customizePanel;
+
+    /// <summary>The settings panel, opened from the main menu; it answers its own keys while up.</summary>
+    public Settings_Panel? settings;
+
     public SceneObject? trackPurchase;
     public SceneObject? carPurchase;
     public SceneObject? exitMenu;
@@ -85,6 +92,20 @@ public sealed class Garage_Menu : Behaviour
         OpenTracks();
     }
 
+    /// <summary>The car panel's customize button: the customization panel takes the car panel's place.</summary>
+    public void OpenCustomize()
+    {
+        carPanel?.SetActive(false);
+        customizePanel?.SetActive(true);
+    }
+
+    /// <summary>The customization panel's done button: back to the car panel.</summary>
+    public void CloseCustomize()
+    {
+        customizePanel?.SetActive(false);
+        carPanel?.SetActive(true);
+    }
+
     /// <summary>The track list's back button: back to the main menu.</summary>
     public void BackToMainMenu()
     {
@@ -108,6 +129,9 @@ public sealed class Garage_Menu : Behaviour
                 break;
             case GaragePanel.TrackPurchase:
                 trackPurchase?.SetActive(false);
+                break;
+            case GaragePanel.Customize:
+                CloseCustomize();
                 break;
             case GaragePanel.Cars:
                 BackToTracks();
@@ -133,6 +157,7 @@ public sealed class Garage_Menu : Behaviour
             switch (front)
             {
                 case GaragePanel.Loading:
+                case GaragePanel.Settings:
                     exitMenu?.SetActive(exitWasActive);
                     break;
                 case GaragePanel.MainMenu:
@@ -178,7 +203,7 @@ public sealed class Garage_Menu : Behaviour
                 {
                     GaragePanel.MainMenu or GaragePanel.Exit => mainMenuFraming,
                     GaragePanel.Tracks or GaragePanel.TrackPurchase => tracksFraming,
-                    GaragePanel.Cars or GaragePanel.CarPurchase => carsFraming,
+                    GaragePanel.Cars or GaragePanel.CarPurchase or GaragePanel.Customize => carsFraming,
                     _ => showroomCamera.framing,
                 };
             }
@@ -214,10 +239,14 @@ public sealed class Garage_Menu : Behaviour
             return GaragePanel.Loading;
         if (Shown(exitMenu))
             return GaragePanel.Exit;
+        if (settings != null && settings.HasKeysThisFrame)
+            return GaragePanel.Settings;
         if (Shown(carPurchase))
             return GaragePanel.CarPurchase;
         if (Shown(trackPurchase))
             return GaragePanel.TrackPurchase;
+        if (Shown(customizePanel))
+            return GaragePanel.Customize;
         if (Shown(carPanel))
             return GaragePanel.Cars;
         if (Shown(trackPanel))
@@ -238,12 +267,16 @@ public sealed class Garage_Menu : Behaviour
                 return trackButtons.Length > 0 ? trackButtons[0] : null;
             case GaragePanel.Cars:
                 return carPanelFirst is { IsInteractable: true } ? carPanelFirst : carPanelFallback;
+            case GaragePanel.Customize:
+                return customizePanel?.GetComponent<Customize_Panel>()?.CurrentTab;
             case GaragePanel.TrackPurchase:
                 return trackPurchaseFirst;
             case GaragePanel.CarPurchase:
                 return carPurchaseFirst;
             case GaragePanel.Exit:
                 return exitFirst;
+            case GaragePanel.Settings:
+                return settings?.FirstControl;
             default:
                 return null;
         }
@@ -259,8 +292,10 @@ public enum GaragePanel
     MainMenu,
     Tracks,
     Cars,
+    Customize,
     TrackPurchase,
     CarPurchase,
     Exit,
     Loading,
+    Settings,
 }

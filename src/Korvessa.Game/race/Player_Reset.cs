@@ -37,7 +37,11 @@ public sealed class Player_Reset : Behaviour
     {
         race = SceneObject.FindFirst<Race_Manager>();
         course = SceneObject.FindFirst<Checkpoint_Manager>();
+        Update_Bindings();
     }
+
+    /// <summary>Takes the player's stored reset key; with none stored this component's key holds.</summary>
+    public void Update_Bindings() => resetKey = Key_Bindings.Stored(Key_Bindings.Reset) ?? resetKey;
 
     protected override void OnUpdate()
     {

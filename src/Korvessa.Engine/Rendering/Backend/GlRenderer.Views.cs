@@ -269,8 +269,8 @@ public sealed unsafe partial class GlRenderer
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
-            var mesh = r.Mesh!;
             var m = r.Transform.LocalToWorld;
+            var mesh = FarMeshFor(r.Mesh!, m, r.worldBounds, view);
             var flip = m.GetDeterminant() < 0f;
             var distance = Vector3.DistanceSquared(r.worldBounds.Center, view.Position);
             var subs = mesh.SubMeshCount;

@@ -1,0 +1,123 @@
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Input;
+using Korvessa.Engine.Storage;
+using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Events;
+
+namespace Korvessa.Content.Tests.Settings;
+
+/// <summary>The settings panel in the real garage, headless, driven by the keyboard and pad.</summary>
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly VirtualInput keys = new();
+
+    public SettingsPanelTests()
+    {
+        Log.PrintToConsole = false;
+        Application.Reset();
+        ProfileStore.Current = ProfileStore.InMemory();
+        InputManager.Source = keys;
+        host = new HeadlessHost(1f / 60f);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.FirstScene);
+        host.Run(3);
+    }
+
+    public void Dispose()
+    {
+        InputManager.Source = new VirtualInput();
+        Application.Reset();
+        Log.PrintToConsole = true;
+    }
+
+    private static Settings_Panel Panel => SceneObject.FindFirst<Settings_Panel>(includeInactive: true)!;
+
+    private static ProfileStore Store => ProfileStore.Current;
+
+    private void Tap(KeyCode key)
+    {
+        keys.Press(key);
+        host.Step();
+        keys.Release(key);
+        host.Run(2);
+    }
+
+    private static SceneObject? Selected => EventSystem.Current.SelectedObject;
+
+    private void OpenFromTheMainMenu()
+    {
+        Assert.Equal(GaragePanel.MainMenu, SceneObject.FindFirst<Garage_Menu>()!.Front);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Settings Button", Selected?.Name);
+        Tap(KeyCode.Return);
+        Assert.True(Panel.IsOpen);
+    }
+
+    [Fact]
+    public void TheMainMenuOpensThePanelAndEscapeClosesItStoringThePresetWithoutAskingToQuit()
+    {
+        OpenFromTheMainMenu();
+        Assert.Equal(GaragePanel.Settings, SceneObject.FindFirst<Garage_Menu>()!.Front);
+        Assert.Equal("Quality Choice", Selected?.Name);
+
+        Panel.menu!.qualityLevel!.Value = 0;
+        Assert.Equal(2, Store.GetInt("QualityLevel"));
+        Tap(KeyCode.Escape);
+        Assert.False(Panel.IsOpen);
+        Assert.Equal(0, Store.GetInt("QualityLevel"));
+        var menu = SceneObject.FindFirst<Garage_Menu>()!;
+        Assert.Equal(GaragePanel.MainMenu, menu.Front);
+        Assert.False(menu.exitMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void PagesTurnWithTheirKeysAndEachPutsTheKeyboardOnItsFirstControl()
+    {
+        OpenFromTheMainMenu();
+        var names = new[] { "Quality Choice", "Opponents Choice", "Music Slider", "Throttle Key" };
+        for (var i = 1; i <= 4; i++)
+        {
+            Tap(KeyCode.E);
+            Assert.Equal(i % 4, Panel.Page);
+            Assert.Equal(names[i % 4], Selected?.Name);
+        }
+
+        Tap(KeyCode.JoystickButton4);
+        Assert.Equal(3, Panel.Page);
+        Tap(KeyCode.JoystickButton1);
+        Assert.False(Panel.IsOpen);
+    }
+
+    [Fact]
+    public void ARebindingWaitsForTheKeyRefusesATakenOneAndRestoreBringsTheDefaultsBack()
+    {
+        OpenFromTheMainMenu();
+        Panel.Show_Page(3);
+        host.Run(1);
+        var rebinding = Panel.rebinding!;
+        Assert.Equal("Throttle Key", Selected?.Name);
+        Tap(KeyCode.Return);
+        Assert.Equal(Key_Bindings.Throttle, rebinding.Waiting);
+
+        // Space is the hand brake's: refused, said so, and the wait goes on.
+        Tap(KeyCode.Space);
+        Assert.Equal(Key_Bindings.Throttle, rebinding.Waiting);
+        Assert.Contains("Hand brake", rebinding.message!.Value);
+        Assert.Equal(0, Store.GetInt("Bind_Throttle"));
+
+        // Escape while waiting is a key like any other (here the pause key's, so refused), not a way out of the panel.
+        Tap(KeyCode.Escape);
+        Assert.True(Panel.IsOpen);
+
+        Tap(KeyCode.I);
+        Assert.Equal(-1, rebinding.Waiting);
+        Assert.Equal((int)KeyCode.I, Store.GetInt("Bind_Throttle"));
+        Assert.Equal("I", rebinding.keyLabels[Key_Bindings.Throttle]!.Value);
+
+        rebinding.Restore_Defaults();
+        Assert.Equal((int)KeyCode.UpArrow, Store.GetInt("Bind_Throttle"));
+        Assert.Equal("Up Arrow", rebinding.keyLabels[Key_Bindings.Throttle]!.Value);
+    }
+}
