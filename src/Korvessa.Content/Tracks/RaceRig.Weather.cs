@@ -19,6 +19,7 @@ public static partial class RaceRig
     /// </summary>
     public static void AddWeather(RaceRigContext rig)
     {
+        AddNightMap(rig);
         if (rig.Track.Lighting.WetRoad)
             AddWetReflections(rig);
         if (!rig.Track.Lighting.Thunderstorm)

@@ -93,7 +93,8 @@ public static class RaceTrack2
             SunDirection = Vector3.Normalize(new Vector3(-0.3f, 0.8f, 0.5f)),
             SunColor = new Color(0.55f, 0.62f, 0.9f),
             SunIntensity = 0.35f,
-            ShadowStrength = 0.4f,
+            // Behind storm clouds the moon casts no shadows; the streets are lit by their lamps and signs.
+            ShadowStrength = 0f,
             WetRoad = true,
             Thunderstorm = true,
         },

@@ -46,6 +46,12 @@ public sealed class RainTrackTests : IDisposable
         var player = SceneObject.FindWithTag("Player")!.GetComponent<EasyCarController>()!;
         Assert.Equal(wet, player.rainParticle is { ActiveSelf: true });
         Assert.Equal(wet, SceneManager.ActiveScene.FindByName("Wet Road", includeInactive: true) != null);
+
+        // The rain track is also the night track: its road is drawn for the minimap, on the layer only the minimap sees.
+        var nightMap = SceneManager.ActiveScene.FindByName("Night Map", includeInactive: true);
+        Assert.Equal(wet, nightMap != null);
+        if (nightMap != null)
+            Assert.All(nightMap.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.Equal(Layers.Minimap, r.SceneObject.Layer));
     }
 
     [Fact]
