@@ -13,7 +13,7 @@ internal static class Program
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
         ("race-allocations", "[warm-up s] [measured s] what the warm headless race allocates: bytes per frame and the types sampled", Content.RaceAllocations.Run),
-        ("track-frames", "[rounds] [frames] every track's race frame at Medium in a window, side by side against the first (run under xvfb-run)", Content.TrackFrameBenchmark.Run),
+        ("track-frames", "[rounds] [frames] [tracks: a,b] every track's race frame at Medium in a window, side by side against the first (run under xvfb-run)", Content.TrackFrameBenchmark.Run),
         ("rain-costs", "[rounds] [frames] the rain track's race frame at Medium with its wet road, rain and screens switched off in turn, interleaved (run under xvfb-run)", Content.RainCostBenchmark.Run),
         ("presets", "[rounds] [frames] [shot folder] the eight-car race at each graphics preset in a window, interleaved: median and p99 frame time (run under xvfb-run)", Content.PresetsBenchmark.Run),
         ("track-shots", "[folder] [scene] screenshots of every track in a window (run under xvfb-run): the grid, each track's own places, a lightning flash", Content.TrackShots.Run),

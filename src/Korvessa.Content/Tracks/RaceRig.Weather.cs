@@ -50,6 +50,13 @@ public static partial class RaceRig
         // Wet tyres throw no smoke.
         lights.disableWheelSmoke = true;
 
+        // Each flash lights the haze and the sky's light too, or the fog would hide it past the nearest blocks.
+        var sky = storm.AddComponent<LightningSky>();
+        sky.flash = flash;
+        sky.fullIntensity = lights.maxLightIntensity;
+        sky.flashFog = new Color(0.4f, 0.43f, 0.56f);
+        sky.flashAmbient = new Color(0.5f, 0.55f, 0.8f);
+
         // The thunder rolls in a moment after each storm of flashes.
         var thunder = storm.AddComponent<AudioSource>();
         thunder.Clip = Thunder.Build(7);

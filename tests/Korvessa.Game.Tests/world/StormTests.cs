@@ -4,9 +4,34 @@ using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Game.Tests.World;
 
-/// <summary>The thunder after the lightning: one rumble a storm, a set time after its first flash.</summary>
-public sealed class ThunderRumbleTests : GameFixture
+/// <summary>What follows the lightning: one thunder a storm, a set time after its first flash, and the haze and sky lit with each flash.</summary>
+public sealed class StormTests : GameFixture
 {
+    [Fact]
+    public void A_flash_lifts_the_haze_and_sky_light_in_proportion_and_they_fall_back_after_it()
+    {
+        var settings = RenderSettings.Of(SceneManager.ActiveScene);
+        var fog = new Color(0.1f, 0.1f, 0.2f);
+        var ambient = new Color(0.2f, 0.2f, 0.3f);
+        settings.FogColor = fog;
+        settings.AmbientSkyColor = ambient;
+        var flash = new SceneObject("Flash").AddComponent<Light>();
+        flash.Intensity = 0f;
+        var sky = flash.SceneObject.AddComponent<LightningSky>();
+        sky.flash = flash;
+        sky.fullIntensity = 2f;
+        Host.Step();
+        Assert.Equal(fog, settings.FogColor);
+
+        foreach (var (intensity, k) in new[] { (2f, 1f), (1f, 0.5f), (5f, 1f), (0f, 0f) })
+        {
+            flash.Intensity = intensity;
+            Host.Step();
+            Assert.Equal(Color.Lerp(fog, sky.flashFog, k), settings.FogColor);
+            Assert.Equal(Color.Lerp(ambient, sky.flashAmbient, k), settings.AmbientSkyColor);
+        }
+    }
+
     [Fact]
     public void Thunder_rolls_once_for_each_storm_its_delay_after_the_first_flash()
     {
