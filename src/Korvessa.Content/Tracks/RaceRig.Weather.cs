@@ -13,9 +13,10 @@ public static partial class RaceRig
     private const float CloudHeight = 140f;
 
     /// <summary>
-    /// On a stormy track: a deck of low clouds the lightning lights from inside, a light that flashes
-    /// with it, the sky brightening with each flash, thunder after it, and rain round the player's
-    /// car, which the storm switches on.
+    /// The track's weather. At night the road drawn for the minimap; on a wet road the mirror images
+    /// of its lights; in a storm a deck of low clouds the lightning lights from inside, a light that
+    /// flashes with it, the sky and haze brightening with each flash, thunder after it, and rain
+    /// round the player's car, which the storm switches on.
     /// </summary>
     public static void AddWeather(RaceRigContext rig)
     {
