@@ -68,6 +68,9 @@ internal static class TrackShots
                 Take(host, race, Path.Combine(folder, $"{track.SceneName}-{p.Name}.png"));
             }
 
+            if (track.Scenery?.Breakables.FirstOrDefault(b => b.Kind == BreakableKind.Fence) is { } fence)
+                FenceBreak(host, race, track, fence, shot, folder);
+
             if (track.Lighting.Thunderstorm)
             {
                 // Wait for a flash of lightning, looking down the street.
@@ -83,6 +86,27 @@ internal static class TrackShots
 
         Console.WriteLine($"screenshots in {Path.GetFullPath(folder)}");
         return 0;
+    }
+
+    // The player's car put on the verge short of a fence and sent into it; the shot camera watches from behind and above.
+    private static void FenceBreak(WindowHost host, AIRace race, TrackDescription track, TrackBreakable fence, SceneObject shot, string folder)
+    {
+        var path = track.Path;
+        var side = MathF.Sign(fence.Across);
+        var target = path.PoseAt(fence.Along + fence.Length * 0.5f).Offset(fence.Across);
+        var start = path.PoseAt(fence.Along - 8f).Offset(fence.Across - side * 5f, 0.6f);
+        var heading = Vector3.Normalize(new Vector3(target.X - start.X, 0f, target.Z - start.Z));
+        var car = SceneObject.FindWithTag("Player")!;
+        var body = car.GetComponent<Korvessa.Engine.Physics.RigidBody>()!;
+        body.Position = start;
+        body.Rotation = GameMath.LookRotation(heading, Vector3.UnitY);
+        body.Velocity = heading * (70f / 3.6f);
+        var eye = path.PoseAt(fence.Along - 16f).Offset(fence.Across - side * 9f, 3.5f);
+        var look = path.PoseAt(fence.Along + fence.Length * 0.5f).Offset(fence.Across, 0.8f);
+        shot.Transform.SetPositionAndRotation(eye, GameMath.LookRotation(look - eye, Vector3.UnitY));
+        var from = race.SimSeconds;
+        Until(race, () => race.SimSeconds > from + 0.75f);
+        Take(host, race, Path.Combine(folder, $"{track.SceneName}-fence-break.png"));
     }
 
     private static void Take(WindowHost host, AIRace race, string file)

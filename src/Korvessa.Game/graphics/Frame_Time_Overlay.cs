@@ -117,7 +117,8 @@ public sealed class Frame_Time_Overlay : Behaviour
         n += Format(frameMs, n);
         n += Append(" ms   ", n);
         n += Format(frameMs > 0f ? 1000f / frameMs : 0f, n, "0");
-        n += Append(" FPS", n);
+        n += Append(" FPS   scale ", n);
+        n += Format(Screen.RenderScale, n, "0.00");
         frameText!.SetText(digits.AsSpan(0, n));
 
         n = 0;

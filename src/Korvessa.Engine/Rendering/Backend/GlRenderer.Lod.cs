@@ -8,7 +8,7 @@ public sealed partial class GlRenderer
     private const float FarMeshPixels = 0.75f;
 
     /// <summary>Far copies made per frame at most; a renderer waiting for its copy draws the full mesh.</summary>
-    private const int FarMeshBuildsPerFrame = 2;
+    private const int FarMeshBuildsPerFrame = 1;
 
     private const int FarMeshSettleFrames = 30;
 
