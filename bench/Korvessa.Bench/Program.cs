@@ -12,7 +12,7 @@ internal static class Program
         ("race-frame", "[rounds] [frames] [cars] [shot folder or -] [variants: words|words] where the frame of the first track goes: parts switched off and effects on in turn, interleaved (run under xvfb-run)", Rendering.RaceFrameBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
-        ("race-allocations", "[warm-up s] [measured s] what the warm headless race allocates: bytes per frame and the types sampled", Content.RaceAllocations.Run),
+        ("race-allocations", "[race|ai] [warm-up s] [measured s] what the warm headless race allocates: bytes per frame and the types sampled", Content.RaceAllocations.Run),
         ("track-frames", "[rounds] [frames] [tracks: a,b] every track's race frame at Medium in a window, side by side against the first (run under xvfb-run)", Content.TrackFrameBenchmark.Run),
         ("rain-costs", "[rounds] [frames] the rain track's race frame at Medium with its wet road, rain and screens switched off in turn, interleaved (run under xvfb-run)", Content.RainCostBenchmark.Run),
         ("presets", "[rounds] [frames] [shot folder] the eight-car race at each graphics preset in a window, interleaved: median and p99 frame time (run under xvfb-run)", Content.PresetsBenchmark.Run),

@@ -48,6 +48,8 @@ public static partial class RaceRig
         lights.ThunderMat = renderer;
         lights.skyBox = RenderSettings.Of(rig.Scene).Skybox;
         lights.maxLightIntensity = 2.5f;
+        // The night sky is so dark that it must brighten several times over to be seen to flash.
+        lights.maxSkyExposure = 3.5f;
         // Wet tyres throw no smoke.
         lights.disableWheelSmoke = true;
 
@@ -56,7 +58,7 @@ public static partial class RaceRig
         sky.flash = flash;
         sky.fullIntensity = lights.maxLightIntensity;
         sky.flashFog = new Color(0.4f, 0.43f, 0.56f);
-        sky.flashAmbient = new Color(0.5f, 0.55f, 0.8f);
+        sky.flashAmbient = new Color(0.42f, 0.47f, 0.7f);
 
         // The thunder rolls in a moment after each storm of flashes.
         var thunder = storm.AddComponent<AudioSource>();

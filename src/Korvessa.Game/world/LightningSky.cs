@@ -29,7 +29,8 @@ public sealed class LightningSky : Behaviour
         ambient = settings.AmbientSkyColor;
     }
 
-    protected override void OnUpdate()
+    // After the frame's timed sequences, so the haze follows the storm's flash in the same frame.
+    protected override void OnLateUpdate()
     {
         if (settings == null || flash == null)
             return;

@@ -55,6 +55,39 @@ public sealed class RainTrackTests : IDisposable
     }
 
     [Fact]
+    public void Lightning_lights_the_haze_and_sky_light_only_while_it_flashes()
+    {
+        SceneManager.LoadScene(RaceTrack2.SceneName);
+        var host = new HeadlessHost();
+        host.Run(2);
+        var settings = RenderSettings.Of(SceneManager.ActiveScene);
+        var night = RaceTrack2.Description.Lighting;
+        var flash = SceneObject.Find("Thunderstorm")!.GetComponent<Light>()!;
+        var flashes = 0;
+        var lit = false;
+        // Long enough for a few storms (a dark pause is at most twenty seconds).
+        for (var frame = 0; frame < 60 * 60 && flashes < 4; frame++)
+        {
+            host.Step();
+            if (flash.Intensity > 0f)
+            {
+                Assert.NotEqual(night.FogColor, settings.FogColor);
+                if (!lit)
+                    flashes++;
+            }
+            else
+            {
+                Assert.Equal(night.FogColor, settings.FogColor);
+                Assert.Equal(night.AmbientSky, settings.AmbientSkyColor);
+            }
+
+            lit = flash.Intensity > 0f;
+        }
+
+        Assert.True(flashes >= 4, $"{flashes} flashes in a minute");
+    }
+
+    [Fact]
     public void The_mirror_images_of_the_neon_flash_with_their_signs()
     {
         SceneManager.LoadScene(RaceTrack2.SceneName);
