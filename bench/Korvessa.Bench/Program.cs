@@ -15,7 +15,7 @@ internal static class Program
         ("race-allocations", "[race|ai] [warm-up s] [measured s] what the warm headless race allocates: bytes per frame and the types sampled", Content.RaceAllocations.Run),
         ("track-frames", "[rounds] [frames] [tracks: a,b] every track's race frame at Medium in a window, side by side against the first (run under xvfb-run)", Content.TrackFrameBenchmark.Run),
         ("rain-costs", "[rounds] [frames] the rain track's race frame at Medium with its wet road, rain and screens switched off in turn, interleaved (run under xvfb-run)", Content.RainCostBenchmark.Run),
-        ("presets", "[rounds] [frames] [shot folder] the eight-car race at each graphics preset in a window, interleaved: median and p99 frame time (run under xvfb-run)", Content.PresetsBenchmark.Run),
+        ("presets", "[rounds] [frames] [shot folder or -] [passes] the eight-car race at each graphics preset in a window, interleaved: median and p99 frame time (run under xvfb-run)", Content.PresetsBenchmark.Run),
         ("track-shots", "[folder] [scene] screenshots of every track in a window (run under xvfb-run): the grid, each track's own places, a lightning flash", Content.TrackShots.Run),
         ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),
