@@ -51,6 +51,7 @@ internal static class TrackShots
             camera.NearClip = 0.1f;
             camera.FarClip = RaceRig.FarClip;
             camera.LayerCullDistances = RaceRig.LayerCullDistances();
+            camera.CullingMask = ~Layers.Mask(Layers.Minimap);
             camera.Depth = 100f;
             // The shot camera stands in for the player's car, so what is switched off far from the car is shown.
             foreach (var cull in SceneObject.FindAll<ObjectDistanceCulling>())
