@@ -17,6 +17,8 @@ internal static class ReflectionsBenchmark
     {
         if (args.Length > 0 && args[0] == "parts")
             return Parts(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "shots")
+            return Shots(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "pyramid")
             return Pyramid();
         if (args.Length > 0 && args[0] == "kernel")
@@ -162,10 +164,14 @@ internal static class ReflectionsBenchmark
         return 0;
     }
 
-    /// <summary>Loads the race at High, first run done, the window's size as the stored screen.</summary>
+    /// <summary>
+    /// Loads the race at High, first run done, the window's size as the stored screen, the same seed every
+    /// time; starts it and lets the player's car drive itself.
+    /// </summary>
     private static void StartRace(Korvessa.Engine.Host.WindowHost host, string scene, int maximumGraphics)
     {
         BenchWindow.Reset(host);
+        SceneManager.FixedSeed = 7;
         var store = ProfileStore.InMemory();
         store.SetInt("FirstRun", 3);
         store.SetInt("OriginalX", host.WindowWidth);
@@ -175,6 +181,7 @@ internal static class ReflectionsBenchmark
         ProfileStore.Current = store;
         GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
         SceneManager.LoadScene(scene);
+        Content.PresetsBenchmark.StartAndHandOver(host);
     }
 
     /// <summary>One compute kernel of a shader file dispatched over a 985 x 554 half-float image, median ms (with a finish).</summary>
@@ -261,6 +268,48 @@ internal static class ReflectionsBenchmark
 
                 Console.WriteLine($"{format} levels: dispatch {Stats.Median(dispatch) * 6:F2} ms, copies {Stats.Median(copy) * 6:F2} ms per pyramid (medians x 6 levels)");
             }
+        }
+
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>
+    /// The same moments of one race at High with maximum graphics and at High (fixed frame time, fixed seed, so
+    /// both see the same field), saved as max-FRAME.png and high-FRAME.png; with a view name, the debug view too.
+    /// </summary>
+    private static int Shots(string[] args)
+    {
+        var folder = args[0];
+        var scene = args[1];
+        var moments = args[2].Split(',').Select(int.Parse).ToArray();
+        var views = args.Length > 3 ? args[3].Split(',') : Array.Empty<string>();
+        Directory.CreateDirectory(folder);
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            var variants = new List<(string Name, int Maximum, string? View)> { ("max", 1, null), ("high", 0, null) };
+            variants.AddRange(views.Select(v => (v, 1, (string?)v)));
+            foreach (var (name, maximum, view) in variants)
+            {
+                Ostmere.Rendering.StochasticReflectionsRenderer.DebugView = view == null ? null : Enum.Parse<Ostmere.Rendering.SSRDebugPass>(view);
+                StartRace(host, scene, maximum);
+                var done = 0;
+                foreach (var frame in moments)
+                {
+                    host.Run(frame - done - 1);
+                    host.RequestScreenshot(Path.Combine(folder, $"{name}-{frame}.png"));
+                    host.Run(1);
+                    done = frame;
+                }
+            }
+
+            Ostmere.Rendering.StochasticReflectionsRenderer.DebugView = null;
+            SceneManager.FixedSeed = null;
         }
 
         Application.Reset();

@@ -57,7 +57,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     /// A debug view forced on every camera, from the environment variable KORVESSA_REFLECTIONS_VIEW (a view's
     /// name or number), for looking at the intermediate buffers in a running game.
     /// </summary>
-    internal static SSRDebugPass? DebugView { get; set; } = Enum.TryParse<SSRDebugPass>(Environment.GetEnvironmentVariable("KORVESSA_REFLECTIONS_VIEW"), true, out var v) ? v : null;
+    public static SSRDebugPass? DebugView { get; set; } = Enum.TryParse<SSRDebugPass>(Environment.GetEnvironmentVariable("KORVESSA_REFLECTIONS_VIEW"), true, out var v) ? v : null;
 
     public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals | PostProcessInputs.MotionVectors;
 
