@@ -36,7 +36,8 @@ public static class WaterTexture
                     + MathF.Sin(v * 3f + u * 3f + phase[4]) * 0.2f;
                 var glint = MathF.Pow(Math.Clamp(crest * 0.5f + 0.5f, 0f, 1f), 6f);
                 var swell = 0.5f + 0.5f * MathF.Sin(u * 2f + v + warp + phase[5]);
-                var value = 0.74f + 0.1f * swell + 0.3f * glint;
+                // Falling water is mostly white streaks over a darker sheet; a river mostly its own colour.
+                var value = alongV ? 0.5f + 0.15f * swell + 0.5f * glint : 0.74f + 0.1f * swell + 0.3f * glint;
                 var c = Math.Clamp(value, 0f, 1f);
                 t.SetPixel(x, y, new Color(c, Math.Clamp(c * 1.01f, 0f, 1f), Math.Clamp(c * 1.02f, 0f, 1f)));
             }

@@ -464,7 +464,7 @@ public static class TrackProps
             b.Cylinder(foot + new Vector3(x, -1f, -7f), lean * top, 4f, 2.2f + Frac(i * 0.53f), 5, Palette.Shade(Palette.RockDark, 0.9f + 0.1f * Frac(i * 0.71f)), false, true, i * 1.3f);
         }
 
-        var water = Color.FromHex(0xBFDDEA);
+        var water = Color.FromHex(0xA9CFDE);
         for (var k = 0; k < 6; k++)
         {
             var y0 = h - 2f - k * (h - 2f) / 6f;
