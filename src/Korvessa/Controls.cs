@@ -4,7 +4,7 @@ using Korvessa.Engine.Input;
 
 namespace Korvessa.App;
 
-/// <summary>The keys a player needs, read from the game's own bindings so --help never drifts from them.</summary>
+/// <summary>The keys a player needs, read from the game's own default bindings so --help never drifts from them (the settings' controls page can change them).</summary>
 public static class Controls
 {
     public static List<(string Keys, string Action)> List()
@@ -30,6 +30,8 @@ public static class Controls
             ("Left / Right", "garage: the previous or next car on the car panel"),
             ("Q / E, pad LB / RB", "garage: the previous or next page of the customization panel"),
             ("Mouse drag / right stick, wheel", "garage: turn the showroom view, zoom"),
+            ("Q / E, pad LB / RB", "settings: the previous or next page"),
+            (Name(new Frame_Time_Overlay().toggleKey), "the frame time, pass by pass"),
         };
         list.AddRange(WindowHost.WindowKeys);
         return list;

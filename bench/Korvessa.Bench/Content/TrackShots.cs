@@ -16,9 +16,9 @@ internal static class TrackShots
     // Per track: a name, where along the lap and across the camera stands and how high, and where it looks.
     private static readonly Dictionary<string, (string Name, float Along, float Across, float Up, float LookAlong, float LookAcross, float LookUp)[]> Places = new()
     {
-        ["Race_Track_2"] = [("street", 300f, -3f, 2.2f, 360f, 0f, 1.5f), ("corner", 690f, 4f, 3f, 760f, -4f, 2f)],
-        ["Race_Track_3"] = [("tunnel", 955f, 2f, 2f, 1000f, 0f, 3f), ("in-tunnel", 1030f, -2f, 2f, 1070f, 0f, 2.5f), ("wind-pump", 395f, 6f, 3f, 430f, -27f, 9f)],
-        ["Race_Track_4"] = [("waterfall", 520f, 0f, 4f, 560f, 46f, 10f), ("valley", 600f, -30f, 25f, 700f, 0f, 0f)],
+        ["Race_Track_2"] = [("street", 300f, -3f, 2.2f, 360f, 0f, 1.5f), ("corner", 690f, 4f, 3f, 760f, -4f, 2f), ("screen", 205f, 2f, 2.5f, 250f, 14f, 7f)],
+        ["Race_Track_3"] = [("tunnel", 955f, 2f, 2f, 1000f, 0f, 3f), ("in-tunnel", 1030f, -2f, 2f, 1070f, 0f, 2.5f), ("wind-pump", 395f, 6f, 3f, 430f, -27f, 9f), ("fence", 40f, 3f, 2.5f, 66f, 11.8f, 0.6f), ("hairpin-drums", 896f, 2f, 2.2f, 918f, 11.4f, 0.4f)],
+        ["Race_Track_4"] = [("waterfall", 520f, 0f, 4f, 560f, 46f, 10f), ("valley", 600f, -30f, 25f, 700f, 0f, 0f), ("river", 588f, 0f, 3f, 600f, 70f, -26f), ("mist", 588f, 0f, 10f, 560f, -120f, -24f)],
     };
 
     /// <param name="args">[folder] [scene]: where the pictures go, and one track alone.</param>
@@ -52,6 +52,13 @@ internal static class TrackShots
             camera.FarClip = RaceRig.FarClip;
             camera.LayerCullDistances = RaceRig.LayerCullDistances();
             camera.Depth = 100f;
+            // The shot camera stands in for the player's car, so what is switched off far from the car is shown.
+            foreach (var cull in SceneObject.FindAll<ObjectDistanceCulling>())
+            {
+                cull.cullDistance = float.PositiveInfinity;
+                cull.targetObject?.SetActive(true);
+            }
+
             foreach (var p in Places.GetValueOrDefault(track.SceneName, []))
             {
                 var from = path.PoseAt(p.Along).Offset(p.Across, p.Up);
@@ -60,6 +67,9 @@ internal static class TrackShots
                 race.Step();
                 Take(host, race, Path.Combine(folder, $"{track.SceneName}-{p.Name}.png"));
             }
+
+            if (track.Scenery?.Breakables.FirstOrDefault(b => b.Kind == BreakableKind.Fence) is { } fence)
+                FenceBreak(host, race, track, fence, shot, folder);
 
             if (track.Lighting.Thunderstorm)
             {
@@ -76,6 +86,27 @@ internal static class TrackShots
 
         Console.WriteLine($"screenshots in {Path.GetFullPath(folder)}");
         return 0;
+    }
+
+    // The player's car put on the verge short of a fence and sent into it; the shot camera watches from behind and above.
+    private static void FenceBreak(WindowHost host, AIRace race, TrackDescription track, TrackBreakable fence, SceneObject shot, string folder)
+    {
+        var path = track.Path;
+        var side = MathF.Sign(fence.Across);
+        var target = path.PoseAt(fence.Along + fence.Length * 0.5f).Offset(fence.Across);
+        var start = path.PoseAt(fence.Along - 8f).Offset(fence.Across - side * 5f, 0.6f);
+        var heading = Vector3.Normalize(new Vector3(target.X - start.X, 0f, target.Z - start.Z));
+        var car = SceneObject.FindWithTag("Player")!;
+        var body = car.GetComponent<Korvessa.Engine.Physics.RigidBody>()!;
+        body.Position = start;
+        body.Rotation = GameMath.LookRotation(heading, Vector3.UnitY);
+        body.Velocity = heading * (70f / 3.6f);
+        var eye = path.PoseAt(fence.Along - 16f).Offset(fence.Across - side * 9f, 3.5f);
+        var look = path.PoseAt(fence.Along + fence.Length * 0.5f).Offset(fence.Across, 0.8f);
+        shot.Transform.SetPositionAndRotation(eye, GameMath.LookRotation(look - eye, Vector3.UnitY));
+        var from = race.SimSeconds;
+        Until(race, () => race.SimSeconds > from + 0.75f);
+        Take(host, race, Path.Combine(folder, $"{track.SceneName}-fence-break.png"));
     }
 
     private static void Take(WindowHost host, AIRace race, string file)

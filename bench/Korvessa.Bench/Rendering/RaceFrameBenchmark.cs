@@ -23,11 +23,15 @@ internal static class RaceFrameBenchmark
         var cars = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 8;
         var shots = args.Length > 3 && args[3] != "-" ? args[3] : null;
         // Variants whose names hold any of these words ('|' between them); all when not given.
-        var only = args.Length > 4 ? args[4].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
+        var only = args.Length > 4 && args[4] != "-" ? args[4].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
+        var preset = args.Length > 5 && int.TryParse(args[5], out var q) ? q : (int)Quality_Level.Medium;
         Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
         Application.Reset();
         Screen.Reset();
-        ProfileStore.Current = ProfileStore.InMemory();
+        var store = ProfileStore.InMemory();
+        store.SetInt("QualityLevel", preset);
+        store.SetInt("FirstRun", 3);
+        ProfileStore.Current = store;
         GameScenes.RegisterAll();
         WindowHost host;
         try
@@ -65,8 +69,10 @@ internal static class RaceFrameBenchmark
             host.Run(5);
             Time.TargetFrameRate = 0;
             var main = Camera.Main;
+            var presetScale = Screen.RenderScale;
             var world = SceneManager.ActiveScene;
             Console.WriteLine($"{Graphics.DeviceName}, window {host.WindowWidth} x {host.WindowHeight}, {rounds} rounds of {frames} frames per variant");
+            Console.WriteLine($"  preset {(Quality_Level)preset}: render {Application.ScreenWidth} x {Application.ScreenHeight}");
             Console.WriteLine($"  as built: {Graphics.DrawCalls} draw calls, {Graphics.Triangles} triangles, {Graphics.ShadowTriangles} in the shadow map");
             PrintCensus(world);
             // The same still moment with and without the far copies, to set side by side.
@@ -91,17 +97,30 @@ internal static class RaceFrameBenchmark
             host.Renderer.FarMeshes = true;
             Time.TimeScale = timeScale;
             host.Run(2);
+            PrintPassTimes(host, frames);
+            PrintUICensus(world);
             Console.WriteLine($"  {1 + SceneObject.FindAllWithTag("Racer").Length} cars");
 
             var saved = new List<IOverlayDrawer>();
-            var layer = main!.SceneObject.AddComponent<PostProcessLayer>();
+            // The preset's own post-processing where it made it; each variant below puts back what the preset set.
+            var layer = main!.SceneObject.GetComponent<PostProcessLayer>() ?? main.SceneObject.AddComponent<PostProcessLayer>();
+            var presetAntialiasing = layer.AntialiasingMode;
+            var presetSmaa = layer.SmaaQuality;
             var volume = new SceneObject("Bench Volume").AddComponent<PostProcessVolume>();
             volume.Profile = new PostProcessProfile();
             var blur = volume.Profile.AddSettings<MotionBlur>();
             var ssr = volume.Profile.AddSettings<ScreenSpaceReflections>();
-            var fog = main.SceneObject.AddComponent<GlobalFog>();
-            fog.Enabled = false;
-            var shafts = main.SceneObject.AddComponent<SunShafts>();
+            var fog = main.SceneObject.GetComponent<GlobalFog>();
+            if (fog == null)
+            {
+                fog = main.SceneObject.AddComponent<GlobalFog>();
+                fog.Enabled = false;
+            }
+
+            var presetFog = fog.Enabled;
+            var shafts = main.SceneObject.GetComponent<SunShafts>();
+            var presetShafts = shafts?.Enabled ?? false;
+            shafts ??= main.SceneObject.AddComponent<SunShafts>();
             if (shafts.SunTransform == null)
             {
                 // The track has no sun object of its own yet: put one far along the sunlight.
@@ -111,7 +130,13 @@ internal static class RaceFrameBenchmark
                 shafts.SunTransform = caster.Transform;
             }
 
-            shafts.Enabled = false;
+            shafts.Enabled = presetShafts;
+            void PresetAntialiasing()
+            {
+                layer.AntialiasingMode = presetAntialiasing;
+                layer.SmaaQuality = presetSmaa;
+            }
+
             var variants = new (string Name, Action On, Action Off)[]
             {
                 ("game as built", () => { }, () => { }),
@@ -136,18 +161,21 @@ internal static class RaceFrameBenchmark
                 }),
                 ("no overlays", () => HideOverlays(world, saved), () => ShowOverlays(world, saved)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
-                ("render scale 0.5", () => Screen.RenderScale = 0.5f, () => Screen.RenderScale = 1f),
+                ("render scale halved", () => Screen.RenderScale = presetScale * 0.5f, () => Screen.RenderScale = presetScale),
+                ("nearest upscale", () => host.Renderer.PresentFilter = false, () => host.Renderer.PresentFilter = true),
                 ("full meshes far away", () => host.Renderer.FarMeshes = false, () => host.Renderer.FarMeshes = true),
                 ("full meshes in the shadow map", () => host.Renderer.ShadowProxies = false, () => host.Renderer.ShadowProxies = true),
                 ("morphological AA, low", () =>
                 {
                     layer.AntialiasingMode = PostProcessAntialiasing.SubpixelMorphological;
                     layer.SmaaQuality = SmaaQuality.Low;
-                }, () => layer.AntialiasingMode = PostProcessAntialiasing.None),
-                ("temporal AA", () => layer.AntialiasingMode = PostProcessAntialiasing.Temporal, () => layer.AntialiasingMode = PostProcessAntialiasing.None),
+                }, PresetAntialiasing),
+                ("no AA", () => layer.AntialiasingMode = PostProcessAntialiasing.None, PresetAntialiasing),
+                ("temporal AA", () => layer.AntialiasingMode = PostProcessAntialiasing.Temporal, PresetAntialiasing),
                 ("motion blur", () => blur.enabled.Override(true), () => blur.enabled.Override(false)),
-                ("global fog", () => fog.Enabled = true, () => fog.Enabled = false),
-                ("sun shafts", () => shafts.Enabled = true, () => shafts.Enabled = false),
+                ("global fog", () => fog.Enabled = true, () => fog.Enabled = presetFog),
+                ("no global fog", () => fog.Enabled = false, () => fog.Enabled = presetFog),
+                ("sun shafts", () => shafts.Enabled = true, () => shafts.Enabled = presetShafts),
                 ("deferred", () => main.RenderingPath = RenderingPath.Deferred, () => main.RenderingPath = RenderingPath.Forward),
                 ("deferred, reflections", () =>
                 {
@@ -296,6 +324,58 @@ internal static class RaceFrameBenchmark
             foreach (var (key, c) in by.OrderByDescending(e => e.Value.Triangles).Take(14))
                 Console.WriteLine($"    {key,-40} {c.Draws,5} draws {c.Triangles,7} triangles");
         }
+    }
+
+    /// <summary>The GPU's (or the CPU's) time per pass of the frame as built, medians over frames.</summary>
+    private static void PrintPassTimes(WindowHost host, int frames)
+    {
+        var passes = new Dictionary<string, List<double>>();
+        Graphics.MeasurePasses = true;
+        host.Run(8);
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+            foreach (var p in Graphics.PassTimes)
+            {
+                if (!passes.TryGetValue(p.Name, out var list))
+                    passes[p.Name] = list = new List<double>();
+                list.Add(p.Milliseconds);
+            }
+        }
+
+        Graphics.MeasurePasses = false;
+        Console.WriteLine($"  passes ({(Graphics.PassTimesFromGpu ? "GPU timer queries" : "CPU clock")}), medians: " +
+                          string.Join(", ", passes.Select(p => $"{p.Key} {Stats.Median(p.Value):F2} ms")));
+    }
+
+    /// <summary>The UI's draw commands that cover the most of the screen (triangle area in canvas pixels).</summary>
+    private static void PrintUICensus(Scene scene)
+    {
+        var list = Korvessa.Engine.UI.Events.EventSystem.Of(scene).DrawList;
+        var vertices = list.Vertices;
+        var rows = new List<(double Area, string Text)>();
+        double total = 0;
+        foreach (var c in list.Commands)
+        {
+            double area = 0;
+            if (c.Kind == Korvessa.Engine.UI.Drawing.UIDrawCommandKind.Triangles)
+            {
+                for (var i = c.Start; i + 2 < c.Start + c.Count; i += 3)
+                {
+                    var a = vertices[i].Position;
+                    var b = vertices[i + 1].Position;
+                    var d = vertices[i + 2].Position;
+                    area += Math.Abs((b.X - a.X) * (d.Y - a.Y) - (d.X - a.X) * (b.Y - a.Y)) * 0.5;
+                }
+            }
+
+            total += area;
+            rows.Add((area, $"{c.Kind} {c.Count} {c.Texture?.Name ?? "-"}"));
+        }
+
+        Console.WriteLine($"  UI: {list.Commands.Length} commands, {vertices.Length} vertices, {total / (list.ScreenWidth * (double)list.ScreenHeight):F2} screens of area");
+        foreach (var (area, text) in rows.OrderByDescending(r => r.Area).Take(8))
+            Console.WriteLine($"    {area / (list.ScreenWidth * (double)list.ScreenHeight):F3} screens  {text}");
     }
 
     private static void HideOverlays(Scene scene, List<IOverlayDrawer> saved)

@@ -18,7 +18,7 @@ public static partial class RaceRig
         volume.Profile = RaceProfile();
 
         var intro = new List<Camera>();
-        foreach (var shot in SceneObject.FindAll<Start_Cutscene>(includeInactive: true))
+        foreach (var shot in rig.Scene.FindAll<Start_Cutscene>(includeInactive: true))
         {
             foreach (var c in shot.cutsceneCamera)
             {
@@ -49,7 +49,12 @@ public static partial class RaceRig
         var profile = new PostProcessProfile("Race");
         profile.AddSettings<MotionBlur>().shutterAngle.Override(200f);
         var reflections = profile.AddSettings<ScreenSpaceReflections>();
-        reflections.intensity.Override(0.5f);
+        // Gentle and short: sixteen steps over forty metres reach the cars and barriers near the road, and a
+        // thin hit test keeps the march from finding surfaces it only passes behind (a grey veil at night).
+        reflections.intensity.Override(0.3f);
+        reflections.maximumIterationCount.Override(16);
+        reflections.maximumMarchDistance.Override(40f);
+        reflections.thickness.Override(0.25f);
         var stochastic = profile.AddSettings<Ostmere.Rendering.StochasticReflections>();
         stochastic.intensity.Override(0.8f);
         return profile;
@@ -64,8 +69,8 @@ public static partial class RaceRig
         fog.DistanceFog = false;
         fog.HeightFog = true;
         fog.Height = groundHeight;
-        fog.HeightDensity = 0.012f;
-        fog.HeightFalloff = 0.06f;
+        fog.HeightDensity = 0.0015f;
+        fog.HeightFalloff = 0.08f;
         camera.AddComponent<SunShafts>().Enabled = false;
     }
 

@@ -16,7 +16,7 @@ public static partial class RaceRig
     {
         TrackPartKind.Props => 380f,
         TrackPartKind.Lamps => 900f,
-        TrackPartKind.Sea or TrackPartKind.Distant => float.PositiveInfinity,
+        TrackPartKind.Sea or TrackPartKind.Distant or TrackPartKind.Impostor => float.PositiveInfinity,
         _ => 1400f,
     };
 
@@ -83,7 +83,8 @@ public static partial class RaceRig
             [TrackPartKind.Lamps] = MaterialLibrary.Emissive("Lamps", Color.White, new Color(0.35f, 0.05f, 0.04f)),
             [TrackPartKind.Sea] = MaterialLibrary.Lit("Sea", Color.White, 0.9f, 0.8f),
             [TrackPartKind.Distant] = MaterialLibrary.Lit("Horizon", Color.White, 0.05f, 0f),
-            [TrackPartKind.Mist] = MaterialLibrary.Glass("Mist", new Color(1f, 1f, 1f, 0.22f)),
+            [TrackPartKind.Mist] = MaterialLibrary.Glass("Mist", new Color(1f, 1f, 1f, 0.38f)),
+            [TrackPartKind.Impostor] = Impostors(rig),
         };
 
         var glows = new Dictionary<Color, Material>();
@@ -94,7 +95,7 @@ public static partial class RaceRig
                 Layer = part.Kind switch
                 {
                     TrackPartKind.Props or TrackPartKind.Lamps or TrackPartKind.Mist => Layers.Scenery,
-                    TrackPartKind.Sea or TrackPartKind.Distant => Layers.Distant,
+                    TrackPartKind.Sea or TrackPartKind.Distant or TrackPartKind.Impostor => Layers.Distant,
                     _ => Layers.Track,
                 },
                 Tag = SurfaceTag(part.Kind),
@@ -134,6 +135,21 @@ public static partial class RaceRig
 
     /// <summary>Grip of the walls against a car's body: a car scraping along one loses speed.</summary>
     public const float BarrierFriction = 0.4f;
+
+    // The far trees' cards, brightened and tinted together by the scene's impostor globals.
+    private static Material Impostors(RaceRigContext rig)
+    {
+        var m = new Material(NatureShaders.Impostor) { Name = "Far Trees" };
+        m.SetVector("_CardSize", new System.Numerics.Vector4(ImpostorChunks.CardSize, 0f, 0f));
+        if (rig.Track.Scenery is { } s && rig.Model.TriangleCount(TrackPartKind.Impostor) > 0)
+        {
+            var exposure = new SceneObject("Impostors").AddComponent<Imposter_Exposure>();
+            exposure.exposure = s.ImpostorExposure;
+            exposure.color = s.ImpostorColor;
+        }
+
+        return m;
+    }
 
     // Scenery sways where its props marked it, by the wind object's globals.
     private static Material Swaying(Material m)

@@ -105,25 +105,27 @@ public static class RaceTrack4
             Scatter =
             [
                 new PropScatter(TrackProps.Fir, 10f, 1f, 45f, 0.55f, 410, 0.8f, 1.3f, 4f, WaterLevel + 2f, 50f),
-                new PropScatter(TrackProps.FarFir, 15f, 45f, 260f, 0.6f, 420, 0.8f, 1.4f, 8f, WaterLevel + 2f, 80f),
+                new PropScatter(TrackProps.FarFir, 15f, 45f, 260f, 0.6f, 420, 0.8f, 1.4f, 8f, WaterLevel + 2f, 80f, Palette.PineDark),
                 new PropScatter(TrackProps.Rock, 23f, 2f, 90f, 0.3f, 430, 0.8f, 2.2f, 6f),
                 new PropScatter(TrackProps.Bush, 11f, 0f, 30f, 0.4f, 440, 0.7f, 1.2f, 4f, WaterLevel + 1f),
             ],
             Billboards = [150f, 420f, 760f, 1100f, 1500f],
             BillboardFaces = [Palette.BarrierBlue, Palette.Accent, Palette.LineYellow],
-            Landmarks = [new Landmark("Waterfall", 560f, 46f, TrackProps.Waterfall, new Color(0.28f, 0.34f, 0.38f), FallSpeed: 0.9f)],
+            Landmarks = [new Landmark("Waterfall", 560f, 46f, TrackProps.Waterfall, new Color(0.1f, 0.13f, 0.16f), FallSpeed: 0.9f)],
             // Across the valley high over the river, between the two roads.
             Movers = [new TrackMover("Cable_Car", new Vector2(60f, -108f), new Vector2(84f, 146f), 95f, 5f, MoverShapes.CableCar, Cable: true)],
             WaterLevel = WaterLevel,
             WaterColor = Color.FromHex(0x4E93A0),
             WaterFlow = new Vector2(0.05f, 0.012f),
+            // The far firs' cards warmed a touch by the low sun.
+            ImpostorColor = new Color(1f, 0.93f, 0.88f),
             Mist =
             [
-                new MistBank(-280f, RiverZ(-280f), 70f, WaterLevel + 2f, WaterLevel + 7f),
-                new MistBank(-60f, RiverZ(-60f), 90f, WaterLevel + 2f, WaterLevel + 9f),
-                new MistBank(160f, RiverZ(160f), 80f, WaterLevel + 2f, WaterLevel + 8f),
-                new MistBank(345f, RiverZ(345f), 70f, WaterLevel + 2f, WaterLevel + 7f),
-                new MistBank(520f, RiverZ(520f), 90f, WaterLevel + 3f, WaterLevel + 10f),
+                new MistBank(-280f, RiverZ(-280f), 70f, WaterLevel + 2f, WaterLevel + 10f, 4),
+                new MistBank(-60f, RiverZ(-60f), 90f, WaterLevel + 2f, WaterLevel + 12f, 4),
+                new MistBank(160f, RiverZ(160f), 80f, WaterLevel + 2f, WaterLevel + 11f, 4),
+                new MistBank(345f, RiverZ(345f), 70f, WaterLevel + 2f, WaterLevel + 10f, 4),
+                new MistBank(520f, RiverZ(520f), 90f, WaterLevel + 3f, WaterLevel + 13f, 4),
             ],
             Horizon =
             [

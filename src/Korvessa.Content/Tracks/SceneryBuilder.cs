@@ -18,15 +18,17 @@ public static class SceneryBuilder
         var terrain = Terrain(description, track.Mesher);
         track.AddTerrain(terrain, s.Terrain, s.FacetColor, s.HideBelow);
         var props = new PropChunks(s.Terrain);
+        var cards = new ImpostorChunks(s.Terrain);
         for (var i = 0; i < s.Scatter.Length; i++)
-            Scatter(s, s.Scatter[i], terrain, track, props);
+            Scatter(s, s.Scatter[i], terrain, track, props, cards);
         props.AddTo(track.Visuals, "Trees");
+        cards.AddTo(track.Visuals, "Far_Trees");
         Trackside(track, s, terrain);
         foreach (var tunnel in s.Tunnels)
             TunnelBuilder.Build(track, tunnel);
         foreach (var bridge in s.Bridges)
             BridgeBuilder.Build(track, terrain, bridge);
-        CityBlockBuilder.Build(track, s.Streets);
+        CityBlockBuilder.Build(track, s.Streets, description.Spectators);
         Landmarks(track, s, terrain);
         Water(track, s);
         Mist(track, s);
@@ -50,7 +52,7 @@ public static class SceneryBuilder
         return TrackTerrain.Under(description.Path, mesher, s.Land, s.BlendWidth, s.Bridges);
     }
 
-    private static void Scatter(TrackScenery s, PropScatter p, TrackTerrain terrain, TrackBuilder track, PropChunks props)
+    private static void Scatter(TrackScenery s, PropScatter p, TrackTerrain terrain, TrackBuilder track, PropChunks props, ImpostorChunks far)
     {
         var area = s.Terrain.Area;
         var edge = track.Mesher.OuterEdge;
@@ -74,7 +76,11 @@ public static class SceneryBuilder
                     continue;
                 var foot = new Vector3(jx, y, jz);
                 var scale = p.MinScale + (p.MaxScale - p.MinScale) * Noise.Hash(ix, iz, p.Seed + 3);
-                p.Shape(props.At(foot), foot, scale, Noise.Hash(ix, iz, p.Seed + 4) * 10f);
+                var seed = Noise.Hash(ix, iz, p.Seed + 4) * 10f;
+                if (p.ImpostorTint is { } tint)
+                    far.Add(foot, scale, Palette.Shade(tint, 0.8f + 0.25f * (seed * 0.91f - MathF.Floor(seed * 0.91f))));
+                else
+                    p.Shape(props.At(foot), foot, scale, seed);
             }
         }
     }
@@ -169,11 +175,17 @@ public static class SceneryBuilder
         }
     }
 
-    // Each bank a few stacked discs, faced both ways, so it reads from above and below.
+    // Each bank a few stacked discs, faced both ways so it reads from above and below, thickest at its
+    // heart and fading to nothing at its ragged rim, so no edge cuts across the slopes it lies against.
     private static void Mist(TrackBuilder track, TrackScenery s)
     {
-        var b = new FacetBuilder();
-        const int sides = 10;
+        if (s.Mist.Length == 0)
+            return;
+        const int sides = 12;
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
         for (var m = 0; m < s.Mist.Length; m++)
         {
             var bank = s.Mist[m];
@@ -182,21 +194,50 @@ public static class SceneryBuilder
                 var y = bank.Bottom + (bank.Top - bank.Bottom) * layer / Math.Max(1, bank.Layers - 1);
                 var r = bank.Radius * (1f - 0.2f * layer / Math.Max(1, bank.Layers));
                 var c = new Vector3(bank.X, y, bank.Z);
-                for (var i = 0; i < sides; i++)
+                foreach (var up in new[] { Vector3.UnitY, -Vector3.UnitY })
                 {
-                    var a0 = MathF.Tau * i / sides + m;
-                    var a1 = MathF.Tau * (i + 1) / sides + m;
-                    var r0 = r * (0.75f + 0.25f * Noise.Hash(m, i + layer * 13, 91));
-                    var r1 = r * (0.75f + 0.25f * Noise.Hash(m, (i + 1) % sides + layer * 13, 91));
-                    var p0 = c + new Vector3(MathF.Cos(a0) * r0, 0, MathF.Sin(a0) * r0);
-                    var p1 = c + new Vector3(MathF.Cos(a1) * r1, 0, MathF.Sin(a1) * r1);
-                    b.Triangle(c, p1, p0, Color.White);
-                    b.Triangle(c, p0, p1, Color.White);
+                    var first = vertices.Count;
+                    void Add(Vector3 p, float alpha)
+                    {
+                        vertices.Add(p);
+                        normals.Add(up);
+                        colors.Add(new Color(1f, 1f, 1f, alpha));
+                    }
+
+                    Add(c, 1f);
+                    for (var i = 0; i < sides; i++)
+                    {
+                        var a = MathF.Tau * i / sides + m;
+                        var rim = r * (0.7f + 0.3f * Noise.Hash(m, i + layer * 13, 91));
+                        var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                        Add(c + dir * rim * 0.55f, 0.85f);
+                        Add(c + dir * rim, 0f);
+                    }
+
+                    for (var i = 0; i < sides; i++)
+                    {
+                        var k = (i + 1) % sides;
+                        int inner0 = first + 1 + 2 * i, outer0 = inner0 + 1, inner1 = first + 1 + 2 * k, outer1 = inner1 + 1;
+                        // Clockwise seen from the side the sheet faces.
+                        int[] quad = up.Y > 0f
+                            ? [first, inner1, inner0, inner0, inner1, outer1, inner0, outer1, outer0]
+                            : [first, inner0, inner1, inner0, outer1, inner1, inner0, outer0, outer1];
+                        triangles.AddRange(quad);
+                    }
                 }
             }
         }
 
-        track.Add("Mist", TrackPartKind.Mist, b);
+        var mesh = new Mesh("Mist")
+        {
+            Vertices = vertices.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = colors.ToArray(),
+            UV = new Vector2[vertices.Count],
+        };
+        mesh.SetTriangles(triangles.ToArray(), 0);
+        mesh.RecalculateBounds();
+        track.Visuals.Add(new TrackPart("Mist", TrackPartKind.Mist, RoadMesher.Static(mesh)));
     }
 
     private static void Water(TrackBuilder track, TrackScenery s)

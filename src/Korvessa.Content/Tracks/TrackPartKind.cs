@@ -25,4 +25,7 @@ public enum TrackPartKind
 
     /// <summary>See-through sheets of mist, drawn without shadows.</summary>
     Mist,
+
+    /// <summary>Far trees drawn as cards that turn to the camera, without shadows, as far as the eye reaches.</summary>
+    Impostor,
 }

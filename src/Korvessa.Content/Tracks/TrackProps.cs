@@ -459,10 +459,12 @@ public static class TrackProps
             var x = (i - 4) * 5.5f;
             var top = h * (0.75f + 0.35f * Frac(i * 0.618f)) - MathF.Abs(i - 4) * 1.5f;
             Rock(b, foot + new Vector3(x, -1f, -4f - 2f * Frac(i * 0.37f)), 5f, i * 1.7f);
-            b.Box(foot + new Vector3(x, top * 0.5f - 1f, -7f), new Vector3(6f, top, 6f), Palette.Shade(Palette.RockDark, 0.9f + 0.1f * Frac(i * 0.71f)));
+            // Faceted crags, tapering and leaning a little, so the cliff reads as rock rather than blocks.
+            var lean = new Vector3(0.6f * (Frac(i * 0.43f) - 0.5f), 1f, 0.25f * (Frac(i * 0.29f) - 0.5f));
+            b.Cylinder(foot + new Vector3(x, -1f, -7f), lean * top, 4f, 2.2f + Frac(i * 0.53f), 5, Palette.Shade(Palette.RockDark, 0.9f + 0.1f * Frac(i * 0.71f)), false, true, i * 1.3f);
         }
 
-        var water = Color.FromHex(0xBFDDEA);
+        var water = Color.FromHex(0xA9CFDE);
         for (var k = 0; k < 6; k++)
         {
             var y0 = h - 2f - k * (h - 2f) / 6f;

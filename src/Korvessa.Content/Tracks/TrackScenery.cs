@@ -46,6 +46,9 @@ public sealed class TrackScenery
 
     public Color[] BillboardFaces { get; init; } = [Palette.BarrierBlue, Palette.Accent, Palette.BarrierRed, Palette.LineYellow];
 
+    /// <summary>Video screens on posts behind the barrier, as distances along the loop (sides alternate, the first on the right).</summary>
+    public float[] Screens { get; init; } = [];
+
     /// <summary>Where the grandstand faces the grid, metres back from the line; null for none.</summary>
     public float? Grandstand { get; init; } = -45f;
 
@@ -72,6 +75,11 @@ public sealed class TrackScenery
 
     /// <summary>Dust off the road itself, as a share of that off the ground (sand blown onto the asphalt).</summary>
     public float RoadDust { get; init; }
+
+    /// <summary>The brightness and tint every far tree card takes, as the impostor shader globals.</summary>
+    public float ImpostorExposure { get; init; } = 1f;
+
+    public Color ImpostorColor { get; init; } = Color.White;
 
     /// <summary>Banks of low mist, each a few thin layers over a disc (centre x, z, radius) at a height above the water or land.</summary>
     public MistBank[] Mist { get; init; } = [];
@@ -110,10 +118,12 @@ public delegate void LandmarkShape(FacetBuilder b, FacetBuilder lamps, Vector3 f
 /// <summary>
 /// One kind of prop scattered over the land on a jittered grid: Step metres apart, between Near and
 /// Far metres beyond the roadside's outer edge, where a noise field exceeds 1 − Density, on ground
-/// no steeper than MaxSlope and above MinHeight.
+/// no steeper than MaxSlope and above MinHeight. With an ImpostorTint the props are far trees drawn as
+/// turning cards of that colour instead of by Shape.
 /// </summary>
 public sealed record PropScatter(PropShape Shape, float Step, float Near, float Far, float Density, int Seed,
-    float MinScale = 0.8f, float MaxScale = 1.3f, float MaxSlope = 3f, float MinHeight = float.NegativeInfinity, float Cluster = 70f);
+    float MinScale = 0.8f, float MaxScale = 1.3f, float MaxSlope = 3f, float MinHeight = float.NegativeInfinity, float Cluster = 70f,
+    Color? ImpostorTint = null);
 
 /// <summary>
 /// A landmark Across metres to the right of the centre line at Along metres round the loop, standing on the ground;

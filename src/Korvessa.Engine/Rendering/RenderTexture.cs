@@ -69,6 +69,14 @@ public sealed class RenderTexture : Texture
     /// <summary>True once the renderer made the GPU side.</summary>
     public bool IsCreated => Gpu != null;
 
+    /// <summary>Frees the GPU side now instead of when the texture is collected; drawing into it again makes it anew.</summary>
+    public void Release()
+    {
+        if (Gpu is IDisposable gpu)
+            gpu.Dispose();
+        Gpu = null;
+    }
+
     public void Resize(int newWidth, int newHeight)
     {
         Check(newWidth, newHeight);

@@ -30,6 +30,8 @@ public sealed partial class Shader
 
     public static void SetGlobalTexture(string name, Texture? value) => SetGlobal(PropertyToID(name), ShaderPropertyType.Texture, default, value);
 
+    public static void SetGlobalTexture(int id, Texture? value) => SetGlobal(id, ShaderPropertyType.Texture, default, value);
+
     public static float GetGlobalFloat(string name) => FindGlobal(PropertyToID(name)) is var i and >= 0 ? globals[i].Value.X : 0f;
 
     public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));

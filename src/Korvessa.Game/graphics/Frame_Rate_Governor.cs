@@ -28,6 +28,15 @@ public sealed class Frame_Rate_Governor : Behaviour
 
     protected override void OnUpdate() => Tick(Time.RealTimeSinceStartup, Time.UnscaledDeltaTime);
 
+    // A scene left with the scale lowered hands the preset's scale on, not the lowered one.
+    protected override void OnDisable()
+    {
+        if (governor != null && Screen.RenderScale == lastSet && governor.Scale != governor.Ceiling)
+            Screen.RenderScale = governor.Ceiling;
+        governor = null;
+        lastSet = float.NaN;
+    }
+
     /// <summary>One frame of the governor at clock time now with the frame's time (tests drive it with their own clock).</summary>
     internal void Tick(double now, float frameSeconds)
     {

@@ -23,9 +23,9 @@ public sealed class Frame_Time_Overlay : Behaviour
 
     public const int MaxRows = 16;
     private const float RowHeight = 22f;
-    private const float Width = 330f;
-    private const float BarLeft = 112f;
-    private const float BarWidth = 132f;
+    private const float Width = 380f;
+    private const float BarLeft = 176f;
+    private const float BarWidth = 118f;
     private const float Top = 62f;
 
     [NonCloned] private SceneObject? root;
@@ -117,7 +117,8 @@ public sealed class Frame_Time_Overlay : Behaviour
         n += Format(frameMs, n);
         n += Append(" ms   ", n);
         n += Format(frameMs > 0f ? 1000f / frameMs : 0f, n, "0");
-        n += Append(" FPS", n);
+        n += Append(" FPS   scale ", n);
+        n += Format(Screen.RenderScale, n, "0.00");
         frameText!.SetText(digits.AsSpan(0, n));
 
         n = 0;

@@ -157,7 +157,11 @@ public sealed class SettingsMenu : Behaviour
         store.SetInt("ShowLocalPosition", localPosition != null && localPosition.IsOn ? 3 : 0);
         var show = store.GetInt("ShowLocalPosition") == 3;
         foreach (var car in SceneObject.FindAll<Car_Position>())
+        {
             car.displayPosition = show;
+            // The markers follow at once, not only at the car's next change of place.
+            car.Update_Position(car.currentPosition);
+        }
     }
 
     private IEnumerator Toggle_PositionUI_Save()

@@ -411,7 +411,7 @@ public sealed class PostProcessingWindowTests : IDisposable
             Graphics.MeasurePasses = true;
             host.Run(8);
             var names = Graphics.PassTimes.Select(p => p.Name).ToList();
-            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "UI" }, names.Where(n => n != "Shadows"));
+            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "Present", "UI" }, names.Where(n => n != "Shadows"));
             Assert.All(Graphics.PassTimes, p => Assert.True(p.Milliseconds >= 0.0 && p.Milliseconds < 1000.0, $"{p.Name}: {p.Milliseconds} ms"));
             Assert.True(Graphics.PassTimes.Sum(p => p.Milliseconds) > 0.0);
         }

@@ -119,5 +119,14 @@ public sealed class FrameRateGovernorTests : GameFixture
         store.SetInt(Frame_Rate_Governor.Key, 0);
         governor.Tick(clock += 0.03, 0.03f);
         Assert.Equal(0.5f, Screen.RenderScale);
+
+        // Leaving the scene with the scale lowered gives the next scene the preset's scale.
+        store.SetInt(Frame_Rate_Governor.Key, 3);
+        for (var i = 0; i < 200; i++)
+            governor.Tick(clock += 0.03, 0.03f);
+        Assert.True(Screen.RenderScale < 0.5f);
+        SceneObject.Destroy(governor.SceneObject);
+        Host.Step();
+        Assert.Equal(0.5f, Screen.RenderScale);
     }
 }

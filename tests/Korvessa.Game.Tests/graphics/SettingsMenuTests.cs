@@ -32,6 +32,14 @@ public sealed class SettingsMenuTests : GameFixture
         race = new SceneObject("Race Manager").AddComponent<Race_Manager>();
         race.positionUI = standings;
         cars = new[] { new SceneObject("Car A").AddComponent<Car_Position>(), new SceneObject("Car B").AddComponent<Car_Position>() };
+        foreach (var car in cars)
+        {
+            var marker = new SceneObject("Marker");
+            marker.SetParent(car.SceneObject, keepWorldPose: false);
+            car.localPositions = new[] { marker };
+            marker.SetActive(false);
+        }
+
 
         var canvas = UIFactory.Canvas("Settings");
         var o = new SceneObject("Settings Menu");
@@ -220,12 +228,14 @@ public sealed class SettingsMenuTests : GameFixture
         Host.Run(1);
         Assert.Equal(3, Store.GetInt("ShowLocalPosition"));
         Assert.All(cars, c => Assert.True(c.displayPosition));
+        Assert.All(cars, c => Assert.True(c.localPositions[0].ActiveSelf));
 
         menu.localPosition.SetIsOnWithoutNotify(false);
         menu.Toggle_LocalPosition();
         Host.Run(1);
         Assert.Equal(0, Store.GetInt("ShowLocalPosition"));
         Assert.All(cars, c => Assert.False(c.displayPosition));
+        Assert.All(cars, c => Assert.False(c.localPositions[0].ActiveSelf));
     }
 
     [Fact]

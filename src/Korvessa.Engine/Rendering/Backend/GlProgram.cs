@@ -9,6 +9,9 @@ internal sealed unsafe class GlProgram
     public const int DepthUnit = 6;
     public const int ShadowUnit = 7;
 
+    /// <summary>Units a fragment stage has at least (GL 3.3); material samplers take those that depth and shadow leave.</summary>
+    public const int MaxUnits = 16;
+
     private readonly GL gl;
     private int[] locations = Array.Empty<int>();
     private GLEnum[] types = Array.Empty<GLEnum>();
@@ -60,11 +63,11 @@ internal sealed unsafe class GlProgram
 
             locations[id] = location;
             types[id] = (GLEnum)type;
-            if (type is UniformType.Sampler2D && unit < DepthUnit)
+            if (type is UniformType.Sampler2D && unit < MaxUnits)
             {
                 gl.Uniform1(location, unit);
                 samplers.Add((id, unit, location));
-                unit++;
+                unit = unit + 1 == DepthUnit ? ShadowUnit + 1 : unit + 1;
             }
         }
 

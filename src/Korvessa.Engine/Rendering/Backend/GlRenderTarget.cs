@@ -6,7 +6,7 @@ namespace Korvessa.Engine.Rendering.Backend;
 /// A framebuffer with a colour texture and (optionally) a depth texture, plus a colour-only twin so
 /// projectors can read the depth while drawing colour.
 /// </summary>
-internal sealed unsafe class GlRenderTarget
+internal sealed unsafe class GlRenderTarget : IDisposable
 {
     private readonly GL gl;
 
@@ -97,6 +97,8 @@ internal sealed unsafe class GlRenderTarget
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Color, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
+
+    public void Dispose() => Delete();
 
     public void Delete()
     {

@@ -11,6 +11,7 @@ public sealed unsafe partial class GlRenderer
     private readonly Dictionary<(ComputeShader, int), ComputeProgram?> computePrograms = new();
     private RenderTexture? gAlbedo, gNormals, gSpecular;
     private uint gBufferFbo;
+    private uint copyReadFbo, copyDrawFbo;
 
     private void InitPostProcessing()
     {
@@ -30,6 +31,13 @@ public sealed unsafe partial class GlRenderer
         if (gBufferFbo != 0)
             gl.DeleteFramebuffer(gBufferFbo);
         gBufferFbo = 0;
+        if (copyReadFbo != 0)
+        {
+            gl.DeleteFramebuffer(copyReadFbo);
+            gl.DeleteFramebuffer(copyDrawFbo);
+        }
+
+        copyReadFbo = copyDrawFbo = 0;
     }
 
     /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
@@ -199,7 +207,26 @@ public sealed unsafe partial class GlRenderer
             var to = r.GetTarget(destination);
             var w = Math.Max(1, from.Width >> sourceMip);
             var h = Math.Max(1, from.Height >> sourceMip);
-            gl.CopyImageSubData(from.Color, CopyImageSubDataTarget.Texture2D, sourceMip, 0, 0, 0, to.Color, CopyImageSubDataTarget.Texture2D, destinationMip, 0, 0, 0, (uint)w, (uint)h, 1);
+            if (from.Format == to.Format)
+            {
+                gl.CopyImageSubData(from.Color, CopyImageSubDataTarget.Texture2D, sourceMip, 0, 0, 0, to.Color, CopyImageSubDataTarget.Texture2D, destinationMip, 0, 0, 0, (uint)w, (uint)h, 1);
+                return;
+            }
+
+            // A raw copy would reinterpret the bits of another format; a blit between the two levels converts.
+            if (r.copyReadFbo == 0)
+            {
+                r.copyReadFbo = gl.GenFramebuffer();
+                r.copyDrawFbo = gl.GenFramebuffer();
+            }
+
+            gl.Disable(EnableCap.ScissorTest);
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, r.copyReadFbo);
+            gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, from.Color, sourceMip);
+            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, r.copyDrawFbo);
+            gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, to.Color, destinationMip);
+            gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         }
 
         public override void GenerateMips(RenderTexture texture)
@@ -234,11 +261,14 @@ public sealed unsafe partial class GlRenderer
     }
 
     /// <summary>One compiled kernel of a compute shader, with its uniform locations by property id.</summary>
-    private sealed class ComputeProgram(uint handle)
+    private sealed class ComputeProgram(uint handle, HashSet<int> images)
     {
         public readonly uint Handle = handle;
         public readonly Dictionary<int, int> Locations = new();
         public int Version = -1;
+
+        /// <summary>Whether the kernel declares the property as an image (written or loaded) rather than a sampler.</summary>
+        public bool IsImage(int id) => images.Contains(id);
     }
 
     private void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
@@ -280,12 +310,14 @@ public sealed unsafe partial class GlRenderer
         }
 
         // Images first, then every sampled texture made or uploaded, then the samplers bound: making or
-        // uploading a texture binds it, which must not land on a unit a sampler already holds.
+        // uploading a texture binds it, which must not land on a unit a sampler already holds. Whether a
+        // texture goes in as an image or a sampler is the kernel's declaration, so a random-write target
+        // written by one dispatch can be sampled by the next.
         int imageUnit = 0, textureUnit = 0;
         for (var i = 0; i < shader.TextureCount; i++)
         {
-            var (k, _, texture, _) = shader.TextureAt(i);
-            if (k == kernel && texture is not RenderTexture { RandomWrite: true })
+            var (k, id, texture, _) = shader.TextureAt(i);
+            if (k == kernel && !program.IsImage(id))
                 GetTexture(texture);
         }
 
@@ -296,7 +328,7 @@ public sealed unsafe partial class GlRenderer
                 var (k, id, texture, mip) = shader.TextureAt(i);
                 if (k != kernel)
                     continue;
-                var image = texture is RenderTexture { RandomWrite: true };
+                var image = program.IsImage(id);
                 if (image != (pass == 0))
                     continue;
                 var location = ComputeLocation(program, id);
@@ -304,7 +336,12 @@ public sealed unsafe partial class GlRenderer
                     continue;
                 if (image)
                 {
-                    var rt = (RenderTexture)texture;
+                    if (texture is not RenderTexture { RandomWrite: true } rt)
+                    {
+                        Log.Error($"Compute shader '{shader.Name}' kernel '{shader.KernelName(kernel)}' writes '{Shader.PropertyName(id)}', which is given '{texture.Name}', not a random-write render texture.");
+                        continue;
+                    }
+
                     var t = GetTarget(rt);
                     var (internalFormat, _, _) = GlTargets.ColorFormat(rt.Format);
                     gl.BindImageTexture((uint)imageUnit, t.Color, mip, false, 0, BufferAccessARB.ReadWrite, internalFormat);
@@ -365,6 +402,15 @@ public sealed unsafe partial class GlRenderer
             return null;
         }
 
-        return new ComputeProgram(handle);
+        var images = new HashSet<int>();
+        gl.GetProgram(handle, ProgramPropertyARB.ActiveUniforms, out var count);
+        for (uint i = 0; i < count; i++)
+        {
+            var name = gl.GetActiveUniform(handle, i, out _, out UniformType type);
+            if ((GLEnum)type is GLEnum.Image2D or GLEnum.IntImage2D or GLEnum.UnsignedIntImage2D)
+                images.Add(Shader.PropertyToID(name));
+        }
+
+        return new ComputeProgram(handle, images);
     }
 }

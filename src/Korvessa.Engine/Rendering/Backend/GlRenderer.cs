@@ -141,7 +141,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     {
         if (sceneTarget == null)
             return;
-        passTimer.Mark("UI");
+        passTimer.Mark("Present");
         var map = ScreenMapping.Fit(sceneTarget.Width, sceneTarget.Height, windowWidth, windowHeight);
 
         if (!PresentWithBlit)
@@ -162,7 +162,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         var y1 = y0 + (int)MathF.Round(sceneTarget.Height * map.Scale);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, sceneTarget.ColorOnlyFbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
-        var filter = x1 - x0 == sceneTarget.Width && y1 - y0 == sceneTarget.Height ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear;
+        var filter = !PresentFilter || (x1 - x0 == sceneTarget.Width && y1 - y0 == sceneTarget.Height) ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear;
         gl.BlitFramebuffer(0, 0, sceneTarget.Width, sceneTarget.Height, x0, windowHeight - y1, x1, windowHeight - y0, ClearBufferMask.ColorBufferBit, filter);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         DrawOverlays(map);
@@ -172,8 +172,12 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     /// <summary>How the frame reaches the window: a framebuffer blit, or a textured quad drawn by raylib (measured against each other).</summary>
     internal bool PresentWithBlit { get; set; } = true;
 
+    /// <summary>Whether a frame drawn smaller than the window is scaled up smoothly (measured against nearest).</summary>
+    internal bool PresentFilter { get; set; } = true;
+
     private void DrawOverlays(ScreenMapping map)
     {
+        passTimer.Mark("UI");
         if (lastScene == null)
             return;
         var canvas = (RaylibCanvas2D)Canvas;
@@ -451,6 +455,21 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         for (var y = 0; y < h; y++)
             Array.Copy(raw, (h - 1 - y) * row, rows, y * row, row);
         return rows;
+    }
+
+    /// <summary>The RGBA floats of one level of a render texture (missing channels read 0, alpha 1); rows bottom to top.</summary>
+    public float[] ReadPixelsFloat(RenderTexture texture, int mip = 0)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var t = GetTarget(texture);
+        var w = Math.Max(1, t.Width >> mip);
+        var h = Math.Max(1, t.Height >> mip);
+        var data = new float[w * h * 4];
+        gl.BindTexture(TextureTarget.Texture2D, t.Color);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
+        fixed (float* p = data)
+            gl.GetTexImage(TextureTarget.Texture2D, mip, PixelFormat.Rgba, PixelType.Float, p);
+        return data;
     }
 
     public void Dispose()

@@ -22,14 +22,40 @@ public abstract class PostProcessCommands
     public abstract void DispatchCompute(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ);
 
     /// <summary>A scratch target from the pool; hand it back with <see cref="ReleaseTemporary"/> in the same frame.</summary>
-    public RenderTexture GetTemporary(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32, FilterMode filter = FilterMode.Bilinear, bool randomWrite = false, bool useMipMap = false)
+    public virtual RenderTexture GetTemporary(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32, FilterMode filter = FilterMode.Bilinear, bool randomWrite = false, bool useMipMap = false)
     {
         var t = RenderTexture.GetTemporary(Math.Max(1, width), Math.Max(1, height), 0, format, randomWrite, useMipMap);
         t.FilterMode = filter;
         return t;
     }
 
-    public void ReleaseTemporary(RenderTexture texture) => RenderTexture.ReleaseTemporary(texture);
+    public virtual void ReleaseTemporary(RenderTexture texture) => RenderTexture.ReleaseTemporary(texture);
+
+    private readonly string[] samples = new string[8];
+    private int sampleDepth;
+
+    /// <summary>
+    /// Opens a named section of the frame-time readout (pass names should be constants: nothing is allocated).
+    /// Sections nest: closing one goes back to timing the one around it.
+    /// </summary>
+    public void BeginSample(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (sampleDepth < samples.Length)
+            samples[sampleDepth] = name;
+        sampleDepth++;
+        MarkPass(name);
+    }
+
+    /// <summary>Closes the innermost section opened by <see cref="BeginSample"/>.</summary>
+    public void EndSample()
+    {
+        if (sampleDepth == 0)
+            throw new InvalidOperationException("EndSample without a BeginSample.");
+        sampleDepth--;
+        if (sampleDepth > 0 && sampleDepth <= samples.Length)
+            MarkPass(samples[sampleDepth - 1]);
+    }
 
     /// <summary>Starts timing the named pass (the frame-time readout); the previous pass ends here.</summary>
     internal virtual void MarkPass(string name)

@@ -13,19 +13,7 @@ internal static class TemporalAntialiasing
     public const int SampleCount = 8;
 
     /// <summary>Radical inverse of index in a base: 1 → 1/2, 2 → 1/4, 3 → 3/4 in base 2.</summary>
-    public static float Halton(int index, int radix)
-    {
-        var result = 0f;
-        var f = 1f;
-        while (index > 0)
-        {
-            f /= radix;
-            result += f * (index % radix);
-            index /= radix;
-        }
-
-        return result;
-    }
+    public static float Halton(int index, int radix) => HaltonSequence.Value(index, radix);
 
     /// <summary>The jitter of a frame of the cycle in pixels (−spread/2..spread/2).</summary>
     public static Vector2 Jitter(int sampleIndex, float spread)

@@ -8,7 +8,8 @@ uniform vec4 _Params2; // height density, fog height, falloff per metre, 1 = lea
 
 void main()
 {
-    vec4 c = texture(_MainTex, v_UV);
+    // The source is the target's own size: its texel under this pixel, without a filtered read.
+    vec4 c = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0);
     float d = korvDepthAt(_CameraDepthTexture, v_UV);
     if (_Params2.w > 0.5 && d >= 0.99999)
     {

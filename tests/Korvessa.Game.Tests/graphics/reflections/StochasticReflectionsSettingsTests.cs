@@ -1,3 +1,4 @@
+using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Rendering.PostProcessing;
 using Ostmere.Rendering;
 using Xunit;
@@ -50,6 +51,42 @@ public sealed class StochasticReflectionsSettingsTests
         Assert.Equal(SSRDebugPass.Combine, s.debugPass.value);
         for (var i = 1; i < s.Parameters.Count; i++)
             Assert.False(s.Parameters[i].overrideState);
+    }
+
+    [Theory]
+    [InlineData("defaults", false)]
+    [InlineData("enabled, intensity 0", false)]
+    [InlineData("runs", true)]
+    [InlineData("ray distance 0", false)]
+    [InlineData("screen fade 1", false)]
+    [InlineData("forward camera", false)]
+    [InlineData("no motion vectors", false)]
+    [InlineData("no compute", false)]
+    [InlineData("no texture copy", false)]
+    public void The_effect_runs_only_switched_on_with_intensity_on_a_deferred_camera_of_a_capable_device(string setup, bool runs)
+    {
+        var s = new StochasticReflections();
+        if (setup != "defaults")
+            s.enabled.value = true;
+        if (setup != "defaults" && setup != "enabled, intensity 0")
+            s.intensity.value = 0.8f;
+        if (setup == "ray distance 0")
+            s.rayDistance.value = 0;
+        if (setup == "screen fade 1")
+            s.screenFadeSize.value = 1f;
+        var context = new PostProcessRenderContext { RenderingPath = setup == "forward camera" ? RenderingPath.Forward : RenderingPath.Deferred };
+        var saved = (Engine.Rendering.Graphics.SupportsMotionVectors, Engine.Rendering.Graphics.SupportsComputeShaders, Engine.Rendering.Graphics.SupportsTextureCopy);
+        try
+        {
+            Engine.Rendering.Graphics.SupportsMotionVectors = setup != "no motion vectors";
+            Engine.Rendering.Graphics.SupportsComputeShaders = setup != "no compute";
+            Engine.Rendering.Graphics.SupportsTextureCopy = setup != "no texture copy";
+            Assert.Equal(runs, s.IsEnabledAndSupported(context));
+        }
+        finally
+        {
+            (Engine.Rendering.Graphics.SupportsMotionVectors, Engine.Rendering.Graphics.SupportsComputeShaders, Engine.Rendering.Graphics.SupportsTextureCopy) = saved;
+        }
     }
 
     [Fact]

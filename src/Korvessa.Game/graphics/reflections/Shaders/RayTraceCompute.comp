@@ -1,0 +1,351 @@
+//@kernel CSRaycast 16 16
+//@kernel CSResolve 16 16
+//@kernel CSTemporal 16 16
+// Ray casting, resolve and temporal filter of the reflections. View space looks down −z; "MinDepth" holds
+// the distance along the view axis in metres, its mip L the nearest surface of each 2^L x 2^L block.
+uniform sampler2D Noise;
+uniform vec4 NoiseSize;
+uniform float BRDFBias;
+uniform int NumSteps;
+uniform float Thickness;
+uniform vec4 JitterSizeAndOffset;
+uniform vec4 RayCastSize;
+uniform float SmoothnessRange;
+uniform mat4 WorldToCameraMatrix;
+uniform mat4 InverseProjectionMatrix;
+uniform mat4 ProjectionMatrix;
+uniform vec4 ScreenSize;
+uniform vec4 ResolveSize;
+uniform sampler2D MinDepth;
+uniform sampler2D CameraGBufferTexture1;
+uniform sampler2D CameraGBufferTexture2;
+uniform sampler2D CostMap;
+uniform vec4 WorldSpaceCameraPos;
+uniform float EdgeFactor;
+uniform vec4 ProjectionParams;
+uniform vec4 ZBufferParams;
+
+const float PI = 3.14159265;
+
+// A point in view space from a texture position and its distance along the view axis.
+vec3 viewPosition(vec2 uv, float z)
+{
+    vec4 far = InverseProjectionMatrix * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
+    vec3 f = far.xyz / far.w;
+    return f * (z / -f.z);
+}
+
+// The G-buffer keeps normals in 8 bits as n / 2 + 1/2, so 0 lands on 128; reading 128 back as 0 keeps a flat
+// floor's normal exactly upright (a tilt of a quarter degree would shift its mirror image by pixels).
+vec3 decodeNormal(vec3 g)
+{
+    return (g * 255.0 - 128.0) / 127.0;
+}
+
+vec3 viewNormal(ivec2 p)
+{
+    vec3 n = decodeNormal(texelFetch(CameraGBufferTexture2, p, 0).xyz);
+    return normalize(mat3(WorldToCameraMatrix) * n);
+}
+
+float roughnessAt(float smoothness)
+{
+    return clamp(1.0 - smoothness, 0.03, 1.0);
+}
+
+float ggx(float nh, float a2)
+{
+    float d = nh * nh * (a2 - 1.0) + 1.0;
+    return a2 / (PI * d * d);
+}
+
+vec4 noiseAt(vec2 uv)
+{
+    return texture(Noise, uv * JitterSizeAndOffset.xy + JitterSizeAndOffset.zw);
+}
+
+#ifdef KERNEL_CSRaycast
+layout(rgba16f) uniform writeonly image2D RaycastResult;
+layout(r16f) uniform writeonly image2D MaskResult;
+
+// A half vector of the GGX lobe around n for two uniform numbers; BRDFBias pulls the samples toward the
+// mirror direction (less noise, a little less spread).
+vec3 sampleHalfVector(vec2 u, vec3 n, float a2)
+{
+    u.y = mix(u.y, 0.0, BRDFBias);
+    float phi = 2.0 * PI * u.x;
+    float cosTheta = sqrt((1.0 - u.y) / (1.0 + (a2 - 1.0) * u.y));
+    float sinTheta = sqrt(1.0 - cosTheta * cosTheta);
+    vec3 up = abs(n.z) < 0.999 ? vec3(0.0, 0.0, 1.0) : vec3(1.0, 0.0, 0.0);
+    vec3 t = normalize(cross(up, n));
+    vec3 b = cross(n, t);
+    return normalize(t * (sinTheta * cos(phi)) + b * (sinTheta * sin(phi)) + n * cosTheta);
+}
+
+void main()
+{
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+    if (p.x >= int(RayCastSize.x) || p.y >= int(RayCastSize.y))
+        return;
+    vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
+    ivec2 fp = ivec2(uv * ScreenSize.xy);
+    vec2 cost = texelFetch(CostMap, fp, 0).rg;
+    vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
+    if (cost.r <= 0.0 || g2.a < 1.0 - SmoothnessRange)
+    {
+        imageStore(RaycastResult, p, vec4(0.0));
+        imageStore(MaskResult, p, vec4(0.0));
+        return;
+    }
+
+    float z = texelFetch(MinDepth, fp, 0).r;
+    vec3 origin = viewPosition(uv, z);
+    vec3 n = viewNormal(fp);
+    vec3 v = normalize(origin);
+    float rough = roughnessAt(g2.a);
+    float a2 = rough * rough * rough * rough;
+    vec4 u = noiseAt(uv);
+    vec3 h = sampleHalfVector(u.rg, n, a2);
+    vec3 r = reflect(v, h);
+    if (dot(r, n) <= 0.0)
+    {
+        h = n;
+        r = reflect(v, n);
+    }
+    float nh = max(dot(n, h), 1e-4);
+    float vh = max(dot(-v, h), 1e-4);
+    float pdf = ggx(nh, a2) * nh / (4.0 * vh);
+
+    // The ray as a segment on screen, its inverse depth linear along it; stop short of the near plane.
+    float near = ProjectionParams.y;
+    float len = ProjectionParams.z;
+    if (r.z > 0.0)
+        len = min(len, (-near * 1.01 - origin.z) / r.z);
+    vec3 end = origin + r * len;
+    vec4 c0 = ProjectionMatrix * vec4(origin, 1.0);
+    vec4 c1 = ProjectionMatrix * vec4(end, 1.0);
+    float k0 = 1.0 / c0.w, k1 = 1.0 / c1.w;
+    vec2 s0 = (c0.xy * k0 * 0.5 + 0.5) * ScreenSize.xy;
+    vec2 s1 = (c1.xy * k1 * 0.5 + 0.5) * ScreenSize.xy;
+    vec2 d = s1 - s0;
+    if (dot(d, d) < 1e-6)
+        d = vec2(1e-3);
+    vec2 safe = vec2(abs(d.x) < 1e-6 ? 1e-6 : d.x, abs(d.y) < 1e-6 ? 1e-6 : d.y);
+
+    // Where the segment leaves the screen.
+    vec2 edge = mix(vec2(0.0), ScreenSize.xy, step(0.0, d));
+    vec2 tEdge = (edge - s0) / safe;
+    float tEnd = min(1.0, min(tEdge.x, tEdge.y));
+    float pixelT = 1.0 / max(abs(d.x), abs(d.y));
+
+    // Leave the first pixel (the surface itself), a little jittered against banding.
+    float t = pixelT * (1.0 + u.b);
+    int maxLevel = textureQueryLevels(MinDepth) - 1;
+    maxLevel = min(maxLevel, 7);
+    int level = 0;
+    int steps = int(float(NumSteps) * cost.g + 0.5);
+    bool hit = false;
+    float hitZ = 0.0;
+    for (int i = 0; i < steps && t < tEnd; i++)
+    {
+        vec2 s = s0 + d * t;
+        float cell = float(1 << level);
+        ivec2 c = ivec2(floor(s / cell));
+        ivec2 levelSize = textureSize(MinDepth, level);
+        vec2 bound = (vec2(c) + step(0.0, d)) * cell;
+        vec2 tb = (bound - s0) / safe;
+        float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
+        float zCell = texelFetch(MinDepth, clamp(c, ivec2(0), levelSize - 1), level).r;
+        float zIn = 1.0 / mix(k0, k1, t);
+        float zOut = 1.0 / mix(k0, k1, tExit);
+        float zNear = min(zIn, zOut), zFar = max(zIn, zOut);
+        float bias = zCell * 0.002;
+        if (zFar < zCell - bias)
+        {
+            // In front of everything in this block: skip it and look at a coarser one.
+            t = tExit;
+            level = min(level + 1, maxLevel);
+        }
+        else if (level > 0)
+        {
+            // Something in this block may be in the way: go as far as its nearest depth, then look closer.
+            if (zIn < zCell && zOut > zCell)
+                t = max(t, (1.0 / zCell - k0) / (k1 - k0));
+            level--;
+        }
+        else if (zFar >= zCell + bias * 0.5 && zNear <= zCell + Thickness * max(1.0, zCell * 0.1) && zCell < ProjectionParams.z * 0.999)
+        {
+            hit = true;
+            hitZ = zCell;
+            break;
+        }
+        else
+        {
+            // Just in front of the surface (a ray leaving it at a grazing angle) or behind a thin one: carry on.
+            t = tExit;
+        }
+    }
+
+    vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
+    float mask = 0.0;
+    if (hit)
+    {
+        vec2 centred = abs(hitUV * 2.0 - 1.0);
+        float fade = clamp((1.0 - max(centred.x, centred.y)) / max(EdgeFactor, 1e-3), 0.0, 1.0);
+        // Rays back toward the camera see the backs of things the screen does not hold.
+        float facing = 1.0 - smoothstep(0.4, 0.9, r.z);
+        mask = fade * facing;
+    }
+    imageStore(RaycastResult, p, vec4(hitUV, hitZ, pdf));
+    imageStore(MaskResult, p, vec4(mask, 0.0, 0.0, 0.0));
+}
+#endif
+
+#ifdef KERNEL_CSResolve
+uniform sampler2D ScreenInput;
+uniform sampler2D RaycastInput;
+uniform sampler2D MaskInput;
+uniform sampler2D CameraMotionVectorsTexture;
+uniform int MaxMipMap;
+uniform int Normalization;
+layout(rgba16f) uniform writeonly image2D ResolveResult;
+
+// Each pixel reuses the rays of a few neighbours, weighing each by how likely its own lobe would have sent
+// it (the lobe over the neighbour's sampling density), and reads the hit's colour from a pyramid level as
+// wide as the lobe is at that distance.
+const vec2 kOffsets[4] = vec2[4](vec2(0.0, 0.0), vec2(1.0, 0.0), vec2(-0.5, 0.866), vec2(-0.5, -0.866));
+
+void main()
+{
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+    if (p.x >= int(ResolveSize.x) || p.y >= int(ResolveSize.y))
+        return;
+    vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
+    ivec2 fp = ivec2(uv * ScreenSize.xy);
+    if (texelFetch(CostMap, fp, 0).r <= 0.0)
+    {
+        imageStore(ResolveResult, p, vec4(0.0));
+        return;
+    }
+
+    float z = texelFetch(MinDepth, fp, 0).r;
+    vec3 origin = viewPosition(uv, z);
+    vec3 n = viewNormal(fp);
+    vec3 v = normalize(origin);
+    float smoothness = texelFetch(CameraGBufferTexture2, fp, 0).a;
+    float rough = roughnessAt(smoothness);
+    float a2 = rough * rough * rough * rough;
+    vec4 u = noiseAt(uv);
+    float angle = u.a * 2.0 * PI;
+    mat2 turn = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
+    float radius = mix(1.0, 3.0, rough);
+    ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
+    ivec2 rayMax = ivec2(RayCastSize.xy) - 1;
+    float coneScale = rough * ScreenSize.y / max(ProjectionMatrix[1][1], 1e-3);
+
+    // With "Normalization" the hits are weighed by lobe over density (and divided by the weights' sum);
+    // without it they count alike.
+    vec3 weighted = vec3(0.0), plain = vec3(0.0);
+    float weightSum = 0.0, maskSum = 0.0;
+    // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
+    int samples = rough < 0.2 ? 2 : 4;
+    for (int i = 0; i < samples; i++)
+    {
+        ivec2 q = clamp(rayPixel + ivec2(round(turn * kOffsets[i] * (i == 0 ? 0.0 : radius))), ivec2(0), rayMax);
+        float mask = texelFetch(MaskInput, q, 0).r;
+        if (mask <= 0.0)
+            continue;
+        vec4 ray = texelFetch(RaycastInput, q, 0);
+        vec3 toHit = viewPosition(ray.xy, ray.z) - origin;
+        float distance = length(toHit);
+        vec3 l = toHit / max(distance, 1e-4);
+        vec3 h = normalize(l - v);
+        float weight = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
+        // The lobe's footprint at the hit, in pixels of the full screen, picks the pyramid level.
+        float footprint = coneScale * distance / max(-origin.z, 1e-3);
+        float lod = clamp(log2(max(footprint, 1.0)), 0.0, float(MaxMipMap));
+        vec3 color = textureLod(ScreenInput, ray.xy, lod).rgb;
+        weighted += color * weight;
+        weightSum += weight;
+        plain += color * mask;
+        maskSum += mask;
+    }
+
+    // Kept premultiplied by the mask: a pixel whose rays sometimes miss then averages to the right colour in
+    // the temporal filter and the blur, instead of toward black.
+    vec3 rgb = Normalization == 1 ? weighted / max(weightSum, 1e-6) : plain / max(maskSum, 1e-6);
+    float coverage = maskSum / float(samples);
+    vec4 result = vec4(maskSum > 0.0 ? rgb * coverage : vec3(0.0), coverage);
+    imageStore(ResolveResult, p, result);
+}
+#endif
+
+#ifdef KERNEL_CSTemporal
+uniform sampler2D ScreenInput;
+uniform sampler2D RaycastInput;
+uniform sampler2D MaskInput;
+uniform sampler2D PreviousTemporalInput;
+uniform sampler2D CameraMotionVectorsTexture;
+uniform sampler2D CameraDepthTexture;
+uniform mat4 InverseViewProjectionMatrix;
+uniform mat4 PrevViewProjectionMatrix;
+uniform mat4 ViewProjectionMatrix;
+uniform float TResponseMin;
+uniform float TResponseMax;
+layout(rgba16f) uniform writeonly image2D TemporalResult;
+
+// Blends this frame's reflections into the history. The history is read where the reflected image was last
+// frame (the hit seen through the surface, so a mirror's parallax follows the camera) and kept inside the
+// spread of this frame's neighbourhood, so what moved does not leave trails.
+void main()
+{
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+    ivec2 size = ivec2(ResolveSize.xy);
+    if (p.x >= size.x || p.y >= size.y)
+        return;
+    vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
+    vec4 current = texelFetch(ScreenInput, p, 0);
+
+    // The spread of a cross of five around the pixel bounds the history. Its arms reach two texels: next-door
+    // texels share most of their rays in the resolve, so their spread would understate the noise.
+    vec4 mean = current, square = current * current;
+    const ivec2 kCross[4] = ivec2[4](ivec2(2, 0), ivec2(-2, 0), ivec2(0, 2), ivec2(0, -2));
+    for (int i = 0; i < 4; i++)
+    {
+        vec4 c = texelFetch(ScreenInput, clamp(p + kCross[i], ivec2(0), size - 1), 0);
+        mean += c;
+        square += c * c;
+    }
+    mean /= 5.0;
+    vec4 sigma = sqrt(max(square / 5.0 - mean * mean, 0.0));
+    vec4 lo = mean - sigma * 1.5, hi = mean + sigma * 1.5;
+
+    ivec2 fp = ivec2(uv * ScreenSize.xy);
+    vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
+    ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
+    vec4 ray = texelFetch(RaycastInput, rayPixel, 0);
+    float d = texelFetch(CameraDepthTexture, fp, 0).r;
+    if (texelFetch(MaskInput, rayPixel, 0).r > 0.0 && d < 1.0)
+    {
+        vec4 w = InverseViewProjectionMatrix * vec4(vec3(uv, d) * 2.0 - 1.0, 1.0);
+        vec3 surface = w.xyz / w.w;
+        vec3 eye = WorldSpaceCameraPos.xyz;
+        vec3 hitPoint = viewPosition(ray.xy, ray.z);
+        float travelled = length(hitPoint - viewPosition(uv, texelFetch(MinDepth, fp, 0).r));
+        vec3 mirrored = surface + normalize(surface - eye) * travelled;
+        vec4 previous = PrevViewProjectionMatrix * vec4(mirrored, 1.0);
+        if (previous.w > 0.0)
+            previousUV = previous.xy / previous.w * 0.5 + 0.5;
+    }
+
+    vec4 history = texture(PreviousTemporalInput, previousUV);
+    bool inside = all(greaterThanEqual(previousUV, vec2(0.0))) && all(lessThanEqual(previousUV, vec2(1.0)));
+    history = clamp(history, lo, hi);
+    float moved = length((uv - previousUV) * ScreenSize.xy);
+    float response = mix(TResponseMax, TResponseMin, clamp(moved / 8.0, 0.0, 1.0));
+    // Even a still pixel takes a twentieth of the new frame, so the history settles on the mean of the rays
+    // rather than on the edge of the clamp.
+    float keep = inside ? min(response, 0.95) : 0.0;
+    imageStore(TemporalResult, p, mix(current, history, keep));
+}
+#endif

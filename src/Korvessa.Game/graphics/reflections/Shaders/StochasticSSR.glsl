@@ -1,0 +1,175 @@
+//@pass COMBINE
+//@pass RECURSIVE
+//@pass COPY_DEPTH
+//@pass REMOVE_CUBEMAP
+//@pass COST_MAP
+// The reflections' full-screen passes. Depth in "_MinDepth" is the distance along the view axis in metres
+// (the sky at the far plane), so the pyramid's minimum is the nearest surface of each block.
+#ifdef FRAGMENT
+uniform sampler2D _CameraDepthTexture;
+uniform sampler2D _CameraGBufferTexture1; // emission rgb, specular a
+uniform sampler2D _CameraGBufferTexture2; // world normal * 0.5 + 0.5 rgb, smoothness a
+uniform sampler2D _CameraMotionVectorsTexture;
+uniform sampler2D _SourceTex;
+uniform sampler2D _CostMap;
+uniform sampler2D _MinDepth;
+uniform sampler2D _RayCast;
+uniform sampler2D _RayCastMask;
+uniform sampler2D _ReflectionBuffer;
+uniform int _UseFresnel;
+uniform int _DebugPass;
+uniform int _MaskBlur;
+uniform float _Intensity;
+uniform mat4 _WorldToCameraMatrix;
+uniform mat4 _InverseViewProjectionMatrix;
+uniform vec4 _ScreenSize;
+uniform vec4 _SkyColor;
+uniform vec4 _HorizonColor;
+uniform vec4 _GroundColor;
+uniform float _Exposure;
+
+ivec2 pixel()
+{
+    return ivec2(gl_FragCoord.xy);
+}
+
+// Smoothness at which a surface starts to take reflections, and where it takes them fully.
+const float kGlossFrom = 0.5;
+const float kGlossFull = 0.65;
+
+// What stands in where rays find nothing on screen: the sky's gradient in the reflected direction.
+vec3 skyColor(vec3 dir)
+{
+    float y = dir.y;
+    vec3 c = y >= 0.0 ? mix(_HorizonColor.rgb, _SkyColor.rgb, pow(clamp(y, 0.0, 1.0), 0.55))
+                      : mix(_HorizonColor.rgb, _GroundColor.rgb, clamp(-y * 4.0, 0.0, 1.0));
+    return c * _Exposure;
+}
+
+#ifdef PASS_COST_MAP
+// r: whether rays are cast here at all (0 on the sky and on matt surfaces), g: the share of the ray's steps
+// it may spend; blurred reflections on the less glossy surfaces need fewer.
+void main()
+{
+    ivec2 p = pixel();
+    float d = texelFetch(_CameraDepthTexture, p, 0).r;
+    vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
+    vec4 g1 = texelFetch(_CameraGBufferTexture1, p, 0);
+    float gloss = smoothstep(kGlossFrom, kGlossFull, g2.a);
+    float reflective = d < 1.0 && g1.a > 0.02 && length(g2.xyz) > 0.1 ? gloss : 0.0;
+    o_Color = vec4(reflective, mix(0.35, 0.8, clamp((g2.a - kGlossFrom) / (1.0 - kGlossFrom), 0.0, 1.0)), 0.0, 1.0);
+}
+#endif
+
+#ifdef PASS_COPY_DEPTH
+void main()
+{
+    ivec2 p = pixel();
+    float d = texelFetch(_CameraDepthTexture, p, 0).r;
+    vec2 uv = (vec2(p) + 0.5) * _ScreenSize.zw;
+    vec3 world = korvUnproject(uv, min(d, 0.9999999), _InverseViewProjectionMatrix);
+    float z = -(_WorldToCameraMatrix * vec4(world, 1.0)).z;
+    o_Color = vec4(max(z, 0.0), 0.0, 0.0, 1.0);
+}
+#endif
+
+#ifdef PASS_RECURSIVE
+// Last frame's finished image, kept where it still matches this frame's: what changed since (a car that
+// moved, a turn of the camera) falls back into this frame's colours plus a little room for the reflections.
+void main()
+{
+    ivec2 p = pixel();
+    ivec2 size = ivec2(_ScreenSize.xy) - 1;
+    vec3 previous = texelFetch(_MainTex, p, 0).rgb;
+    vec3 lo = texelFetch(_SourceTex, p, 0).rgb, hi = lo;
+    const ivec2 kCross[4] = ivec2[4](ivec2(1, 0), ivec2(-1, 0), ivec2(0, 1), ivec2(0, -1));
+    for (int i = 0; i < 4; i++)
+    {
+        vec3 c = texelFetch(_SourceTex, clamp(p + kCross[i], ivec2(0), size), 0).rgb;
+        lo = min(lo, c);
+        hi = max(hi, c);
+    }
+    o_Color = vec4(clamp(previous, lo, hi + 0.2), 1.0);
+}
+#endif
+
+#ifdef PASS_REMOVE_CUBEMAP
+// The image holds no baked environment to take out: rays sample it as it is.
+void main()
+{
+    o_Color = vec4(texelFetch(_MainTex, pixel(), 0).rgb, 1.0);
+}
+#endif
+
+#ifdef PASS_COMBINE
+void main()
+{
+    ivec2 p = pixel();
+    vec2 uv = (vec2(p) + 0.5) * _ScreenSize.zw;
+    vec4 source = texelFetch(_MainTex, p, 0);
+    float d = texelFetch(_CameraDepthTexture, p, 0).r;
+    vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
+    float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
+
+    if (_DebugPass == 7)
+    {
+        o_Color = vec4(texture(_CostMap, uv).rg, 0.0, 1.0);
+        return;
+    }
+    if (_DebugPass == 8)
+    {
+        // The pyramid's third level, a tenth of the far plane to white.
+        float z = texelFetch(_MinDepth, p >> 3, 3).r;
+        o_Color = vec4(vec3(clamp(z / 150.0, 0.0, 1.0)), 1.0);
+        return;
+    }
+    if (_DebugPass == 6)
+    {
+        vec4 hit = texture(_RayCast, uv);
+        float m = texture(_RayCastMask, uv).r;
+        o_Color = vec4(hit.xy * step(0.001, m), m, 1.0);
+        return;
+    }
+
+    // Reflections at the image's own size are read texel for texel; a half-size resolve is filtered up.
+    vec4 reflection = textureSize(_ReflectionBuffer, 0) == ivec2(_ScreenSize.xy) ? texelFetch(_ReflectionBuffer, p, 0) : texture(_ReflectionBuffer, uv);
+    if (_DebugPass == 9)
+    {
+        o_Color = vec4(reflection.rgb, 1.0);
+        return;
+    }
+
+    float gloss = d < 1.0 ? smoothstep(kGlossFrom, kGlossFull, g2.a) : 0.0;
+    vec3 world = korvUnproject(uv, d, _InverseViewProjectionMatrix);
+    vec4 cameraAt = _InverseViewProjectionMatrix * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
+    vec3 view = normalize(world - cameraAt.xyz / cameraAt.w);
+    vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
+    vec3 sky = skyColor(reflect(view, n));
+
+    // The mask is the rays' confidence; blurring the reflections already spread it, so it is only eased here.
+    float mask = clamp(reflection.a, 0.0, 1.0);
+    if (_MaskBlur == 1)
+        mask = smoothstep(0.0, 1.0, mask);
+    float fresnel = _UseFresnel == 1 ? specular + (1.0 - specular) * pow(1.0 - clamp(dot(-view, n), 0.0, 1.0), 5.0) : specular;
+    float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
+
+    // The reflections come premultiplied by how much of them the rays found.
+    vec3 found = reflection.rgb * (mask / max(reflection.a, 1e-4));
+    vec3 withSky = sky * (1.0 - mask) + found;
+    vec3 result;
+    if (_DebugPass == 1)
+        result = withSky * weight;
+    else if (_DebugPass == 2)
+        result = sky;
+    else if (_DebugPass == 3)
+        result = withSky;
+    else if (_DebugPass == 4)
+        result = vec3(mask);
+    else if (_DebugPass == 5)
+        result = source.rgb * (1.0 - 0.5 * weight * mask) + found * weight;
+    else
+        result = source.rgb * (1.0 - 0.5 * weight) + withSky * weight;
+    o_Color = vec4(result, source.a);
+}
+#endif
+#endif
