@@ -19,11 +19,16 @@ internal static class PresetsBenchmark
         ("0 VeryLow", 0, 0), ("1 Low", 1, 0), ("2 Medium", 2, 0), ("3 High", 3, 0), ("3 High + maximum", 3, 1),
     };
 
+    private const int StaleFrames = 12;
+
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 150;
-        var shots = args.Length > 2 ? args[2] : null;
+        var shots = args.Length > 2 && args[2] != "-" ? args[2] : null;
+        // With "passes", every frame is also timed pass by pass (the frame-time readout's figures), which costs a little itself.
+        var passes = args.Length > 3 && args[3] == "passes";
+        var passTimes = Variants.Select(_ => new Dictionary<string, List<double>>()).ToArray();
         Log.PrintToConsole = false;
         var host = BenchWindow.Open();
         if (host == null)
@@ -67,13 +72,25 @@ internal static class PresetsBenchmark
                     }
 
                     times.Clear();
+                    Graphics.MeasurePasses = passes;
                     var clock = new Stopwatch();
                     for (var i = 0; i < frames; i++)
                     {
                         clock.Restart();
                         host.Run(1);
                         times.Add(clock.Elapsed.TotalMilliseconds);
+                        // Timer results arrive a few frames late: the first ones can still be the last run's.
+                        if (i < StaleFrames)
+                            continue;
+                        foreach (var pass in Graphics.PassTimes)
+                        {
+                            if (!passTimes[v].TryGetValue(pass.Name, out var list))
+                                passTimes[v][pass.Name] = list = new List<double>();
+                            list.Add(pass.Milliseconds);
+                        }
                     }
+
+                    Graphics.MeasurePasses = false;
 
                     medians[v].Add(Stats.Median(times));
                     all[v].AddRange(times);
@@ -88,6 +105,13 @@ internal static class PresetsBenchmark
         {
             Console.WriteLine($"{Variants[v].Name,-18} {scales[v],6:0.00} {Stats.Median(medians[v]),10:F2} {Stats.Percentile(all[v], 0.99),8:F2} {triangles[v],10}  " +
                 string.Join(", ", medians[v].Select(x => x.ToString("F2"))));
+        }
+
+        if (passes)
+        {
+            Console.WriteLine((Graphics.PassTimesFromGpu ? "GPU" : "CPU") + " pass times, median ms per frame:");
+            for (var v = 0; v < Variants.Length; v++)
+                Console.WriteLine($"  {Variants[v].Name,-18} " + string.Join("  ", passTimes[v].Select(p => $"{p.Key} {Stats.Median(p.Value):F1}")));
         }
 
         Application.Reset();

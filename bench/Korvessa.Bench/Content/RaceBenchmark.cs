@@ -16,9 +16,9 @@ internal static class RaceBenchmark
 {
     private const string ChildCommand = "race-run";
 
-    private static readonly (string Name, string? TieredCompilation)[] Variants =
+    private static readonly (string Name, string TieredCompilation)[] Variants =
     {
-        ("tiered JIT", null),
+        ("tiered JIT", "1"),
         ("tiering off", "0"),
     };
 
@@ -67,7 +67,7 @@ internal static class RaceBenchmark
 
     private sealed record Sample(double Speed, double ColdSpeed, double StepMicros, double Physics, double Wheels, double Drivers, double Controllers, double Rest, double BytesPerFrame);
 
-    private static Sample? Child(int core, string? tiered, float warm, float measured)
+    private static Sample? Child(int core, string tiered, float warm, float measured)
     {
         // Through the runtime host when this process runs under it, else through this program's own launcher.
         var host = Environment.ProcessPath ?? "dotnet";
@@ -90,8 +90,7 @@ internal static class RaceBenchmark
             start.ArgumentList.Add(typeof(RaceBenchmark).Assembly.Location);
         foreach (var a in new[] { "race", ChildCommand, warm.ToString(CultureInfo.InvariantCulture), measured.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
-        if (tiered != null)
-            start.Environment["DOTNET_TieredCompilation"] = tiered;
+        start.Environment["DOTNET_TieredCompilation"] = tiered;
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd();
         var error = p.StandardError.ReadToEnd();

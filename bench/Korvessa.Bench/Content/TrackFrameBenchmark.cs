@@ -21,7 +21,15 @@ internal static class TrackFrameBenchmark
         if (host == null)
             return 1;
 
-        var tracks = GameScenes.Tracks.Select(t => t.SceneName).ToArray();
+        // A third argument picks the tracks, such as Race_Track_1,Race_Track_2 (the first is the one compared against).
+        var only = args.Length > 2 ? args[2].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+        var tracks = GameScenes.Tracks.Select(t => t.SceneName).Where(t => only == null || only.Contains(t)).ToArray();
+        if (tracks.Length == 0)
+        {
+            Console.Error.WriteLine("track-frames: no such track among " + string.Join(", ", GameScenes.Tracks.Select(t => t.SceneName)));
+            return 1;
+        }
+
         var medians = tracks.ToDictionary(t => t, _ => new List<double>());
         using (host)
         {

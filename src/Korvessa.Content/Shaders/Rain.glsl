@@ -9,7 +9,7 @@
 //@property _Motion 0 0 0 0
 //@property _Streak 0.018 0.045 0 0
 // Rain round the camera: each drop a thin streak whose seed (a_Position, 0 to 1 in a box) falls
-// with the clock and wraps inside a box that moves with the camera, stretched along the drop's
+// with the clock and wraps inside a box that moves with the camera (leaning ahead of it), stretched along the drop's
 // motion relative to the camera, so it streams past faster as the car speeds up.
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
@@ -27,7 +27,11 @@ void main()
 {
     vec3 box = _Box.xyz;
     vec3 cam = u_CameraPos.xyz;
-    vec3 origin = cam - box * vec3(0.5, 0.6, 0.5);
+    // The box leans ahead of the camera on the level, so few drops fall where the camera cannot see.
+    vec3 forward = -vec3(u_View[0][2], u_View[1][2], u_View[2][2]);
+    vec2 ahead = length(forward.xz) > 1e-3 ? normalize(forward.xz) : vec2(0.0, 1.0);
+    vec3 center = cam + vec3(ahead.x, 0.0, ahead.y) * (box.x * 0.3);
+    vec3 origin = center - box * vec3(0.5, 0.6, 0.5);
     vec3 p = a_Position * box + _Fall.xyz * u_CameraPos.w;
     p = origin + mod(p - origin, box);
     vec3 relative = _Fall.xyz - _Motion.xyz;
@@ -38,7 +42,7 @@ void main()
     float d = distance(pos, cam);
     // At least about a pixel wide far off, so distant rain does not flicker away.
     pos += side * (a_UV.x * _Streak.x * max(1.0, d * 0.12));
-    v_Fade = a_Color.a * smoothstep(0.6, 2.5, d) * (1.0 - smoothstep(box.x * 0.3, box.x * 0.5, length(p.xz - cam.xz)));
+    v_Fade = a_Color.a * smoothstep(0.6, 2.5, d) * (1.0 - smoothstep(box.x * 0.3, box.x * 0.5, length(p.xz - center.xz)));
     v_UV = a_UV;
     v_WorldPos = pos;
     gl_Position = u_ViewProj * vec4(pos, 1.0);

@@ -3,7 +3,7 @@
 //@cull off
 //@queue 3040
 //@shadows off
-//@property _Color 0.55 0.6 0.7 0.6
+//@property _Color 0.55 0.6 0.7 0.45
 //@property _Area 16 10 0.55 0
 //@property _Ground 0 1 0 0
 // Raindrops landing in the puddles round the camera: each splash a ring that spreads over the
@@ -44,7 +44,7 @@ void main()
     vec3 pos;
     if (a_Color.a < 0.5)
     {
-        float radius = 0.08 + 0.32 * phase;
+        float radius = 0.06 + 0.26 * phase;
         pos = base + vec3(a_UV.x, 0.0, a_UV.y) * radius;
         v_Crown = 0.0;
     }
@@ -52,8 +52,7 @@ void main()
     {
         vec3 toCam = u_CameraPos.xyz - base;
         vec3 side = normalize(cross(vec3(0.0, 1.0, 0.0), toCam + vec3(1e-4, 0.0, 0.0)));
-        float rise = sin(min(phase * 2.5, 1.0) * 3.14159);
-        pos = base + side * (a_UV.x * 0.09) + vec3(0.0, (a_UV.y * 0.5 + 0.5) * 0.2 * rise, 0.0);
+        pos = base + side * (a_UV.x * 0.14) + vec3(0.0, (a_UV.y * 0.5 + 0.5) * 0.24, 0.0);
         v_Crown = 1.0;
     }
 
@@ -82,7 +81,18 @@ void main()
     }
     else
     {
-        a = (1.0 - abs(v_UV.x)) * (1.0 - smoothstep(0.4, 0.5, v_Phase));
+        // Three droplets thrown up and out from the landing point, falling back by mid-cycle.
+        float t = v_Phase * 2.2;
+        vec2 uv = vec2(v_UV.x, v_UV.y * 0.5 + 0.5);
+        a = 0.0;
+        for (int k = -1; k <= 1; k++)
+        {
+            vec2 drop = vec2(float(k) * 0.55 * t, (1.6 * t - 1.6 * t * t) * (k == 0 ? 1.0 : 0.7));
+            vec2 d = (uv - drop) / vec2(0.16, 0.1);
+            a += exp(-dot(d, d));
+        }
+
+        a *= 1.0 - smoothstep(0.8, 1.0, t);
     }
 
     a *= _Color.a;

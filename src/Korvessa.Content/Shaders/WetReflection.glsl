@@ -3,7 +3,7 @@
 //@cull off
 //@queue 2900
 //@shadows off
-//@property _Intensity 1
+//@property _Intensity 0.85
 //@property _Neon0 1 0.15 0.6 1
 //@property _Neon1 0.1 0.85 1 1
 //@property _Neon2 0.55 1 0.2 1

@@ -27,11 +27,16 @@ public static class CityBlockBuilder
         Color.FromHex(0x3A3F4A), Color.FromHex(0x4A4540), Color.FromHex(0x2F3642), Color.FromHex(0x514A52), Color.FromHex(0x3D4640),
     };
 
-    public static void Build(TrackBuilder track, TrackSpan[] streets)
+    /// <summary>Metres a building keeps from the spectators' walk and the service road.</summary>
+    public const float OpenMargin = 6f;
+
+    /// <summary>Builds the blocks along the streets, leaving open ground round the spectators' walk and service road, if any.</summary>
+    public static void Build(TrackBuilder track, TrackSpan[] streets, SpectatorArea? spectators = null)
     {
         if (streets.Length == 0)
             return;
         var path = track.Path;
+        var open = OpenLines(path, spectators);
         var setback = track.Mesher.OuterEdge + 1.5f;
         var index = 0;
         foreach (var street in streets)
@@ -55,7 +60,7 @@ public static class CityBlockBuilder
                     var front = pose.Offset(side * setback);
                     front.Y = pose.Position.Y - 0.4f;
                     var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward));
-                    if (Clear(path, front, along, outward, width, depth, setback))
+                    if (Clear(path, front, along, outward, width, depth, setback) && Open(open, front, along, outward, width, depth))
                     {
                         var place = Placement.Basis(along, Vector3.UnitY, outward, front);
                         Building(body, windows, neons, track.Reflectors, place, width, depth, height, n * 7 + side);
@@ -91,6 +96,46 @@ public static class CityBlockBuilder
         return true;
     }
 
+    // The walk and the service road as level polylines.
+    private static List<Vector2[]> OpenLines(TrackPath path, SpectatorArea? spectators)
+    {
+        var lines = new List<Vector2[]>();
+        if (spectators == null)
+            return lines;
+        Vector2 At(TrackSpot s)
+        {
+            var p = path.PoseAt(s.Along).Offset(s.Across);
+            return new Vector2(p.X, p.Z);
+        }
+
+        lines.Add(Array.ConvertAll(spectators.Walk, At));
+        lines.Add([At(spectators.ServiceRoadFrom), At(spectators.ServiceRoadTo)]);
+        return lines;
+    }
+
+    // Whether a footprint keeps OpenMargin from every open line: the lines walked in 1 m steps, each step tested in the footprint's frame.
+    private static bool Open(List<Vector2[]> lines, Vector3 front, Vector3 along, Vector3 outward, float width, float depth)
+    {
+        foreach (var line in lines)
+        {
+            for (var i = 0; i + 1 < line.Length; i++)
+            {
+                var steps = Math.Max(1, (int)Vector2.Distance(line[i], line[i + 1]));
+                for (var k = 0; k <= steps; k++)
+                {
+                    var q = Vector2.Lerp(line[i], line[i + 1], (float)k / steps);
+                    var d = new Vector3(q.X - front.X, 0f, q.Y - front.Z);
+                    var x = Vector3.Dot(d, along);
+                    var z = Vector3.Dot(d, outward);
+                    if (MathF.Abs(x) < width * 0.5f + OpenMargin && z > -OpenMargin && z < depth + OpenMargin)
+                        return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>One building: local +Z away from the street, its front face at z 0 across x ±width/2.</summary>
     private static void Building(FacetBuilder body, FacetBuilder windows, FacetBuilder[] neons, List<LightReflector> reflectors, Matrix4x4 place,
         float width, float depth, float height, int seed)
@@ -105,7 +150,8 @@ public static class CityBlockBuilder
         // Faced toward the street (local −Z).
         windows.Quad(new Vector3(-width * 0.45f + 0.5f, 0.6f, -0.32f), new Vector3(-width * 0.45f + 0.5f, 2.8f, -0.32f),
             new Vector3(width * 0.45f - 0.5f, 2.8f, -0.32f), new Vector3(width * 0.45f - 0.5f, 0.6f, -0.32f), Color.White);
-        reflectors.Add(new LightReflector(Vector3.Transform(new Vector3(0f, 1.7f, -0.32f), place), new Vector2(width * 0.45f - 0.5f, 1.1f), Palette.Shade(WindowGlow, 0.55f)));
+        // The shop front runs along the street, so seen down it its image is a streak, not a sheet: mirrored narrow.
+        reflectors.Add(new LightReflector(Vector3.Transform(new Vector3(0f, 1.7f, -0.32f), place), new Vector2(MathF.Min(2.5f, width * 0.45f - 0.5f), 1.1f), Palette.Shade(WindowGlow, 0.55f)));
         var columns = Math.Max(2, (int)(width / 3.2f));
         var floors = Math.Max(1, (int)((height - 4.5f) / 3.4f));
         for (var f = 0; f < floors; f++)

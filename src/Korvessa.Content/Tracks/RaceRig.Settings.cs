@@ -49,9 +49,12 @@ public static partial class RaceRig
         var profile = new PostProcessProfile("Race");
         profile.AddSettings<MotionBlur>().shutterAngle.Override(200f);
         var reflections = profile.AddSettings<ScreenSpaceReflections>();
-        reflections.intensity.Override(0.5f);
-        // Sixteen steps of the march reach the cars and barriers near the road; the far scenery fades out anyway.
+        // Gentle and short: sixteen steps over forty metres reach the cars and barriers near the road, and a
+        // thin hit test keeps the march from finding surfaces it only passes behind (a grey veil at night).
+        reflections.intensity.Override(0.3f);
         reflections.maximumIterationCount.Override(16);
+        reflections.maximumMarchDistance.Override(40f);
+        reflections.thickness.Override(0.25f);
         var stochastic = profile.AddSettings<Ostmere.Rendering.StochasticReflections>();
         stochastic.intensity.Override(0.8f);
         return profile;

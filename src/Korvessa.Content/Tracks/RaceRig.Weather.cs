@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvessa.Content.Procedural;
+using Korvessa.Content.Sounds;
 using Korvessa.Engine;
+using Korvessa.Engine.Audio;
 using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tracks;
@@ -11,12 +13,14 @@ public static partial class RaceRig
     private const float CloudHeight = 140f;
 
     /// <summary>
-    /// On a stormy track: a deck of low clouds the lightning lights from inside, a light that flashes
-    /// with it, the sky brightening with each flash, and rain round the player's car, which the
-    /// storm switches on.
+    /// The track's weather. At night the road drawn for the minimap; on a wet road the mirror images
+    /// of its lights; in a storm a deck of low clouds the lightning lights from inside, a light that
+    /// flashes with it, the sky and haze brightening with each flash, thunder after it, and rain
+    /// round the player's car, which the storm switches on.
     /// </summary>
     public static void AddWeather(RaceRigContext rig)
     {
+        AddNightMap(rig);
         if (rig.Track.Lighting.WetRoad)
             AddWetReflections(rig);
         if (!rig.Track.Lighting.Thunderstorm)
@@ -44,18 +48,37 @@ public static partial class RaceRig
         lights.ThunderMat = renderer;
         lights.skyBox = RenderSettings.Of(rig.Scene).Skybox;
         lights.maxLightIntensity = 2.5f;
+        // The night sky is so dark that it must brighten several times over to be seen to flash.
+        lights.maxSkyExposure = 3.5f;
         // Wet tyres throw no smoke.
         lights.disableWheelSmoke = true;
+
+        // Each flash lights the haze and the sky's light too, or the fog would hide it past the nearest blocks.
+        var sky = storm.AddComponent<LightningSky>();
+        sky.flash = flash;
+        sky.fullIntensity = lights.maxLightIntensity;
+        sky.flashFog = new Color(0.4f, 0.43f, 0.56f);
+        sky.flashAmbient = new Color(0.42f, 0.47f, 0.7f);
+
+        // The thunder rolls in a moment after each storm of flashes.
+        var thunder = storm.AddComponent<AudioSource>();
+        thunder.Clip = Thunder.Build(7);
+        thunder.PlayOnAwake = false;
+        thunder.SpatialBlend = 0f;
+        thunder.Volume = 0.8f;
+        var rumble = storm.AddComponent<ThunderRumble>();
+        rumble.flash = flash;
+        rumble.source = thunder;
 
         if (rig.Player?.GetComponent<EasyCarController>() is { } car)
             car.rainParticle = Rain(rig.Player);
     }
 
     /// <summary>Drops in the streaming rain round the camera.</summary>
-    public const int RainDrops = 1800;
+    public const int RainDrops = 1100;
 
     /// <summary>Splashes landing round the camera at any moment.</summary>
-    public const int PuddleSplashes = 160;
+    public const int PuddleSplashes = 220;
 
     // Rain round the camera and splashes in the puddles ahead of it, riding on the car for the ground
     // under it; off until the storm starts it.

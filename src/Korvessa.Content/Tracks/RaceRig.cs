@@ -72,6 +72,7 @@ public static partial class RaceRig
         AddInput(rig);
         AddPauseMenu(rig);
         AddMusic(rig);
+        AddScreens(rig);
         AddWeather(rig);
         if (rig.Options.FreeDrive)
             AddFreeDrive(rig);

@@ -27,7 +27,42 @@ public static class RaceTrack2
 
     private static readonly Vector3[] Points = TrackLayout.RoundedPolygon(Corners, 30f, StreetHeight);
 
-    private static readonly float LapLength = new TrackPath(Points, 3f).Length;
+    private static readonly TrackPath Lap = new(Points, 3f);
+
+    private static readonly float LapLength = Lap.Length;
+
+    /// <summary>
+    /// The intro's shots, all over the streets or the square, never inside a block: down the avenue
+    /// to a video screen, low by the kerb at a neon corner, high over a junction, and the crowd on
+    /// the square watching the grid.
+    /// </summary>
+    private static IntroShot[] Shots()
+    {
+        IntroShot Shot(float along, float across, float up, float lookAlong, float lookAcross, float seconds, Move_Direction move, float drift, float fov)
+        {
+            var eye = Lap.PoseAt(along).Offset(across, up);
+            var at = Lap.PoseAt(lookAlong).Offset(lookAcross, 1.5f);
+            return new IntroShot(eye, at, seconds, move, drift, fov);
+        }
+
+        return
+        [
+            Shot(170f, 0f, 12f, 250f, 6f, 3f, Move_Direction.Side, 2.5f, 50f),
+            Shot(640f, -9.5f, 1.4f, 690f, 2f, 3f, Move_Direction.Forward, 2f, 45f),
+            Shot(1000f, 6f, 34f, 1070f, 0f, 3f, Move_Direction.Up, 1.2f, 50f),
+            Shot(-48f, -40f, 3f, -6f, -12f, 3.5f, Move_Direction.Forward, 1.2f, 45f),
+        ];
+    }
+
+    /// <summary>
+    /// The opponents' corner zones: the short avenues arrive slower than open road, so braking starts
+    /// later, and a square corner on a wide street is taken on a line much rounder than the kerb's.
+    /// </summary>
+    private static TrackZone[] CornerZones() =>
+        Array.ConvertAll(TrackLayout.BendZones(Lap, arrival: 36f), z => z with { MaxSpeed = MathF.Round(z.MaxSpeed * CornerLine) });
+
+    /// <summary>How much faster the racing line takes a corner than its centre line would allow.</summary>
+    private const float CornerLine = 1.45f;
 
     public static float Land(float x, float z) => Ground;
 
@@ -58,10 +93,21 @@ public static class RaceTrack2
             SunDirection = Vector3.Normalize(new Vector3(-0.3f, 0.8f, 0.5f)),
             SunColor = new Color(0.55f, 0.62f, 0.9f),
             SunIntensity = 0.35f,
-            ShadowStrength = 0.4f,
+            // Behind storm clouds the moon casts no shadows; the streets are lit by their lamps and signs.
+            ShadowStrength = 0f,
             WetRoad = true,
             Thunderstorm = true,
         },
+        // A crowd on the square by the grid walks off at the start, across the lane a marshal's cart patrols.
+        Spectators = new SpectatorArea
+        {
+            Walk = [new(-8f, -20f), new(-10f, -30f), new(-14f, -42f), new(-22f, -54f)],
+            Count = 6,
+            ServiceRoadFrom = new(-75f, -36f),
+            ServiceRoadTo = new(25f, -36f),
+        },
+        IntroShots = Shots(),
+        Zones = CornerZones(),
         Music = MusicStyle.Night,
         Scenery = new TrackScenery
         {
@@ -74,6 +120,8 @@ public static class RaceTrack2
             Grandstand = null,
             StreetLightSpacing = 32f,
             Billboards = [120f, 380f, 700f, 980f, 1300f, 1650f],
+            // Mid-avenue, where the cars come at them straight.
+            Screens = [250f, 560f, 1220f, 1580f],
             BillboardFaces = [CityBlockBuilder.NeonColors[0], CityBlockBuilder.NeonColors[1], Palette.LineYellow, CityBlockBuilder.NeonColors[2]],
             Horizon =
             [

@@ -28,7 +28,7 @@ public static class SceneryBuilder
             TunnelBuilder.Build(track, tunnel);
         foreach (var bridge in s.Bridges)
             BridgeBuilder.Build(track, terrain, bridge);
-        CityBlockBuilder.Build(track, s.Streets);
+        CityBlockBuilder.Build(track, s.Streets, description.Spectators);
         Landmarks(track, s, terrain);
         Water(track, s);
         Mist(track, s);

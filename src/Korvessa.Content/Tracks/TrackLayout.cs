@@ -65,9 +65,10 @@ public static class TrackLayout
 
     /// <summary>
     /// A zone over every bend slower than <see cref="ZoneBelow"/>: from a braking distance before it
-    /// to its exit, at the bend's slowest speed; overlapping zones merge at the slower speed.
+    /// to its exit, at the bend's slowest speed; overlapping zones merge at the slower speed. The
+    /// braking distance is from arrival metres a second (short straights arrive slower than long ones).
     /// </summary>
-    public static TrackZone[] BendZones(TrackPath path)
+    public static TrackZone[] BendZones(TrackPath path, float arrival = Arrival)
     {
         var zones = new List<TrackZone>();
         var n = path.Count;
@@ -93,7 +94,7 @@ public static class TrackLayout
             var from = path.Distances[(start + first) % n];
             var length = (k - first) * path.Spacing;
             var v = MathF.Max(slowest, 30f) / MetresPerSecondToMph;
-            var brake = MathF.Max(15f, (Arrival * Arrival - v * v) / (2f * Braking));
+            var brake = MathF.Max(15f, (arrival * arrival - v * v) / (2f * Braking));
             var zoneFrom = from - brake;
             if (zoneFrom < 0f)
                 zoneFrom += path.Length;

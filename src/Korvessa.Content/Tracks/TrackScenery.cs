@@ -46,6 +46,9 @@ public sealed class TrackScenery
 
     public Color[] BillboardFaces { get; init; } = [Palette.BarrierBlue, Palette.Accent, Palette.BarrierRed, Palette.LineYellow];
 
+    /// <summary>Video screens on posts behind the barrier, as distances along the loop (sides alternate, the first on the right).</summary>
+    public float[] Screens { get; init; } = [];
+
     /// <summary>Where the grandstand faces the grid, metres back from the line; null for none.</summary>
     public float? Grandstand { get; init; } = -45f;
 

@@ -42,14 +42,18 @@ public static class WetRoadBuilder
         var groups = new Patches?[stretches];
         foreach (var light in model.Reflectors)
         {
-            if (!path.Nearest(light.Center, 40f, out var sample, out _, out var road))
+            if (!path.Nearest(light.Center, 40f, out var sample, out var across, out var road))
                 continue;
             var height = light.Center.Y - road;
             if (height < 0.3f)
                 continue;
+            var (lo, hi) = Across(across, height, light.HalfSize.X, w);
+            var cut = Clip(profile, lo, hi);
+            if (cut.Length < 2)
+                continue;
             var foot = path.Distances[sample];
             var g = Math.Clamp((int)(Wrap(foot, path.Length) / StretchLength), 0, stretches - 1);
-            (groups[g] ??= new Patches()).Add(path, light, foot - ReachBack(height), foot + 3f, profile);
+            (groups[g] ??= new Patches()).Add(path, light, foot - ReachBack(height), foot + 3f, cut);
         }
 
         var meshes = new List<Mesh>();
@@ -60,6 +64,58 @@ public static class WetRoadBuilder
         }
 
         return meshes;
+    }
+
+    /// <summary>Lowest and highest eye a race camera has over the road, metres.</summary>
+    private const float EyeLow = 1f, EyeHigh = 4f;
+
+    /// <summary>
+    /// Where across the road a light across metres out and height metres up can be seen mirrored,
+    /// from any race camera over the asphalt (halfWidth either side): the mirror point lies on the
+    /// level line from the eye to the light's foot, eye / (eye + height) of the way along; widened
+    /// by the light's half width and the streak's blur.
+    /// </summary>
+    public static (float Lo, float Hi) Across(float across, float height, float halfWidth, float roadHalfWidth)
+    {
+        var lo = float.MaxValue;
+        var hi = float.MinValue;
+        foreach (var eye in (ReadOnlySpan<float>)[EyeLow, EyeHigh])
+        {
+            var f = eye / (eye + height);
+            foreach (var c in (ReadOnlySpan<float>)[-roadHalfWidth, roadHalfWidth])
+            {
+                var x = c + (across - c) * f;
+                lo = MathF.Min(lo, x);
+                hi = MathF.Max(hi, x);
+            }
+        }
+
+        var margin = halfWidth + 1.5f;
+        return (lo - margin, hi + margin);
+    }
+
+    // The part of the cross profile between lo and hi, cut where it crosses them.
+    private static (float Across, float Up)[] Clip((float Across, float Up)[] profile, float lo, float hi)
+    {
+        var cut = new List<(float, float)>();
+        for (var i = 0; i < profile.Length; i++)
+        {
+            var (x, y) = profile[i];
+            if (i > 0)
+            {
+                var (px, py) = profile[i - 1];
+                foreach (var edge in (ReadOnlySpan<float>)[lo, hi])
+                {
+                    if (edge > px && edge < x)
+                        cut.Add((edge, py + (y - py) * (edge - px) / (x - px)));
+                }
+            }
+
+            if (x >= lo && x <= hi)
+                cut.Add((x, y));
+        }
+
+        return cut.ToArray();
     }
 
     /// <summary>The vertex colour that names a light's neon channel in its alpha (1 for a steady light).</summary>

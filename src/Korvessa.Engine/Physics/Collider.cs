@@ -29,6 +29,14 @@ public abstract class Collider : Component
     [NonCloned] internal int TransformVersion;
     [NonCloned] internal Vector3 BuiltScale;
 
+    // The other form of a static collider that switches between trigger and solid, kept while unused
+    // so switching back does not build it again; with the transform version it was built at.
+    [NonCloned] internal bool SwapTriggerMode;
+    [NonCloned] internal TriggerProxy? ParkedTrigger;
+    [NonCloned] internal ColliderShape? ParkedShape;
+    [NonCloned] internal JBody? ParkedBody;
+    [NonCloned] internal int ParkedVersion;
+
     // The collider's frame, relative to its body's object (or the world when static).
     [NonCloned] internal Vector3 BuiltPosition;
     [NonCloned] internal Quaternion BuiltRotation = Quaternion.Identity;

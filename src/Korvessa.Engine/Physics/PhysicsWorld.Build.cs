@@ -116,6 +116,8 @@ public sealed partial class PhysicsWorld
 
     private void Build(Collider c)
     {
+        if (TrySwapTriggerMode(c))
+            return;
         RemoveGeometry(c);
         LayerIndexChanged();
         if (!c.IsLive || c.World != this)
@@ -255,11 +257,87 @@ public sealed partial class PhysicsWorld
         return sb;
     }
 
+    /// <summary>
+    /// A static box, sphere or capsule that only switched between trigger and solid (a wrong-way wall
+    /// closing behind the player) parks the form it leaves and takes back the one it parked before, so
+    /// switching to and fro builds nothing once both forms exist. False when a full build is needed.
+    /// </summary>
+    private bool TrySwapTriggerMode(Collider c)
+    {
+        var swap = c.SwapTriggerMode;
+        c.SwapTriggerMode = false;
+        if (!swap || disposed || !c.IsLive || c.World != this || c.Body != null || c.Triangles != null || c is MeshCollider)
+            return false;
+        var version = c.Transform.Version;
+        if (c.TransformVersion != version || FindBodyFor(c.SceneObject) != null)
+            return false;
+        // Switched and switched back before the world was synced: the built form stands.
+        if (c.IsTrigger ? c.Trigger != null && c.Shape == null && c.StaticBody == null : c.Shape != null && c.StaticBody != null && c.Trigger == null)
+            return true;
+        var parkedFits = c.ParkedVersion == version;
+        if (c.IsTrigger && c.Shape != null && c.StaticBody != null && c.Trigger == null)
+        {
+            var keep = parkedFits ? c.ParkedTrigger : null;
+            c.ParkedTrigger = null;
+            shapeOwners.Remove(c.Shape.ShapeId);
+            c.StaticBody.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.ParkedShape = c.Shape;
+            c.ParkedBody = c.StaticBody;
+            c.Shape = null;
+            c.StaticBody = null;
+            if (keep != null)
+            {
+                triggerTree.AddProxy(keep, active: false);
+                c.Trigger = keep;
+                triggerCount++;
+            }
+            else
+            {
+                BuildConvex(c, null, c.BuiltScale);
+            }
+        }
+        else if (!c.IsTrigger && c.Trigger != null && c.Shape == null && c.StaticBody == null)
+        {
+            var shape = parkedFits ? c.ParkedShape : null;
+            var body = parkedFits ? c.ParkedBody : null;
+            if (body == null && c.ParkedBody != null)
+                world.Remove(c.ParkedBody);
+            c.ParkedShape = null;
+            c.ParkedBody = null;
+            triggerTree.RemoveProxy(c.Trigger);
+            triggerCount--;
+            c.ParkedTrigger = c.Trigger;
+            c.Trigger = null;
+            if (shape != null && body != null)
+            {
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.Shape = shape;
+                c.StaticBody = body;
+                shapeOwners[shape.ShapeId] = c;
+            }
+            else
+            {
+                BuildConvex(c, null, c.BuiltScale);
+            }
+        }
+        else
+        {
+            return false;
+        }
+
+        c.ParkedVersion = version;
+        LayerIndexChanged();
+        return true;
+    }
+
     private void RemoveGeometry(Collider c)
     {
         LayerIndexChanged();
         if (disposed)
         {
+            c.ParkedShape = null;
+            c.ParkedBody = null;
+            c.ParkedTrigger = null;
             c.Shape = null;
             c.Triangles = null;
             c.Trigger = null;
@@ -297,6 +375,12 @@ public sealed partial class PhysicsWorld
             world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
+
+        if (c.ParkedBody != null)
+            world.Remove(c.ParkedBody);
+        c.ParkedBody = null;
+        c.ParkedShape = null;
+        c.ParkedTrigger = null;
 
         if (c.Body != null)
         {

@@ -32,12 +32,17 @@ public sealed partial class PhysicsWorld
         c.World = null;
     }
 
-    internal void ColliderChanged(Collider c) => MarkPending(c);
+    internal void ColliderChanged(Collider c)
+    {
+        c.SwapTriggerMode = false;
+        MarkPending(c);
+    }
 
     /// <summary>A trigger turned solid or back: its old overlaps or contacts end quietly and it starts afresh.</summary>
     internal void TriggerModeChanged(Collider c)
     {
         EndPairsOf(c);
+        c.SwapTriggerMode = !c.Pending || c.SwapTriggerMode;
         MarkPending(c);
     }
 

@@ -44,6 +44,10 @@ public sealed class Mesh : Asset
 
     internal const int FarLevels = 12;
 
+    /// <summary>The mesh this one was copied from and its version then: while neither has changed since, they are the same.</summary>
+    internal Mesh? CopiedFrom;
+    internal int CopiedFromVersion;
+
     /// <summary>The version the renderer last saw and the frame it first saw it in (how long the mesh has kept still).</summary>
     internal int FarSeenVersion = -1;
     internal int FarSeenFrame;
@@ -287,6 +291,8 @@ public sealed class Mesh : Asset
         copy.subMeshes = new int[subMeshes.Length][];
         for (var i = 0; i < subMeshes.Length; i++)
             copy.subMeshes[i] = (int[])subMeshes[i].Clone();
+        copy.CopiedFrom = this;
+        copy.CopiedFromVersion = Version;
         return copy;
     }
 

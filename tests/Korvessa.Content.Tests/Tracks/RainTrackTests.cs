@@ -46,6 +46,45 @@ public sealed class RainTrackTests : IDisposable
         var player = SceneObject.FindWithTag("Player")!.GetComponent<EasyCarController>()!;
         Assert.Equal(wet, player.rainParticle is { ActiveSelf: true });
         Assert.Equal(wet, SceneManager.ActiveScene.FindByName("Wet Road", includeInactive: true) != null);
+
+        // The rain track is also the night track: its road is drawn for the minimap, on the layer only the minimap sees.
+        var nightMap = SceneManager.ActiveScene.FindByName("Night Map", includeInactive: true);
+        Assert.Equal(wet, nightMap != null);
+        if (nightMap != null)
+            Assert.All(nightMap.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.Equal(Layers.Minimap, r.SceneObject.Layer));
+    }
+
+    [Fact]
+    public void Lightning_lights_the_haze_and_sky_light_only_while_it_flashes()
+    {
+        SceneManager.LoadScene(RaceTrack2.SceneName);
+        var host = new HeadlessHost();
+        host.Run(2);
+        var settings = RenderSettings.Of(SceneManager.ActiveScene);
+        var night = RaceTrack2.Description.Lighting;
+        var flash = SceneObject.Find("Thunderstorm")!.GetComponent<Light>()!;
+        var flashes = 0;
+        var lit = false;
+        // Long enough for a few storms (a dark pause is at most twenty seconds).
+        for (var frame = 0; frame < 60 * 60 && flashes < 4; frame++)
+        {
+            host.Step();
+            if (flash.Intensity > 0f)
+            {
+                Assert.NotEqual(night.FogColor, settings.FogColor);
+                if (!lit)
+                    flashes++;
+            }
+            else
+            {
+                Assert.Equal(night.FogColor, settings.FogColor);
+                Assert.Equal(night.AmbientSky, settings.AmbientSkyColor);
+            }
+
+            lit = flash.Intensity > 0f;
+        }
+
+        Assert.True(flashes >= 4, $"{flashes} flashes in a minute");
     }
 
     [Fact]
@@ -73,6 +112,32 @@ public sealed class RainTrackTests : IDisposable
         Assert.All(seen, s => Assert.True(s.Count >= 2));
     }
 
+    [Theory]
+    [InlineData(18f, 2.1f, 9f)]
+    [InlineData(-17f, 8f, 0.7f)]
+    [InlineData(10.9f, 8.3f, 0.45f)]
+    [InlineData(-3f, 0.5f, 0.2f)]
+    [InlineData(17f, 2.5f, 1f)]
+    public void A_mirror_patch_spans_every_place_a_race_camera_over_the_road_sees_its_light_in(float across, float height, float halfWidth)
+    {
+        const float road = 6.5f;
+        var (lo, hi) = WetRoadBuilder.Across(across, height, halfWidth, road);
+        for (var c = -road; c <= road; c += 0.5f)
+        {
+            for (var eye = 1f; eye <= 4f; eye += 0.25f)
+            {
+                // The mirror point on the level line from the eye to the light's foot, by similar triangles.
+                var mirror = c + (across - c) * eye / (eye + height);
+                Assert.InRange(mirror - halfWidth, lo, hi);
+                Assert.InRange(mirror + halfWidth, lo, hi);
+            }
+        }
+
+        // And it is not the whole street: a low, narrow sign far out never mirrors on the far side of the road.
+        if (height < 3f && halfWidth < 2f && MathF.Abs(across) > 15f)
+            Assert.True(across > 0 ? lo > -road : hi < road);
+    }
+
     [Fact]
     public void Every_light_by_the_road_gets_a_mirror_patch_lying_on_the_road_and_pavement_before_it()
     {
@@ -89,8 +154,8 @@ public sealed class RainTrackTests : IDisposable
             {
                 var v = mesh.Vertices[i];
                 Assert.True(path.Nearest(v, 20f, out _, out var across, out var height), $"{mesh.Name}: a patch off the road at {v}");
-                // From barrier to barrier, just over the road, kerbs and pavement.
-                Assert.InRange(MathF.Abs(across), d.HalfWidth - 0.1f, mesher.BarrierOffset + 0.1f);
+                // Within the barriers, just over the road, kerbs and pavement.
+                Assert.InRange(MathF.Abs(across), 0f, mesher.BarrierOffset + 0.1f);
                 Assert.InRange(v.Y - height, WetRoadBuilder.Lift - 0.01f, WetRoadBuilder.Lift + 0.07f);
                 mirrored.Add(mesh.Normals[i]);
             }

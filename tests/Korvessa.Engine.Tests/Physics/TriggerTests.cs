@@ -122,6 +122,49 @@ public sealed class TriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void AWallSwitchedToAndFroStillBlocksAndLetsThroughAndSwitchesWithoutBuildingOnceBothFormsExist()
+    {
+        GroundBox();
+        var wall = Box("Blocker", new Vector3(5f, 1f, 0), new Vector3(0.5f, 2f, 6f));
+        var wallBox = wall.GetComponent<BoxCollider>()!;
+        var log = wall.AddComponent<TriggerLog>();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0), 0.5f);
+        var body = ball.GetComponent<RigidBody>()!;
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var solid in new[] { false, true })
+            {
+                // A ray over the ball syncs the world: the wall is hit in its new form, built or taken back.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                wallBox.IsTrigger = !solid;
+                Assert.True(PhysicsApi.Raycast(new Vector3(0f, 1.6f, 0f), Vector3.UnitX, out var hit));
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Same(wall, hit.SceneObject);
+                Assert.Equal(!solid, hit.Collider.IsTrigger);
+                if (round > 0)
+                    Assert.Equal(0, allocated);
+
+                // Switched there and back before the next sync (the player re-crossing its line), it stays as it is.
+                wallBox.IsTrigger = solid;
+                wallBox.IsTrigger = !solid;
+                Assert.True(PhysicsApi.Raycast(new Vector3(0f, 1.6f, 0f), Vector3.UnitX, out hit));
+                Assert.Equal(!solid, hit.Collider.IsTrigger);
+
+                ball.Transform.Position = new Vector3(0, 0.5f, 0);
+                body.Velocity = new Vector3(6f, 0, 0);
+                body.AngularVelocity = Vector3.Zero;
+                Steps.Run(100);
+                if (solid)
+                    Assert.True(ball.Transform.Position.X < 4.8f, $"round {round}: stopped by the wall, at {ball.Transform.Position}");
+                else
+                    Assert.True(ball.Transform.Position.X > 8f, $"round {round}: passes the trigger, at {ball.Transform.Position}");
+            }
+        }
+
+        Assert.Equal(3, log.Enters);
+    }
+
+    [Fact]
     public void IgnoredPairsAndDisabledTriggersReportNothing()
     {
         var zone = Box("Zone", new Vector3(3f, 0, 0), new Vector3(1f, 1f, 1f));

@@ -27,6 +27,17 @@ public sealed partial class GlRenderer
     {
         if (!FarMeshes || mesh.TriangleCount < LodMeshBuilder.MinTriangles)
             return mesh;
+
+        // A copy not yet edited (each car's own body before its first dent) shares the far copies of its original.
+        var source = mesh;
+        while (source.CopiedFrom is { } original && source.Version == 0 && original.Version == source.CopiedFromVersion)
+            source = original;
+        var far = FarCopyOf(source, model, bounds, view);
+        return ReferenceEquals(far, source) ? mesh : far;
+    }
+
+    private Mesh FarCopyOf(Mesh mesh, in Matrix4x4 model, in Bounds bounds, CameraView view)
+    {
         var projection = view.Projection;
         var height = view.PixelRect.Height;
         if (height <= 0f || projection.M22 <= 0f)
