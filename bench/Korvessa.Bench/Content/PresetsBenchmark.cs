@@ -119,7 +119,7 @@ internal static class PresetsBenchmark
     }
 
     /// <summary>Presses start as soon as the panel allows and gives the player's car to its own driver once released.</summary>
-    private static void StartAndHandOver(Engine.Host.WindowHost host)
+    internal static void StartAndHandOver(Engine.Host.WindowHost host)
     {
         for (var i = 0; i < 1200; i++)
         {

@@ -17,6 +17,12 @@ internal static class ReflectionsBenchmark
     {
         if (args.Length > 0 && args[0] == "parts")
             return Parts(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "shots")
+            return Shots(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "pyramid")
+            return Pyramid();
+        if (args.Length > 0 && args[0] == "kernel")
+            return Kernel(args.Skip(1).ToArray());
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
         var scene = args.Length > 2 ? args[2] : "Race_Track_2";
@@ -40,8 +46,6 @@ internal static class ReflectionsBenchmark
                 {
                     StartRace(host, scene, variants[v].Item2);
                     host.Run(360);
-                    Korvessa.Engine.Rendering.Graphics.MeasurePasses = true;
-                    host.Run(8);
                     times.Clear();
                     var clock = new Stopwatch();
                     for (var i = 0; i < frames; i++)
@@ -49,6 +53,15 @@ internal static class ReflectionsBenchmark
                         clock.Restart();
                         host.Run(1);
                         times.Add(clock.Elapsed.TotalMilliseconds);
+                    }
+
+                    // The split after the whole frames: waiting for the GPU at every pass costs a little itself.
+                    Korvessa.Engine.Rendering.Graphics.MeasurePasses = true;
+                    Korvessa.Engine.Rendering.Graphics.MeasurePassesSynchronously = true;
+                    host.Run(8);
+                    for (var i = 0; i < frames / 2; i++)
+                    {
+                        host.Run(1);
                         foreach (var pass in Korvessa.Engine.Rendering.Graphics.PassTimes)
                         {
                             if (!passes[v].TryGetValue(pass.Name, out var list))
@@ -58,6 +71,7 @@ internal static class ReflectionsBenchmark
                     }
 
                     Korvessa.Engine.Rendering.Graphics.MeasurePasses = false;
+                    Korvessa.Engine.Rendering.Graphics.MeasurePassesSynchronously = false;
                     frameTimes[v].AddRange(times);
                     roundMedians[v].Add(Stats.Median(times));
                 }
@@ -69,7 +83,7 @@ internal static class ReflectionsBenchmark
         {
             var m = Stats.Median(roundMedians[v]);
             Console.WriteLine($"{variants[v].Item1}: median {m:F2} ms, p99 {Stats.Percentile(frameTimes[v], 0.99):F2} ms (round medians {string.Join(", ", roundMedians[v].Select(x => x.ToString("F2")))}), {m / baseline:F2}x High");
-            Console.WriteLine($"  passes ({(Korvessa.Engine.Rendering.Graphics.PassTimesFromGpu ? "GPU" : "CPU")} timed), median ms per frame:");
+            Console.WriteLine("  passes (CPU clock, waiting for the GPU at each), median ms per frame:");
             foreach (var (name, list) in passes[v].OrderByDescending(p => Stats.Median(p.Value)))
                 Console.WriteLine($"    {name,-40} {Stats.Median(list),7:F2}");
         }
@@ -150,10 +164,14 @@ internal static class ReflectionsBenchmark
         return 0;
     }
 
-    /// <summary>Loads the race at High, first run done, the window's size as the stored screen.</summary>
+    /// <summary>
+    /// Loads the race at High, first run done, the window's size as the stored screen, the same seed every
+    /// time; starts it and lets the player's car drive itself.
+    /// </summary>
     private static void StartRace(Korvessa.Engine.Host.WindowHost host, string scene, int maximumGraphics)
     {
         BenchWindow.Reset(host);
+        SceneManager.FixedSeed = 7;
         var store = ProfileStore.InMemory();
         store.SetInt("FirstRun", 3);
         store.SetInt("OriginalX", host.WindowWidth);
@@ -163,5 +181,138 @@ internal static class ReflectionsBenchmark
         ProfileStore.Current = store;
         GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
         SceneManager.LoadScene(scene);
+        Content.PresetsBenchmark.StartAndHandOver(host);
+    }
+
+    /// <summary>One compute kernel of a shader file dispatched over a 985 x 554 half-float image, median ms (with a finish).</summary>
+    private static int Kernel(string[] args)
+    {
+        var file = args[0];
+        var kernelName = args[1];
+        Log.PrintToConsole = true;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        using (host)
+        {
+            BenchWindow.Reset(host);
+            new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+            host.Run(1);
+            var shader = new Korvessa.Engine.Rendering.PostProcessing.ComputeShader("bench", File.ReadAllText(file));
+            var kernel = shader.FindKernel(kernelName);
+            var image = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "image", randomWrite: true);
+            shader.SetTexture(kernel, Shader.PropertyToID("Result"), image);
+            var commands = host.Renderer.PostCommands;
+            var times = new List<double>();
+            var clock = new Stopwatch();
+            for (var i = 0; i < 30; i++)
+            {
+                host.Renderer.Finish();
+                clock.Restart();
+                commands.DispatchCompute(shader, kernel, (985 + 15) / 16, (554 + 15) / 16, 1);
+                host.Renderer.Finish();
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            Console.WriteLine($"{file} {kernelName}: median {Stats.Median(times):F2} ms");
+        }
+
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>The colour pyramid of a 985 x 554 image built with 8-bit levels (converted into the half-float chain) and with half-float ones.</summary>
+    private static int Pyramid()
+    {
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        using (host)
+        {
+            BenchWindow.Reset(host);
+            new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+            host.Run(1);
+            var main = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "main", useMipMap: true) { FilterMode = FilterMode.Trilinear };
+            var gaussian = Korvessa.Engine.Rendering.PostProcessing.PostProcessResources.Instance.GaussianDownsample;
+            var commands = host.Renderer.PostCommands;
+            foreach (var format in new[] { RenderTextureFormat.ARGB32, RenderTextureFormat.DefaultHDR, RenderTextureFormat.ARGB32, RenderTextureFormat.DefaultHDR })
+            {
+                var kernel = gaussian.FindKernel(format == RenderTextureFormat.ARGB32 ? "KMain" : "KMainHalf");
+                var dispatch = new List<double>();
+                var copy = new List<double>();
+                var clock = new Stopwatch();
+                for (var round = 0; round < 10; round++)
+                {
+                    RenderTexture current = main;
+                    int w = 985, h = 554;
+                    for (var j = 0; j < 6; j++)
+                    {
+                        w >>= 1;
+                        h >>= 1;
+                        var level = commands.GetTemporary(w, h, format, FilterMode.Bilinear, true);
+                        gaussian.SetTexture(kernel, Shader.PropertyToID("_Source"), current);
+                        gaussian.SetTexture(kernel, Shader.PropertyToID("_Result"), level);
+                        gaussian.SetVector(Shader.PropertyToID("_Size"), new System.Numerics.Vector4(w, h, 1f / w, 1f / h));
+                        host.Renderer.Finish();
+                        clock.Restart();
+                        commands.DispatchCompute(gaussian, kernel, (w + 7) / 8, (h + 7) / 8, 1);
+                        host.Renderer.Finish();
+                        dispatch.Add(clock.Elapsed.TotalMilliseconds);
+                        clock.Restart();
+                        commands.CopyTexture(level, 0, main, j + 1);
+                        host.Renderer.Finish();
+                        copy.Add(clock.Elapsed.TotalMilliseconds);
+                        current = level;
+                    }
+                }
+
+                Console.WriteLine($"{format} levels: dispatch {Stats.Median(dispatch) * 6:F2} ms, copies {Stats.Median(copy) * 6:F2} ms per pyramid (medians x 6 levels)");
+            }
+        }
+
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>
+    /// The same moments of one race at High with maximum graphics and at High (fixed frame time, fixed seed, so
+    /// both see the same field), saved as max-FRAME.png and high-FRAME.png; with a view name, the debug view too.
+    /// </summary>
+    private static int Shots(string[] args)
+    {
+        var folder = args[0];
+        var scene = args[1];
+        var moments = args[2].Split(',').Select(int.Parse).ToArray();
+        var views = args.Length > 3 ? args[3].Split(',') : Array.Empty<string>();
+        Directory.CreateDirectory(folder);
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            var variants = new List<(string Name, int Maximum, string? View)> { ("max", 1, null), ("high", 0, null) };
+            variants.AddRange(views.Select(v => (v, 1, (string?)v)));
+            foreach (var (name, maximum, view) in variants)
+            {
+                Ostmere.Rendering.StochasticReflectionsRenderer.DebugView = view == null ? null : Enum.Parse<Ostmere.Rendering.SSRDebugPass>(view);
+                StartRace(host, scene, maximum);
+                var done = 0;
+                foreach (var frame in moments)
+                {
+                    host.Run(frame - done - 1);
+                    host.RequestScreenshot(Path.Combine(folder, $"{name}-{frame}.png"));
+                    host.Run(1);
+                    done = frame;
+                }
+            }
+
+            Ostmere.Rendering.StochasticReflectionsRenderer.DebugView = null;
+            SceneManager.FixedSeed = null;
+        }
+
+        Application.Reset();
+        return 0;
     }
 }

@@ -35,6 +35,13 @@ public static class Graphics
     /// </summary>
     public static bool MeasurePasses { get; set; }
 
+    /// <summary>
+    /// Time passes by the CPU clock after waiting for the GPU at every pass boundary, instead of with timer
+    /// queries. Slower, but exact where the device runs compute work outside its timer queries' order (a CPU
+    /// rasteriser stamps a query when it next draws, so a compute pass's time lands on a later pass).
+    /// </summary>
+    public static bool MeasurePassesSynchronously { get; set; }
+
     /// <summary>Whether <see cref="PassTimes"/> were measured on the GPU (timer queries) rather than by the CPU clock.</summary>
     public static bool PassTimesFromGpu { get; internal set; }
 

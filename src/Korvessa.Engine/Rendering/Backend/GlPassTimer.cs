@@ -14,7 +14,9 @@ internal sealed class GlPassTimer
     private const int MaxMarks = 48;
 
     private readonly GL gl;
-    private readonly bool gpu;
+    private readonly bool hasTimers;
+    private bool gpu;
+    private bool synchronous;
     private readonly uint[][] queries = new uint[Frames][];
     private readonly string?[][] names = new string?[Frames][];
     private readonly double[][] cpuTimes = new double[Frames][];
@@ -26,12 +28,13 @@ internal sealed class GlPassTimer
     public GlPassTimer(GL gl, int glVersion)
     {
         this.gl = gl;
-        gpu = glVersion >= 33;
+        hasTimers = glVersion >= 33;
+        gpu = hasTimers;
         for (var f = 0; f < Frames; f++)
         {
             names[f] = new string?[MaxMarks + 1];
             cpuTimes[f] = new double[MaxMarks + 1];
-            if (gpu)
+            if (hasTimers)
             {
                 queries[f] = new uint[MaxMarks + 1];
                 gl.GenQueries(queries[f]);
@@ -49,6 +52,15 @@ internal sealed class GlPassTimer
             current = -1;
             Graphics.passTimes.Clear();
             return;
+        }
+
+        // A change of clock leaves the frames in flight unread: their marks were taken the other way.
+        var wantSynchronous = Graphics.MeasurePassesSynchronously || !hasTimers;
+        if (wantSynchronous != synchronous)
+        {
+            synchronous = wantSynchronous;
+            gpu = !synchronous;
+            Array.Clear(pending);
         }
 
         current = (current + 1 + Frames) % Frames;
@@ -88,9 +100,14 @@ internal sealed class GlPassTimer
     private void Stamp(int i)
     {
         if (gpu)
+        {
             gl.QueryCounter(queries[current][i], QueryCounterTarget.Timestamp);
-        else
-            cpuTimes[current][i] = clock.Elapsed.TotalMilliseconds;
+            return;
+        }
+
+        if (synchronous && hasTimers)
+            gl.Finish();
+        cpuTimes[current][i] = clock.Elapsed.TotalMilliseconds;
     }
 
     private void Collect(int f)
@@ -139,7 +156,7 @@ internal sealed class GlPassTimer
 
     public void Dispose()
     {
-        if (!gpu)
+        if (!hasTimers)
             return;
         for (var f = 0; f < Frames; f++)
             gl.DeleteQueries(queries[f]);

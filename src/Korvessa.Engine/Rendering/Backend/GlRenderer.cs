@@ -457,6 +457,9 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         return rows;
     }
 
+    /// <summary>Waits until the GPU has done everything asked of it (benchmarks timing one piece of work).</summary>
+    public void Finish() => gl.Finish();
+
     /// <summary>The RGBA floats of one level of a render texture (missing channels read 0, alpha 1); rows bottom to top.</summary>
     public float[] ReadPixelsFloat(RenderTexture texture, int mip = 0)
     {

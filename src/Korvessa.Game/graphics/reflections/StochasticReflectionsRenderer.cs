@@ -57,7 +57,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     /// A debug view forced on every camera, from the environment variable KORVESSA_REFLECTIONS_VIEW (a view's
     /// name or number), for looking at the intermediate buffers in a running game.
     /// </summary>
-    internal static SSRDebugPass? DebugView { get; set; } = Enum.TryParse<SSRDebugPass>(Environment.GetEnvironmentVariable("KORVESSA_REFLECTIONS_VIEW"), true, out var v) ? v : null;
+    public static SSRDebugPass? DebugView { get; set; } = Enum.TryParse<SSRDebugPass>(Environment.GetEnvironmentVariable("KORVESSA_REFLECTIONS_VIEW"), true, out var v) ? v : null;
 
     public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals | PostProcessInputs.MotionVectors;
 
@@ -256,8 +256,10 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
             cmd.BeginSample("Stochastic Reflection Color Pyramid");
             var gaussian = context.Resources.GaussianDownsample;
 
-            // The camera image is 8-bit here; a half-float image needs the downsample's half-float kernel.
-            var kernel = gaussian.FindKernel(IsHalf(context.SourceFormat) ? "KMainHalf" : "KMain");
+            // The levels are copied into the colour's own mips, so they take its format: the camera image is
+            // 8-bit here, and a copy between formats would have to convert level by level.
+            var levelFormat = main.Format;
+            var kernel = gaussian.FindKernel(IsHalf(levelFormat) ? "KMainHalf" : "KMain");
             if (m >= 1)
             {
                 RenderTexture current = main;
@@ -266,7 +268,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
                 {
                     cw >>= 1;
                     ch >>= 1;
-                    var level = colorLevels[j] = Temporary(cmd, GaussianMipNames[j], cw, ch, context.SourceFormat, FilterMode.Bilinear, true, false);
+                    var level = colorLevels[j] = Temporary(cmd, GaussianMipNames[j], cw, ch, levelFormat, FilterMode.Bilinear, true, false);
                     gaussian.SetTexture(kernel, ComputeUniforms.Source, current);
                     gaussian.SetTexture(kernel, ComputeUniforms.Result, level);
                     gaussian.SetVector(ComputeUniforms.Size, new Vector4(cw, ch, 1f / cw, 1f / ch));

@@ -60,7 +60,7 @@ public sealed class StochasticReflectionsRendererTests : GameFixture
         renderer.Render(context);
 
         string Depth(int i) => $"dispatch Shaders/DepthPyramid KMain {(int)Math.Ceiling((1478 >> (i + 1)) / 8.0)}x{(int)Math.Ceiling((831 >> (i + 1)) / 8.0)}x1";
-        string Color(int j) => $"dispatch Korvessa/Post/GaussianDownsample KMain {(int)Math.Ceiling((1478 >> (j + 1)) / 8.0)}x{(int)Math.Ceiling((831 >> (j + 1)) / 8.0)}x1";
+        string Color(int j) => $"dispatch Korvessa/Post/GaussianDownsample KMainHalf {(int)Math.Ceiling((1478 >> (j + 1)) / 8.0)}x{(int)Math.Ceiling((831 >> (j + 1)) / 8.0)}x1";
         var expected = new List<string> { "blit COST_MAP source -> CostMap", "blit COPY_DEPTH Black -> DepthPyramid1" };
         for (var i = 0; i < 7; i++)
             expected.AddRange(new[] { Depth(i), $"copy _SSSRDepthMip{i}:0 -> DepthPyramid1:{i + 1}" });
@@ -125,7 +125,7 @@ public sealed class StochasticReflectionsRendererTests : GameFixture
         Assert.Equal(new RenderTextureSnapshot("temporalBuffer0", qw, qh, RenderTextureFormat.DefaultHDR, FilterMode.Bilinear, true, false), commands.Taken("temporalBuffer0"));
         for (var i = 0; i < 7; i++)
             Assert.Equal(new RenderTextureSnapshot("_SSSRDepthMip" + i, w >> (i + 1), h >> (i + 1), RenderTextureFormat.RHalf, FilterMode.Point, true, false), commands.Taken("_SSSRDepthMip" + i));
-        Assert.Equal(new RenderTextureSnapshot("_SSSRGaussianMip0", w >> 1, h >> 1, RenderTextureFormat.ARGB32, FilterMode.Bilinear, true, false), commands.Taken("_SSSRGaussianMip0"));
+        Assert.Equal(new RenderTextureSnapshot("_SSSRGaussianMip0", w >> 1, h >> 1, RenderTextureFormat.DefaultHDR, FilterMode.Bilinear, true, false), commands.Taken("_SSSRGaussianMip0"));
 
         Assert.Equal((w, h, RenderTextureFormat.DefaultHDR, true), (renderer.mainBuffer!.Width, renderer.mainBuffer.Height, renderer.mainBuffer.Format, renderer.mainBuffer.UseMipMap));
         Assert.Equal((w, h, RenderTextureFormat.DefaultHDR), (renderer.recursiveTex!.Width, renderer.recursiveTex.Height, renderer.recursiveTex.Format));
@@ -189,7 +189,7 @@ public sealed class StochasticReflectionsRendererTests : GameFixture
         s.useMipMap.value = useMipMap;
         var renderer = NewRenderer(s);
         renderer.Render(Context(w, h));
-        var pyramid = commands.Dispatches.Where(d => d.Textures.ContainsKey("_Result") && d.Textures["_Result"].Format == RenderTextureFormat.ARGB32).ToList();
+        var pyramid = commands.Dispatches.Where(d => d.Kernel == "KMainHalf").ToList();
         Assert.Equal(levels, pyramid.Count);
         for (var j = 0; j < levels; j++)
             Assert.Equal((w >> (j + 1), h >> (j + 1)), (pyramid[j].Textures["_Result"].Width, pyramid[j].Textures["_Result"].Height));
@@ -388,6 +388,44 @@ public sealed class StochasticReflectionsRendererTests : GameFixture
         Assert.Null(renderer.mainBuffer);
         Assert.Null(renderer.temporalBuffer);
         Assert.Null(renderer.recursiveTex);
+    }
+
+    /// <summary>Commands that do nothing, not even write down what they were asked.</summary>
+    private sealed class SilentCommands : PostProcessCommands
+    {
+        public override void BlitFullscreenTriangle(Texture source, RenderTexture destination, PropertySheet sheet, int pass, bool clear = false)
+        {
+        }
+
+        public override void BlitFullscreenTriangle(Texture source, RenderTexture destination)
+        {
+        }
+
+        public override void CopyTexture(RenderTexture source, int sourceMip, RenderTexture destination, int destinationMip)
+        {
+        }
+
+        public override void GenerateMips(RenderTexture texture)
+        {
+        }
+
+        public override void DispatchCompute(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_warm_frame_allocates_nothing()
+    {
+        var renderer = NewRenderer();
+        var context = Context(985, 554);
+        context.Command = new SilentCommands();
+        for (var i = 0; i < 3; i++)
+            renderer.Render(context);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+            renderer.Render(context);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

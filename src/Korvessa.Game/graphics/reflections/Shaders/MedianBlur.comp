@@ -1,15 +1,19 @@
 //@kernel KMain 16 16
 //@kernel KMainHighQuality 16 16
 // Takes the outliers out of the reflections in place: each texel becomes the median, by brightness, of its
-// cross of five (kernel 0) or its 3 x 3 block (kernel 1). A group reads its tile and border first, so what it
-// writes never feeds its own texels; a border texel a neighbouring group has already filtered is harmless.
+// cross of five (kernel 0) or its 3 x 3 block (kernel 1). Texels are read straight from the image, without a
+// shared tile and barrier (which cost several times the filter on a CPU rasteriser), so a texel may find a
+// neighbour already filtered; a median takes that in its stride.
 layout(rgba16f) uniform image2D Result;
-
-shared vec4 tile[18][18];
 
 float brightness(vec4 c)
 {
     return dot(c.rgb, vec3(0.299, 0.587, 0.114)) + c.a * 0.01;
+}
+
+vec4 at(ivec2 q, ivec2 size)
+{
+    return imageLoad(Result, clamp(q, ivec2(0), size - 1));
 }
 
 // Puts the dimmer of two texels first.
@@ -27,18 +31,9 @@ void order(inout float ka, inout vec4 a, inout float kb, inout vec4 b)
 void main()
 {
     ivec2 size = imageSize(Result);
-    ivec2 origin = ivec2(gl_WorkGroupID.xy) * 16 - 1;
-    for (int i = int(gl_LocalInvocationIndex); i < 18 * 18; i += 256)
-    {
-        ivec2 t = ivec2(i % 18, i / 18);
-        tile[t.y][t.x] = imageLoad(Result, clamp(origin + t, ivec2(0), size - 1));
-    }
-    barrier();
-
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= size.x || p.y >= size.y)
         return;
-    ivec2 l = ivec2(gl_LocalInvocationID.xy) + 1;
 
     // Fixed exchange networks with constant indices only, so every value stays in registers.
 #ifdef KERNEL_KMainHighQuality
@@ -46,7 +41,7 @@ void main()
     float k[9];
     for (int i = 0; i < 9; i++)
     {
-        v[i] = tile[l.y + i / 3 - 1][l.x + i % 3 - 1];
+        v[i] = at(p + ivec2(i % 3 - 1, i / 3 - 1), size);
         k[i] = brightness(v[i]);
     }
     order(k[1], v[1], k[2], v[2]);
@@ -71,11 +66,11 @@ void main()
     imageStore(Result, p, v[4]);
 #else
     vec4 v[5];
-    v[0] = tile[l.y][l.x - 1];
-    v[1] = tile[l.y - 1][l.x];
-    v[2] = tile[l.y][l.x];
-    v[3] = tile[l.y + 1][l.x];
-    v[4] = tile[l.y][l.x + 1];
+    v[0] = at(p + ivec2(-1, 0), size);
+    v[1] = at(p + ivec2(0, -1), size);
+    v[2] = at(p, size);
+    v[3] = at(p + ivec2(0, 1), size);
+    v[4] = at(p + ivec2(1, 0), size);
     float k[5];
     for (int i = 0; i < 5; i++)
         k[i] = brightness(v[i]);

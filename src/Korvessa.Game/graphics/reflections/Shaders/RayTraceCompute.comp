@@ -112,6 +112,14 @@ void main()
         h = n;
         r = reflect(v, n);
     }
+    // Rays straight back at the camera would fade out entirely (see the mask below): not worth marching.
+    if (r.z >= 0.9)
+    {
+        imageStore(RaycastResult, p, vec4(uv, 0.0, 1.0));
+        imageStore(MaskResult, p, vec4(0.0));
+        return;
+    }
+
     float nh = max(dot(n, h), 1e-4);
     float vh = max(dot(-v, h), 1e-4);
     float pdf = ggx(nh, a2) * nh / (4.0 * vh);
@@ -131,10 +139,11 @@ void main()
     if (dot(d, d) < 1e-6)
         d = vec2(1e-3);
     vec2 safe = vec2(abs(d.x) < 1e-6 ? 1e-6 : d.x, abs(d.y) < 1e-6 ? 1e-6 : d.y);
+    vec2 inverseD = 1.0 / safe;
 
     // Where the segment leaves the screen.
     vec2 edge = mix(vec2(0.0), ScreenSize.xy, step(0.0, d));
-    vec2 tEdge = (edge - s0) / safe;
+    vec2 tEdge = (edge - s0) * inverseD;
     float tEnd = min(1.0, min(tEdge.x, tEdge.y));
     float pixelT = 1.0 / max(abs(d.x), abs(d.y));
 
@@ -146,14 +155,15 @@ void main()
     int steps = int(float(NumSteps) * cost.g + 0.5);
     bool hit = false;
     float hitZ = 0.0;
+    ivec2 screen = ivec2(ScreenSize.xy);
+    vec2 ahead = step(0.0, d);
     for (int i = 0; i < steps && t < tEnd; i++)
     {
         vec2 s = s0 + d * t;
         float cell = float(1 << level);
         ivec2 c = ivec2(floor(s / cell));
-        ivec2 levelSize = textureSize(MinDepth, level);
-        vec2 bound = (vec2(c) + step(0.0, d)) * cell;
-        vec2 tb = (bound - s0) / safe;
+        ivec2 levelSize = max(screen >> level, ivec2(1));
+        vec2 tb = ((vec2(c) + ahead) * cell - s0) * inverseD;
         float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
         float zCell = texelFetch(MinDepth, clamp(c, ivec2(0), levelSize - 1), level).r;
         float zIn = 1.0 / mix(k0, k1, t);

@@ -140,6 +140,12 @@ void main()
     }
 
     float gloss = d < 1.0 ? smoothstep(kGlossFrom, kGlossFull, g2.a) : 0.0;
+    if (gloss <= 0.0 && _DebugPass != 2 && _DebugPass != 3)
+    {
+        // Matt surfaces and the sky take no reflections: nothing to add.
+        o_Color = _DebugPass == 0 || _DebugPass == 5 ? source : vec4(0.0, 0.0, 0.0, 1.0);
+        return;
+    }
     vec3 world = korvUnproject(uv, d, _InverseViewProjectionMatrix);
     vec4 cameraAt = _InverseViewProjectionMatrix * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
     vec3 view = normalize(world - cameraAt.xyz / cameraAt.w);
