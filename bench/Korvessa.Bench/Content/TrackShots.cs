@@ -16,7 +16,7 @@ internal static class TrackShots
     // Per track: a name, where along the lap and across the camera stands and how high, and where it looks.
     private static readonly Dictionary<string, (string Name, float Along, float Across, float Up, float LookAlong, float LookAcross, float LookUp)[]> Places = new()
     {
-        ["Race_Track_2"] = [("street", 300f, -3f, 2.2f, 360f, 0f, 1.5f), ("corner", 690f, 4f, 3f, 760f, -4f, 2f), ("screen", 205f, 2f, 2.5f, 250f, 14f, 7f)],
+        ["Race_Track_2"] = [("street", 300f, -3f, 2.2f, 360f, 0f, 1.5f), ("corner", 690f, 4f, 3f, 760f, -4f, 2f), ("screen", 205f, 2f, 2.5f, 250f, 14f, 7f), ("square", -95f, 3f, 3f, -35f, -60f, 14f)],
         ["Race_Track_3"] = [("tunnel", 955f, 2f, 2f, 1000f, 0f, 3f), ("in-tunnel", 1030f, -2f, 2f, 1070f, 0f, 2.5f), ("wind-pump", 395f, 6f, 3f, 430f, -27f, 9f), ("fence", 40f, 3f, 2.5f, 66f, 11.8f, 0.6f), ("hairpin-drums", 896f, 2f, 2.2f, 918f, 11.4f, 0.4f)],
         ["Race_Track_4"] = [("waterfall", 520f, 0f, 4f, 560f, 46f, 10f), ("valley", 600f, -30f, 25f, 700f, 0f, 0f), ("river", 588f, 0f, 3f, 600f, 70f, -26f), ("mist", 588f, 0f, 10f, 560f, -120f, -24f)],
     };
@@ -51,6 +51,7 @@ internal static class TrackShots
             camera.NearClip = 0.1f;
             camera.FarClip = RaceRig.FarClip;
             camera.LayerCullDistances = RaceRig.LayerCullDistances();
+            camera.CullingMask = ~Layers.Mask(Layers.Minimap);
             camera.Depth = 100f;
             // The shot camera stands in for the player's car, so what is switched off far from the car is shown.
             foreach (var cull in SceneObject.FindAll<ObjectDistanceCulling>())

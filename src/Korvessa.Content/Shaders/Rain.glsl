@@ -40,9 +40,10 @@ void main()
     float s = length(side);
     side = s > 1e-4 ? side / s : vec3(1.0, 0.0, 0.0);
     float d = distance(pos, cam);
-    // At least about a pixel wide far off, so distant rain does not flicker away.
+    // At least about a pixel wide far off, so distant rain does not flicker away; none right at the
+    // lens, which also keeps it out of the cabin seen from the dashboard camera.
     pos += side * (a_UV.x * _Streak.x * max(1.0, d * 0.12));
-    v_Fade = a_Color.a * smoothstep(0.6, 2.5, d) * (1.0 - smoothstep(box.x * 0.3, box.x * 0.5, length(p.xz - center.xz)));
+    v_Fade = a_Color.a * smoothstep(1.2, 3.5, d) * (1.0 - smoothstep(box.x * 0.3, box.x * 0.5, length(p.xz - center.xz)));
     v_UV = a_UV;
     v_WorldPos = pos;
     gl_Position = u_ViewProj * vec4(pos, 1.0);

@@ -150,7 +150,7 @@ public static partial class RaceRig
         var length = chord.Length();
         var forward = length > 0.1f ? chord / length : start.Forward;
         var middle = (start.Position + end.Position) * 0.5f;
-        // The trigger reaches from the fence line 2.5 m toward the road, so a car touches it before it meets a rail.
+        // The trigger reaches from just behind the fence line about 2.7 m toward the road, so a car touches it before it meets a rail.
         var inward = -MathF.Sign(spot.Across == 0f ? 1f : spot.Across);
         var center = new TrackPose(middle + Vector3.Cross(Vector3.UnitY, forward) * (inward * 1.1f), forward, Vector3.Cross(Vector3.UnitY, forward), Vector3.UnitY, spot.Along);
         var o = Breakable(group, "Fence", center, new Vector3(3.2f, 2.2f, length + 3f));

@@ -39,6 +39,8 @@ public static partial class RaceRig
         camera.NearClip = 0.05f;
         camera.FarClip = FarClip;
         camera.LayerCullDistances = LayerCullDistances();
+        // What is drawn for the minimap alone (the cars' arrows, the night road) stays out of the view.
+        camera.CullingMask = ~Layers.Mask(Layers.Minimap);
         main.AddComponent<Engine.Audio.AudioListener>();
         main.AddComponent<Shake_Utility>().shakeIntensity = 5f;
         rig.MainCamera = camera;

@@ -122,6 +122,8 @@ public static class RaceTrack2
             Billboards = [120f, 380f, 700f, 980f, 1300f, 1650f],
             // Mid-avenue, where the cars come at them straight.
             Screens = [250f, 560f, 1220f, 1580f],
+            // The harbour's crane stands over the square by the grid, its boom along the street.
+            Landmarks = [new Landmark("Harbour_Crane", -30f, -75f, CityProps.HarbourCrane, Glow: new Color(1f, 0.12f, 0.08f))],
             BillboardFaces = [CityBlockBuilder.NeonColors[0], CityBlockBuilder.NeonColors[1], Palette.LineYellow, CityBlockBuilder.NeonColors[2]],
             Horizon =
             [

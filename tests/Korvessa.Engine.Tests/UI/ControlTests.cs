@@ -150,4 +150,40 @@ public sealed class ControlTests : UIFixture
 
         Assert.Equal(new[] { "play", "quality 3", "quit" }, log);
     }
+
+    [Fact]
+    public void AnArrowPressedAndLetGoBetweenTwoFramesStillMovesOnce()
+    {
+        var buttons = new SceneObject[3];
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            var b = UIFactory.Button(Canvas, "B" + k);
+            b.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(100f, 100f + 70f * k), new Vector2(240f, 48f));
+            buttons[k] = b.SceneObject;
+        }
+
+        var system = EventSystem.Current;
+        Tap(KeyCode.DownArrow);
+        Assert.Equal(buttons[0], system.SelectedObject);
+
+        // Down and up within one slow frame: the frame sees only that it went down.
+        Input.Tap(KeyCode.DownArrow);
+        Host.Step();
+        Assert.Equal(buttons[1], system.SelectedObject);
+        Input.Tap(KeyCode.DownArrow);
+        Host.Step();
+        Assert.Equal(buttons[2], system.SelectedObject);
+        Host.Step();
+        Assert.Equal(buttons[2], system.SelectedObject);
+
+        // Held down through the frame after a tap: one move, then the usual pause before repeats.
+        Input.Tap(KeyCode.UpArrow);
+        Input.Press(KeyCode.UpArrow);
+        Host.Step();
+        Host.Step();
+        Assert.Equal(buttons[1], system.SelectedObject);
+        Input.Release(KeyCode.UpArrow);
+        Host.Step();
+        Assert.Equal(buttons[1], system.SelectedObject);
+    }
 }

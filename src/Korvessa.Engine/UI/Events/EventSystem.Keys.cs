@@ -26,12 +26,22 @@ public sealed partial class EventSystem
             move = MoveDirection.Up;
         else if (InputManager.GetKey(KeyCode.DownArrow) || InputManager.GetKey(PadDown))
             move = MoveDirection.Down;
+        var tapped = TappedMove();
         if (InputManager.GetKeyDown(KeyCode.Tab))
-            move = InputManager.GetKey(KeyCode.LeftShift) || InputManager.GetKey(KeyCode.RightShift) ? MoveDirection.Up : MoveDirection.Down;
+            tapped = InputManager.GetKey(KeyCode.LeftShift) || InputManager.GetKey(KeyCode.RightShift) ? MoveDirection.Up : MoveDirection.Down;
 
-        // A held arrow repeats after a pause, in real time so menus work while the game is paused.
+        // A held arrow repeats after a pause, in real time so menus work while the game is paused. A key that went
+        // down this frame always moves once, even when it was let go again before the frame began (a quick tap in
+        // a slow frame) or pressed again before its release was seen.
         var send = false;
-        if (move != heldMove)
+        if (tapped != MoveDirection.None)
+        {
+            heldMove = move;
+            heldMoveTime = 0f;
+            move = tapped;
+            send = true;
+        }
+        else if (move != heldMove)
         {
             heldMove = move;
             heldMoveTime = 0f;
@@ -85,6 +95,19 @@ public sealed partial class EventSystem
             baseData.Reset();
             ExecuteHierarchy(selected, baseData, CancelCall);
         }
+    }
+
+    private static MoveDirection TappedMove()
+    {
+        if (InputManager.GetKeyDown(KeyCode.LeftArrow) || InputManager.GetKeyDown(PadLeft))
+            return MoveDirection.Left;
+        if (InputManager.GetKeyDown(KeyCode.RightArrow) || InputManager.GetKeyDown(PadRight))
+            return MoveDirection.Right;
+        if (InputManager.GetKeyDown(KeyCode.UpArrow) || InputManager.GetKeyDown(PadUp))
+            return MoveDirection.Up;
+        if (InputManager.GetKeyDown(KeyCode.DownArrow) || InputManager.GetKeyDown(PadDown))
+            return MoveDirection.Down;
+        return MoveDirection.None;
     }
 
     /// <summary>The interactable control on the topmost canvas nearest the top-left corner.</summary>
