@@ -189,15 +189,11 @@ internal static class ReflectionsBenchmark
     {
         var file = args[0];
         var kernelName = args[1];
-        Log.PrintToConsole = true;
-        var host = BenchWindow.Open();
+        var host = OpenWithContext();
         if (host == null)
             return 1;
         using (host)
         {
-            BenchWindow.Reset(host);
-            new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
-            host.Run(1);
             var shader = new Korvessa.Engine.Rendering.PostProcessing.ComputeShader("bench", File.ReadAllText(file));
             var kernel = shader.FindKernel(kernelName);
             var image = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "image", randomWrite: true);
@@ -224,14 +220,11 @@ internal static class ReflectionsBenchmark
     /// <summary>The colour pyramid of a 985 x 554 image built with 8-bit levels (converted into the half-float chain) and with half-float ones.</summary>
     private static int Pyramid()
     {
-        var host = BenchWindow.Open();
+        var host = OpenWithContext();
         if (host == null)
             return 1;
         using (host)
         {
-            BenchWindow.Reset(host);
-            new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
-            host.Run(1);
             var main = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "main", useMipMap: true) { FilterMode = FilterMode.Trilinear };
             var gaussian = Korvessa.Engine.Rendering.PostProcessing.PostProcessResources.Instance.GaussianDownsample;
             var commands = host.Renderer.PostCommands;
@@ -314,5 +307,17 @@ internal static class ReflectionsBenchmark
 
         Application.Reset();
         return 0;
+    }
+
+    /// <summary>A window with one frame drawn, so the GL context and its compute are ready for GPU work timed on its own.</summary>
+    private static Korvessa.Engine.Host.WindowHost? OpenWithContext()
+    {
+        var host = BenchWindow.Open();
+        if (host == null)
+            return null;
+        BenchWindow.Reset(host);
+        new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+        host.Run(1);
+        return host;
     }
 }

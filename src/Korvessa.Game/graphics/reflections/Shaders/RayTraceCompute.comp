@@ -42,10 +42,9 @@ vec3 decodeNormal(vec3 g)
     return (g * 255.0 - 128.0) / 127.0;
 }
 
-vec3 viewNormal(ivec2 p)
+vec3 viewNormal(vec4 gBuffer2)
 {
-    vec3 n = decodeNormal(texelFetch(CameraGBufferTexture2, p, 0).xyz);
-    return normalize(mat3(WorldToCameraMatrix) * n);
+    return normalize(mat3(WorldToCameraMatrix) * decodeNormal(gBuffer2.xyz));
 }
 
 float roughnessAt(float smoothness)
@@ -100,7 +99,7 @@ void main()
 
     float z = texelFetch(MinDepth, fp, 0).r;
     vec3 origin = viewPosition(uv, z);
-    vec3 n = viewNormal(fp);
+    vec3 n = viewNormal(g2);
     vec3 v = normalize(origin);
     float rough = roughnessAt(g2.a);
     float a2 = rough * rough * rough * rough;
@@ -240,9 +239,10 @@ void main()
 
     float z = texelFetch(MinDepth, fp, 0).r;
     vec3 origin = viewPosition(uv, z);
-    vec3 n = viewNormal(fp);
+    vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
+    vec3 n = viewNormal(g2);
     vec3 v = normalize(origin);
-    float smoothness = texelFetch(CameraGBufferTexture2, fp, 0).a;
+    float smoothness = g2.a;
     float rough = roughnessAt(smoothness);
     float a2 = rough * rough * rough * rough;
     vec4 u = noiseAt(uv);

@@ -156,7 +156,10 @@ void main()
     float mask = clamp(reflection.a, 0.0, 1.0);
     if (_MaskBlur == 1)
         mask = smoothstep(0.0, 1.0, mask);
-    float fresnel = _UseFresnel == 1 ? specular + (1.0 - specular) * pow(1.0 - clamp(dot(-view, n), 0.0, 1.0), 5.0) : specular;
+    // Seen head-on, paint, wet asphalt and water give back a small share of the light (a quarter of their
+    // specular level); toward grazing angles the share climbs to all of it.
+    float facing = 0.25 * specular;
+    float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * pow(1.0 - clamp(dot(-view, n), 0.0, 1.0), 5.0) : specular;
     float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
 
     // The reflections come premultiplied by how much of them the rays found.
