@@ -284,11 +284,13 @@ public static class CarBuilder
         p.PlayOnAwake = true;
         p.Looping = true;
         p.SimulationSpace = ParticleSystemSimulationSpace.World;
-        p.StartLifetime = new MinMax(1.2f, 2.2f);
+        // The wheels smoke whenever the car rolls on the road, so each puff is a faint haze that only builds up
+        // to a cloud where the car stands and spins them (the launch, a burn-out).
+        p.StartLifetime = new MinMax(0.7f, 1.4f);
         p.StartSpeed = new MinMax(0.3f, 1.2f);
-        p.StartSize = new MinMax(0.6f, 1.0f);
-        p.EndSize = 3.2f;
-        p.StartColor = new ColorRange(new Color(0.86f, 0.86f, 0.84f, 0.5f), new Color(0.95f, 0.95f, 0.93f, 0.35f));
+        p.StartSize = new MinMax(0.5f, 0.9f);
+        p.EndSize = 2.4f;
+        p.StartColor = new ColorRange(new Color(0.86f, 0.86f, 0.84f, 0.2f), new Color(0.95f, 0.95f, 0.93f, 0.12f));
         p.EndColor = new Color(0.9f, 0.9f, 0.9f, 0f);
         p.GravityModifier = -0.03f;
         p.Drag = 1.2f;
