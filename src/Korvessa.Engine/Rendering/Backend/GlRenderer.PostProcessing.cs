@@ -131,11 +131,35 @@ public sealed unsafe partial class GlRenderer
         {
             ArgumentNullException.ThrowIfNull(source);
             ArgumentNullException.ThrowIfNull(sheet);
+            Draw(source, destination, sheet, pass, clear, false);
+        }
+
+        public override void BlendFullscreenTriangle(RenderTexture destination, PropertySheet sheet, int pass)
+        {
+            ArgumentNullException.ThrowIfNull(sheet);
+            Draw(Texture2D.Black, destination, sheet, pass, false, true);
+        }
+
+        private void Draw(Texture source, RenderTexture destination, PropertySheet sheet, int pass, bool clear, bool over)
+        {
             var target = r.GetTarget(destination);
             var program = r.GetProgram(sheet.Shader, pass);
             BeginPass(target, clear);
-            if (program == null)
-                return;
+            if (over)
+            {
+                // Straight alpha over the colour; the destination's alpha stays as it was.
+                gl.Enable(EnableCap.Blend);
+                gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.Zero, BlendingFactor.One);
+            }
+
+            if (program != null)
+                DrawWith(program, source, sheet);
+            if (over)
+                r.SetBlend(BlendMode.Opaque, force: true);
+        }
+
+        private void DrawWith(GlProgram program, Texture source, PropertySheet sheet)
+        {
             gl.UseProgram(program.Handle);
             r.currentProgram = program;
             var m = sheet.Properties;

@@ -20,6 +20,12 @@ public abstract class CameraImageEffect : Behaviour
     /// <summary>Whether the effect has what it needs this frame; when not, the image passes through untouched.</summary>
     internal virtual bool IsReady(PostProcessRenderContext context) => true;
 
+    /// <summary>
+    /// Draws over the destination (which already holds the image) with <see cref="PostProcessCommands.BlendFullscreenTriangle"/>
+    /// instead of reading a copy: before transparent objects this saves a full-screen copy.
+    /// </summary>
+    internal virtual bool DrawsOver => false;
+
     /// <summary>Reads the context's source and writes its destination.</summary>
     internal abstract void Render(PostProcessRenderContext context);
 

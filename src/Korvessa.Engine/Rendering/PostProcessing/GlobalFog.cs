@@ -41,6 +41,8 @@ public sealed class GlobalFog : CameraImageEffect
 
     internal override int Order => 500;
 
+    internal override bool DrawsOver => true;
+
     internal override bool IsReady(PostProcessRenderContext context) => DistanceFog || HeightFog;
 
     internal override void Render(PostProcessRenderContext context)
@@ -65,6 +67,6 @@ public sealed class GlobalFog : CameraImageEffect
         p.SetColor(PostProcessIds.Tint, color);
         p.SetVector(PostProcessIds.Params, new Vector4(DistanceFog ? density : 0f, start, end, DistanceFog ? mode : -1f));
         p.SetVector(PostProcessIds.Params2, new Vector4(HeightFog ? HeightDensity : 0f, Height, MathF.Max(1e-4f, HeightFalloff), ExcludeFarPixels ? 1f : 0f));
-        context.Command.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
+        context.Command.BlendFullscreenTriangle(context.Destination, sheet, 0);
     }
 }

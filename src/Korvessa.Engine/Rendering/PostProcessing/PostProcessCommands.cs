@@ -9,6 +9,13 @@ public abstract class PostProcessCommands
     /// <summary>Draws a full-screen triangle into destination with the sheet's shader and pass; source is bound as "_MainTex".</summary>
     public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination, PropertySheet sheet, int pass, bool clear = false);
 
+    /// <summary>
+    /// Draws the sheet's pass over what destination holds, mixed in by the shader's alpha; destination's
+    /// alpha is kept. Nothing is bound as "_MainTex", so no copy of destination is needed.
+    /// </summary>
+    public virtual void BlendFullscreenTriangle(RenderTexture destination, PropertySheet sheet, int pass) =>
+        throw new NotSupportedException("These commands cannot draw over a target.");
+
     /// <summary>A plain copy of source into destination (scaled when the sizes differ).</summary>
     public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination);
 

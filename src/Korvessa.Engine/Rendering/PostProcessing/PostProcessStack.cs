@@ -123,6 +123,14 @@ internal sealed class PostProcessStack
             if (activeImageEffects[i].InjectionPoint != PostProcessEvent.BeforeTransparent)
                 continue;
             cmd.MarkPass(activeImageEffects[i].PassName);
+            if (activeImageEffects[i].DrawsOver)
+            {
+                context.Source = cameraColor;
+                context.Destination = cameraColor;
+                activeImageEffects[i].Render(context);
+                continue;
+            }
+
             RenderInPlace(cameraColor, null, activeImageEffects[i]);
         }
 

@@ -8,14 +8,10 @@ uniform vec4 _Params2; // height density, fog height, falloff per metre, 1 = lea
 
 void main()
 {
-    // The source is the target's own size: its texel under this pixel, without a filtered read.
-    vec4 c = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0);
+    // Drawn over the image: the fog colour with alpha = how much of it covers the pixel.
     float d = korvDepthAt(_CameraDepthTexture, v_UV);
     if (_Params2.w > 0.5 && d >= 0.99999)
-    {
-        o_Color = c;
-        return;
-    }
+        discard;
 
     vec3 world = korvUnproject(v_UV, d, _InverseViewProjection);
     vec3 ray = world - u_CameraPos.xyz;
@@ -45,6 +41,6 @@ void main()
         keep *= exp(-max(amount, 0.0));
     }
 
-    o_Color = vec4(mix(_Tint.rgb, c.rgb, keep), c.a);
+    o_Color = vec4(_Tint.rgb, 1.0 - keep);
 }
 #endif
