@@ -10,7 +10,6 @@ internal static class PostProcessIds
     public static readonly int SpecularTex = Shader.PropertyToID("_CameraSpecularTexture");
     public static readonly int HistoryTex = Shader.PropertyToID("_HistoryTex");
     public static readonly int BlendTex = Shader.PropertyToID("_BlendTex");
-    public static readonly int EdgesTex = Shader.PropertyToID("_EdgesTex");
     public static readonly int AreaTex = Shader.PropertyToID("_AreaTex");
     public static readonly int ShaftsTex = Shader.PropertyToID("_ShaftsTex");
     public static readonly int Params = Shader.PropertyToID("_Params");

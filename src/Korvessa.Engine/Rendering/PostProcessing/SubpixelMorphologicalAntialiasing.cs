@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Korvessa.Engine.Rendering.PostProcessing;
 
 /// <summary>
-/// Morphological anti-aliasing in three passes: luma edges, blend weights from the edge shapes (searched
-/// along each edge and looked up in <see cref="SmaaAreaTable"/>), then each pixel blended with the
-/// neighbours across its edges by those weights.
+/// Morphological anti-aliasing: luma edges, blend weights from the edge shapes (searched along each edge
+/// and looked up in <see cref="SmaaAreaTable"/>), and each pixel blended with the neighbours across its
+/// edges by those weights, all in one full-screen pass (on the CPU rasteriser each pass has a fixed cost
+/// well above the work of finding edges again where a pixel needs them).
 /// </summary>
 internal sealed class SubpixelMorphologicalAntialiasing
 {
@@ -27,15 +28,7 @@ internal sealed class SubpixelMorphologicalAntialiasing
         var p = sheet.Properties;
         var (threshold, search) = Parameters(quality);
         p.SetVector(PostProcessIds.Params, new Vector4(threshold, search, SmaaAreaTable.MaxDistance, 0f));
-        var edges = cmd.GetTemporary(context.Width, context.Height, RenderTextureFormat.ARGB32, FilterMode.Point);
-        var weights = cmd.GetTemporary(context.Width, context.Height, RenderTextureFormat.ARGB32, FilterMode.Point);
-        cmd.BlitFullscreenTriangle(context.Source, edges, sheet, 0, clear: true);
-        p.SetTexture(PostProcessIds.EdgesTex, edges);
         p.SetTexture(PostProcessIds.AreaTex, area);
-        cmd.BlitFullscreenTriangle(context.Source, weights, sheet, 1, clear: true);
-        p.SetTexture(PostProcessIds.BlendTex, weights);
-        cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 2);
-        cmd.ReleaseTemporary(edges);
-        cmd.ReleaseTemporary(weights);
+        cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
     }
 }
