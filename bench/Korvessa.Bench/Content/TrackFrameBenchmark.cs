@@ -47,7 +47,8 @@ internal static class TrackFrameBenchmark
                     ProfileStore.Current = store;
                     GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
                     SceneManager.LoadScene(track);
-                    // Past the countdown, the field away from the grid.
+                    // Started as a player would start it, then past the countdown with the field away from the grid.
+                    PresetsBenchmark.StartAndHandOver(host);
                     host.Run(420);
                     times.Clear();
                     var clock = new Stopwatch();
