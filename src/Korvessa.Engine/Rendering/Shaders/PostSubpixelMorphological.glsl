@@ -83,6 +83,21 @@ void main()
     sizeOfSource = textureSize(_MainTex, 0);
     ivec2 p = ivec2(gl_FragCoord.xy);
     vec4 c = texelFetch(_MainTex, p, 0);
+    vec4 up = fetchClamped(p + ivec2(0, 1)), left = fetchClamped(p - ivec2(1, 0));
+    vec4 down = fetchClamped(p - ivec2(0, 1)), right = fetchClamped(p + ivec2(1, 0));
+
+    // Most pixels touch no edge: the four edges around the pixel, from five reads, settle that.
+    float l = korvLuma(c.rgb);
+    bool edgeUp = p.y < sizeOfSource.y - 1 && abs(l - korvLuma(up.rgb)) >= _Params.x;
+    bool edgeLeftOfP = p.x > 0 && abs(l - korvLuma(left.rgb)) >= _Params.x;
+    bool edgeDown = p.y > 0 ? abs(korvLuma(down.rgb) - l) >= _Params.x : edgeUp;
+    bool edgeRight = p.x < sizeOfSource.x - 1 ? abs(korvLuma(right.rgb) - l) >= _Params.x : edgeLeftOfP;
+    if (!(edgeUp || edgeLeftOfP || edgeDown || edgeRight))
+    {
+        o_Color = c;
+        return;
+    }
+
     float wt = weightsAbove(p).x;
     float wl = weightsLeft(p).x;
     float wb = weightsAbove(p - ivec2(0, 1)).y;
@@ -95,8 +110,7 @@ void main()
     }
 
     float k = sum > 1.0 ? 1.0 / sum : 1.0;
-    vec4 mixed = fetchClamped(p + ivec2(0, 1)) * wt + fetchClamped(p - ivec2(1, 0)) * wl
-        + fetchClamped(p - ivec2(0, 1)) * wb + fetchClamped(p + ivec2(1, 0)) * wr;
+    vec4 mixed = up * wt + left * wl + down * wb + right * wr;
     o_Color = c * (1.0 - sum * k) + mixed * k;
 }
 #endif
