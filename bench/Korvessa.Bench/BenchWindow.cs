@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Storage;
 
 namespace Korvessa.Bench;
 
@@ -47,5 +48,19 @@ internal static class BenchWindow
         }
 
         return Stats.Median(times);
+    }
+
+    /// <summary>
+    /// A fresh in-memory profile made current, past the first run's defaults, with the graphics preset
+    /// stored when one is given: the profile every race benchmark starts from.
+    /// </summary>
+    public static ProfileStore Profile(int? preset = null)
+    {
+        var store = ProfileStore.InMemory();
+        store.SetInt("FirstRun", 3);
+        if (preset is { } q)
+            store.SetInt("QualityLevel", q);
+        ProfileStore.Current = store;
+        return store;
     }
 }

@@ -52,14 +52,11 @@ internal static class PresetsBenchmark
                 {
                     var v = (k + round) % Variants.Length;
                     BenchWindow.Reset(host);
-                    var store = ProfileStore.InMemory();
-                    store.SetInt("FirstRun", 3);
-                    store.SetInt("QualityLevel", Variants[v].Quality);
+                    var store = BenchWindow.Profile(Variants[v].Quality);
                     store.SetInt("maximumGraphics", Variants[v].Maximum);
                     store.SetFloat("Music", 0.5f);
                     store.SetInt("ShowPositionUI", 3);
                     store.SetInt("Wheel Smoke", 1);
-                    ProfileStore.Current = store;
                     GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
                     SceneManager.LoadScene(RaceTrack1.SceneName);
                     StartAndHandOver(host);

@@ -3,7 +3,6 @@ using Korvessa.Bench.Physics;
 using Korvessa.Content;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
-using Korvessa.Engine.Storage;
 
 namespace Korvessa.Bench.Content;
 
@@ -33,9 +32,7 @@ internal static class RaceAllocations
         else
         {
             Application.Reset();
-            var store = ProfileStore.InMemory();
-            store.SetInt("FirstRun", 3);
-            ProfileStore.Current = store;
+            BenchWindow.Profile();
             GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false, Laps = 1000 });
             SceneManager.FixedSeed = 1;
             var host = new HeadlessHost();

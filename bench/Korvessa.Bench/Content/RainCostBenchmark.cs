@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Korvessa.Content;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
-using Korvessa.Engine.Storage;
 
 namespace Korvessa.Bench.Content;
 
@@ -25,10 +23,7 @@ internal static class RainCostBenchmark
         {
             host.FixedFrameTime = 1f / 60f;
             BenchWindow.Reset(host);
-            var store = ProfileStore.InMemory();
-            store.SetInt("QualityLevel", (int)Quality_Level.Medium);
-            store.SetInt("FirstRun", 3);
-            ProfileStore.Current = store;
+            BenchWindow.Profile((int)Quality_Level.Medium);
             GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
             SceneManager.LoadScene(RaceTrack2.SceneName);
             host.Run(420);
@@ -43,7 +38,6 @@ internal static class RainCostBenchmark
                 ("no screens", true, true, false), ("all off", false, false, false),
             ];
             var medians = variants.ToDictionary(v => v.Name, _ => new List<double>());
-            var times = new List<double>(frames);
             Console.WriteLine($"{rounds} rounds of {frames} frames per variant on {RaceTrack2.SceneName} at Medium, window {host.WindowWidth} x {host.WindowHeight}");
             for (var round = 0; round < rounds; round++)
             {
@@ -52,17 +46,7 @@ internal static class RainCostBenchmark
                     wet?.SetActive(v.Wet);
                     rain?.SetActive(v.Rain);
                     screens?.SetActive(v.Screens);
-                    host.Run(10);
-                    times.Clear();
-                    var clock = new Stopwatch();
-                    for (var i = 0; i < frames; i++)
-                    {
-                        clock.Restart();
-                        host.Run(1);
-                        times.Add(clock.Elapsed.TotalMilliseconds);
-                    }
-
-                    medians[v.Name].Add(Stats.Median(times));
+                    medians[v.Name].Add(BenchWindow.MedianFrame(host, frames));
                 }
             }
 

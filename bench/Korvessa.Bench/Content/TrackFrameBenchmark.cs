@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Korvessa.Content;
 using Korvessa.Engine;
-using Korvessa.Engine.Storage;
 
 namespace Korvessa.Bench.Content;
 
@@ -35,31 +33,18 @@ internal static class TrackFrameBenchmark
         {
             host.FixedFrameTime = 1f / 60f;
             Console.WriteLine($"{rounds} rounds of {frames} frames per track at Medium, window {host.WindowWidth} x {host.WindowHeight}");
-            var times = new List<double>(frames);
             for (var round = 0; round < rounds; round++)
             {
                 foreach (var track in tracks)
                 {
                     BenchWindow.Reset(host);
-                    var store = ProfileStore.InMemory();
-                    store.SetInt("QualityLevel", (int)Quality_Level.Medium);
-                    store.SetInt("FirstRun", 3);
-                    ProfileStore.Current = store;
+                    BenchWindow.Profile((int)Quality_Level.Medium);
                     GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
                     SceneManager.LoadScene(track);
                     // Started as a player would start it, then past the countdown with the field away from the grid.
                     PresetsBenchmark.StartAndHandOver(host);
                     host.Run(420);
-                    times.Clear();
-                    var clock = new Stopwatch();
-                    for (var i = 0; i < frames; i++)
-                    {
-                        clock.Restart();
-                        host.Run(1);
-                        times.Add(clock.Elapsed.TotalMilliseconds);
-                    }
-
-                    medians[track].Add(Stats.Median(times));
+                    medians[track].Add(BenchWindow.MedianFrame(host, frames));
                 }
             }
         }

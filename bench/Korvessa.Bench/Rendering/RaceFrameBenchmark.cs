@@ -5,7 +5,6 @@ using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Rendering.PostProcessing;
-using Korvessa.Engine.Storage;
 
 namespace Korvessa.Bench.Rendering;
 
@@ -28,10 +27,7 @@ internal static class RaceFrameBenchmark
         Log.PrintToConsole = Environment.GetEnvironmentVariable("KORVESSA_BENCH_LOG") == "1";
         Application.Reset();
         Screen.Reset();
-        var store = ProfileStore.InMemory();
-        store.SetInt("QualityLevel", preset);
-        store.SetInt("FirstRun", 3);
-        ProfileStore.Current = store;
+        BenchWindow.Profile(preset);
         GameScenes.RegisterAll();
         WindowHost host;
         try

@@ -172,13 +172,10 @@ internal static class ReflectionsBenchmark
     {
         BenchWindow.Reset(host);
         SceneManager.FixedSeed = 7;
-        var store = ProfileStore.InMemory();
-        store.SetInt("FirstRun", 3);
+        var store = BenchWindow.Profile((int)Quality_Level.High);
         store.SetInt("OriginalX", host.WindowWidth);
         store.SetInt("OriginalY", host.WindowHeight);
-        store.SetInt("QualityLevel", (int)Quality_Level.High);
         store.SetInt("maximumGraphics", maximumGraphics);
-        ProfileStore.Current = store;
         GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
         SceneManager.LoadScene(scene);
         Content.PresetsBenchmark.StartAndHandOver(host);
