@@ -2,38 +2,19 @@ using System.Numerics;
 using Korvessa.Content.Cars;
 using Korvessa.Content.Garage;
 using Korvessa.Engine;
-using Korvessa.Engine.Host;
 using Korvessa.Engine.Input;
-using Korvessa.Engine.Storage;
-using Korvessa.Engine.UI.Events;
 
 namespace Korvessa.Content.Tests.Garage;
 
 /// <summary>The garage's customization panel in the real garage, driven from the keyboard, the pad and the pointer.</summary>
-public sealed class GarageCustomizeTests : IDisposable
+public sealed class GarageCustomizeTests : KeyDrivenScene
 {
-    private readonly HeadlessHost host = new(1f / 60f);
-    private readonly VirtualInput keys = new();
-
     public GarageCustomizeTests()
     {
-        Log.PrintToConsole = false;
-        Application.Reset();
-        ProfileStore.Current = ProfileStore.InMemory();
         Application.ScreenWidth = 1280;
         Application.ScreenHeight = 720;
-        InputManager.Source = keys;
         GameScenes.RegisterAll();
     }
-
-    public void Dispose()
-    {
-        InputManager.Source = new VirtualInput();
-        Application.Reset();
-        Log.PrintToConsole = true;
-    }
-
-    private static ProfileStore Store => ProfileStore.Current;
 
     private static Garage_Menu Menu => SceneObject.FindFirst<Garage_Menu>()!;
 
@@ -41,21 +22,11 @@ public sealed class GarageCustomizeTests : IDisposable
 
     private static CarCustomParts Car => CarCustomParts.Of(SceneObject.FindWithTag("Player")!)!;
 
-    private static string Selected() => EventSystem.Current.SelectedObject?.Name ?? "nothing";
-
-    private void Tap(KeyCode key)
-    {
-        keys.Press(key);
-        host.Step();
-        keys.Release(key);
-        host.Run(2);
-    }
-
     private void OpenGarage(int carId)
     {
         Store.SetInt("CarID", carId);
         SceneManager.LoadScene(GameScenes.Garage);
-        host.Run(3);
+        Host.Run(3);
         Tap(KeyCode.Return);
         Tap(KeyCode.Return);
         Assert.Equal(GaragePanel.Cars, Menu.Front);
@@ -67,7 +38,7 @@ public sealed class GarageCustomizeTests : IDisposable
         Assert.Equal("Customize Button", Selected());
         Tap(KeyCode.Return);
         Assert.Equal(GaragePanel.Customize, Menu.Front);
-        host.Run(30);
+        Host.Run(30);
     }
 
     private static int Shown(SceneObject[] group) => group.Count(o => o.ActiveSelf) == 1 ? Array.FindIndex(group, o => o.ActiveSelf) : -1;
@@ -134,7 +105,7 @@ public sealed class GarageCustomizeTests : IDisposable
         Assert.Equal(Customize_Panel.PaintPage, Panel.Page);
 
         Panel.Reset_To_Stock();
-        host.Step();
+        Host.Step();
         foreach (var key in new[] { "CarColor1", "Car1Neon", "Car1Ring", "Car1Roof", "Car1Spoiler", "Car1Item 0" })
             Assert.Equal(0, Store.GetInt(key));
         Assert.Equal(0f, Store.GetFloat("Car1Suspension"));
@@ -158,7 +129,7 @@ public sealed class GarageCustomizeTests : IDisposable
         OpenGarage(carId: 4);
         OpenCustomize();
 
-        // The truck paints through the truck colour keys.
+        // The truck paints through the truck colour Keys.
         var truckPaints = CarLoaders.PaintOptions(GarageCars.Kind(4));
         Assert.All(Panel.paintChoices, choice => Assert.False(choice!.SceneObject.ActiveSelf));
         Assert.True(Panel.truckPaintChoices[3]!.chosenMark!.ActiveSelf);
@@ -175,9 +146,9 @@ public sealed class GarageCustomizeTests : IDisposable
         // Another car: its own range and height, and the truck's height left as it was.
         Tap(KeyCode.Escape);
         SceneObject.FindFirst<CarSelect>()!.NextCar();
-        host.Run(2);
+        Host.Run(2);
         Menu.OpenCustomize();
-        host.Run(3);
+        Host.Run(3);
         var supercar = GarageCars.Kind(5).Model;
         Assert.Equal((supercar.RideHeightRange.X, supercar.RideHeightRange.Y, 0.05f), (slider.MinValue, slider.MaxValue, slider.Value));
         Assert.Equal(0.2f, Store.GetFloat("Car4Suspension"));
@@ -189,12 +160,12 @@ public sealed class GarageCustomizeTests : IDisposable
 
     private void Click(SceneObject target)
     {
-        keys.PointerPosition = target.GetComponent<Engine.UI.Layout.RectTransform>()!.ScreenRect.Center;
-        host.Step();
-        keys.SetPointerButton(0, true);
-        host.Step();
-        keys.SetPointerButton(0, false);
-        host.Run(2);
+        Keys.PointerPosition = target.GetComponent<Engine.UI.Layout.RectTransform>()!.ScreenRect.Center;
+        Host.Step();
+        Keys.SetPointerButton(0, true);
+        Host.Step();
+        Keys.SetPointerButton(0, false);
+        Host.Run(2);
     }
 
     [Fact]
@@ -203,7 +174,7 @@ public sealed class GarageCustomizeTests : IDisposable
         OpenGarage(carId: 0);
         Click(SceneObject.Find("Customize Button")!);
         Assert.Equal(GaragePanel.Customize, Menu.Front);
-        host.Run(30);
+        Host.Run(30);
 
         Click(Panel.tabs[Customize_Panel.SpoilerPage]!.SceneObject);
         Assert.Equal(Customize_Panel.SpoilerPage, Panel.Page);

@@ -1,47 +1,20 @@
 using Korvessa.Engine;
-using Korvessa.Engine.Host;
 using Korvessa.Engine.Input;
-using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI.Events;
 
 namespace Korvessa.Content.Tests.Garage;
 
 /// <summary>The real garage scene, headless, driven from the keyboard and the pad only.</summary>
-public sealed class GarageSceneTests : IDisposable
+public sealed class GarageSceneTests : KeyDrivenScene
 {
-    private readonly HeadlessHost host;
-    private readonly VirtualInput keys = new();
-
     public GarageSceneTests()
     {
-        Log.PrintToConsole = false;
-        Application.Reset();
-        ProfileStore.Current = ProfileStore.InMemory();
-        InputManager.Source = keys;
-        host = new HeadlessHost(1f / 60f);
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.FirstScene);
-        host.Run(3);
-    }
-
-    public void Dispose()
-    {
-        InputManager.Source = new VirtualInput();
-        Application.Reset();
-        Log.PrintToConsole = true;
+        Host.Run(3);
     }
 
     private static Garage_Menu Menu => SceneObject.FindFirst<Garage_Menu>()!;
-
-    private static ProfileStore Store => ProfileStore.Current;
-
-    private void Tap(KeyCode key)
-    {
-        keys.Press(key);
-        host.Step();
-        keys.Release(key);
-        host.Run(2);
-    }
 
     [Fact]
     public void TheGameOpensInTheGarageWithTheFirstRunDefaultsAndTheCarOnShow()
@@ -98,14 +71,14 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(GaragePanel.Cars, Menu.Front);
         Assert.Equal("Race", EventSystem.Current.SelectedObject!.Name.Replace(" Button", ""));
 
-        keys.Press(KeyCode.Return);
-        host.Step();
-        keys.Release(KeyCode.Return);
+        Keys.Press(KeyCode.Return);
+        Host.Step();
+        Keys.Release(KeyCode.Return);
         Assert.Equal(GaragePanel.Loading, Menu.Front);
         Assert.NotNull(SceneManager.PendingLoad);
 
         for (var i = 0; i < 60 && SceneManager.ActiveSceneName == "Garage"; i++)
-            host.Step();
+            Host.Step();
         Assert.Equal(GameScenes.RaceTrack1, SceneManager.ActiveSceneName);
         Assert.Equal(0, Store.GetInt("CarID"));
     }
@@ -120,7 +93,7 @@ public sealed class GarageSceneTests : IDisposable
         Time.TimeScale = 0f;
         Engine.Audio.AudioListener.Volume = 0f;
         SceneManager.LoadScene(GameScenes.Garage);
-        host.Run(3);
+        Host.Run(3);
 
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, Engine.Audio.AudioListener.Volume);
@@ -185,7 +158,7 @@ public sealed class GarageSceneTests : IDisposable
         SceneManager.Register("Race_Track_2", _ => { });
         Store.SetInt("TotalScores", coins);
         SceneManager.LoadScene(GameScenes.Garage);
-        host.Run(3);
+        Host.Run(3);
 
         Tap(KeyCode.Return);
         Tap(KeyCode.DownArrow);

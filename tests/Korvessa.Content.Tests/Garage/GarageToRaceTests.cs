@@ -1,8 +1,5 @@
 using Korvessa.Engine;
-using Korvessa.Engine.Host;
 using Korvessa.Engine.Input;
-using Korvessa.Engine.Storage;
-using Korvessa.Engine.UI.Events;
 
 namespace Korvessa.Content.Tests.Garage;
 
@@ -11,46 +8,25 @@ namespace Korvessa.Content.Tests.Garage;
 /// garage, the first track and car, a race won by the player's own computer driver against a slowed
 /// field, the result panel's garage button, and the garage with the new coins and the gold award.
 /// </summary>
-public sealed class GarageToRaceTests : IDisposable
+public sealed class GarageToRaceTests : KeyDrivenScene
 {
-    private readonly HeadlessHost host = new(1f / 60f);
-    private readonly VirtualInput keys = new();
-
     public GarageToRaceTests()
     {
-        Log.PrintToConsole = false;
-        Application.Reset();
-        ProfileStore.Current = ProfileStore.InMemory();
-        InputManager.Source = keys;
         SceneManager.FixedSeed = 3;
         GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false, Laps = 1 });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        InputManager.Source = new VirtualInput();
         SceneManager.FixedSeed = null;
-        Application.Reset();
-        Log.PrintToConsole = true;
+        base.Dispose();
     }
-
-    private static ProfileStore Store => ProfileStore.Current;
-
-    private void Tap(KeyCode key)
-    {
-        keys.Press(key);
-        host.Step();
-        keys.Release(key);
-        host.Run(2);
-    }
-
-    private static string Selected() => EventSystem.Current.SelectedObject?.Name ?? "nothing";
 
     [Fact]
     public void AWonRaceComesBackToTheGarageWithTheCoinsAndTheGoldAward()
     {
         SceneManager.LoadScene(GameScenes.FirstScene);
-        host.Run(3);
+        Host.Run(3);
         Assert.Equal(1400, Store.GetInt("TotalScores"));
 
         // Race → the first track → the first car → race.
@@ -58,8 +34,8 @@ public sealed class GarageToRaceTests : IDisposable
         Tap(KeyCode.Return);
         Assert.Equal("Race Button", Selected());
         Tap(KeyCode.Return);
-        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == GameScenes.RaceTrack1, 120), "the track did not load");
-        host.Step();
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == GameScenes.RaceTrack1, 120), "the track did not load");
+        Host.Step();
 
         var race = SceneObject.FindFirst<Race_Manager>()!;
         Assert.NotNull(race.playerPosition);
@@ -74,25 +50,25 @@ public sealed class GarageToRaceTests : IDisposable
             controller.maxSpeed = controller.originalMaxSpeed = 20f;
         }
 
-        Assert.True(host.RunUntil(() => race.canStart, 600), "the start panel did not come up");
+        Assert.True(Host.RunUntil(() => race.canStart, 600), "the start panel did not come up");
         race.StartRace_Button();
-        Assert.True(host.RunUntil(() => race.RaceStarted, 600), "the race did not start");
+        Assert.True(Host.RunUntil(() => race.RaceStarted, 600), "the race did not start");
         SceneObject.FindFirst<InputSystem>()!.canControl = false;
         race.playerPosition!.GetComponent<Car_AI>()!.Enabled = true;
 
-        Assert.True(host.RunUntil(() => race.RaceFinished, 60 * 600), "the player did not finish");
+        Assert.True(Host.RunUntil(() => race.RaceFinished, 60 * 600), "the player did not finish");
         Assert.Equal(0, race.PlayerPlace);
         Assert.Equal(2400, Store.GetInt("TotalScores"));
         Assert.Equal(0, Store.GetInt("Award_Level_0"));
 
         // The result panel's buttons are on the keyboard too: across from Restart to Garage.
-        host.Run(30);
+        Host.Run(30);
         Assert.Equal("Restart Button", Selected());
         Tap(KeyCode.RightArrow);
         Assert.Equal("Garage Button", Selected());
         Tap(KeyCode.Return);
         Assert.Equal(GameScenes.Garage, SceneManager.ActiveSceneName);
-        host.Run(3);
+        Host.Run(3);
 
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(" 2400", SceneObject.FindFirst<CarSelect>()!.TotalScores!.Value);

@@ -1,56 +1,26 @@
 using Korvessa.Engine;
-using Korvessa.Engine.Host;
 using Korvessa.Engine.Input;
-using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI.Controls;
-using Korvessa.Engine.UI.Events;
 
 namespace Korvessa.Content.Tests.Settings;
 
 /// <summary>The settings panel in the real garage, headless, driven by the keyboard and pad.</summary>
-public sealed class SettingsPanelTests : IDisposable
+public sealed class SettingsPanelTests : KeyDrivenScene
 {
-    private readonly HeadlessHost host;
-    private readonly VirtualInput keys = new();
-
     public SettingsPanelTests()
     {
-        Log.PrintToConsole = false;
-        Application.Reset();
-        ProfileStore.Current = ProfileStore.InMemory();
-        InputManager.Source = keys;
-        host = new HeadlessHost(1f / 60f);
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.FirstScene);
-        host.Run(3);
-    }
-
-    public void Dispose()
-    {
-        InputManager.Source = new VirtualInput();
-        Application.Reset();
-        Log.PrintToConsole = true;
+        Host.Run(3);
     }
 
     private static Settings_Panel Panel => SceneObject.FindFirst<Settings_Panel>(includeInactive: true)!;
-
-    private static ProfileStore Store => ProfileStore.Current;
-
-    private void Tap(KeyCode key)
-    {
-        keys.Press(key);
-        host.Step();
-        keys.Release(key);
-        host.Run(2);
-    }
-
-    private static SceneObject? Selected => EventSystem.Current.SelectedObject;
 
     private void OpenFromTheMainMenu()
     {
         Assert.Equal(GaragePanel.MainMenu, SceneObject.FindFirst<Garage_Menu>()!.Front);
         Tap(KeyCode.DownArrow);
-        Assert.Equal("Settings Button", Selected?.Name);
+        Assert.Equal("Settings Button", Selected());
         Tap(KeyCode.Return);
         Assert.True(Panel.IsOpen);
     }
@@ -60,7 +30,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         OpenFromTheMainMenu();
         Assert.Equal(GaragePanel.Settings, SceneObject.FindFirst<Garage_Menu>()!.Front);
-        Assert.Equal("Quality Choice", Selected?.Name);
+        Assert.Equal("Quality Choice", Selected());
 
         Panel.menu!.qualityLevel!.Value = 0;
         Assert.Equal(2, Store.GetInt("QualityLevel"));
@@ -81,7 +51,7 @@ public sealed class SettingsPanelTests : IDisposable
         {
             Tap(KeyCode.E);
             Assert.Equal(i % 4, Panel.Page);
-            Assert.Equal(names[i % 4], Selected?.Name);
+            Assert.Equal(names[i % 4], Selected());
         }
 
         Tap(KeyCode.JoystickButton4);
@@ -95,9 +65,9 @@ public sealed class SettingsPanelTests : IDisposable
     {
         OpenFromTheMainMenu();
         Panel.Show_Page(3);
-        host.Run(1);
+        Host.Run(1);
         var rebinding = Panel.rebinding!;
-        Assert.Equal("Throttle Key", Selected?.Name);
+        Assert.Equal("Throttle Key", Selected());
         Tap(KeyCode.Return);
         Assert.Equal(Key_Bindings.Throttle, rebinding.Waiting);
 
