@@ -20,6 +20,8 @@ internal static class PostCostsBenchmark
 //@pass HEAVY_IF_NEVER
 //@pass HEAVY_LOOP_NEVER
 //@pass HEAVY_ALWAYS
+//@pass FLAT_IF_NEVER
+//@pass FLAT_ALWAYS
 #ifdef FRAGMENT
 uniform vec4 _Params;
 
@@ -28,6 +30,60 @@ vec4 heavy(ivec2 p)
     vec4 s = vec4(0.0);
     for (int i = 0; i < 48; i++)
         s += texelFetch(_MainTex, clamp(p + ivec2(i % 7 - 3, i / 7 - 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    return s;
+}
+
+vec4 unrolled(ivec2 p)
+{
+    vec4 s = vec4(0.0);
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(3, -3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(3, -2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(3, -1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(3, 0), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(3, 1), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(3, 2), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-3, 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-2, 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(-1, 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(0, 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(1, 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
+    s += texelFetch(_MainTex, clamp(p + ivec2(2, 3), ivec2(0), ivec2(639, 359)), 0) * 0.02;
     return s;
 }
 
@@ -48,6 +104,12 @@ void main()
     for (int k = 0; k < n; k++)
         c = heavy(p);
     o_Color = c;
+#elif defined(PASS_FLAT_IF_NEVER)
+    if (c.r > _Params.x)
+        c = unrolled(p);
+    o_Color = c;
+#elif defined(PASS_FLAT_ALWAYS)
+    o_Color = unrolled(p);
 #else
     o_Color = heavy(p);
 #endif
