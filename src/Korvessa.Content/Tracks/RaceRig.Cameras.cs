@@ -59,8 +59,8 @@ public static partial class RaceRig
     public static void AddScreenMud(RaceRigContext rig)
     {
         var canvas = UIFactory.Canvas("Mud Canvas", sortOrder: -10);
-        var texture = SplashTexture.Create(SplashColor(rig.Track));
-        var image = UIFactory.Image(canvas, "Screen Mud", Sprite.FromTexture(texture, name: "Splash"), Color.White.WithAlpha(0f));
+        var texture = MudTexture.Create(SplashColor(rig.Track));
+        var image = UIFactory.Image(canvas, "Screen Mud", Sprite.FromTexture(texture, name: "Mud"), Color.White.WithAlpha(0f));
         image.RectTransform.Stretch();
         var mud = image.SceneObject.AddComponent<Screen_Mud>();
         mud.minAlpha = 0f;
@@ -75,7 +75,7 @@ public static partial class RaceRig
     {
         var light = track.Lighting;
         if (light.WetRoad)
-            return Color.Lerp(light.FogColor, new Color(0.6f, 0.68f, 0.8f), 0.6f).WithAlpha(1f);
+            return Color.Lerp(light.FogColor, new Color(0.5f, 0.6f, 0.78f), 0.5f).WithAlpha(1f);
         var grit = track.Scenery?.Dust ?? light.FogColor;
         return Color.Lerp(grit, Color.White, 0.35f).WithAlpha(1f);
     }
