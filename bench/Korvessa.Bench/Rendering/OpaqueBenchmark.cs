@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Korvessa.Content;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
@@ -67,6 +68,8 @@ internal static class OpaqueBenchmark
                 ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
+                ("no plain cars far away", () => SetGroups(false), () => SetGroups(true)),
+                ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
             };
             if (only != null)
@@ -85,7 +88,10 @@ internal static class OpaqueBenchmark
                 host.Run(round == 0 ? 1 : 150);
                 Time.TimeScale = 0f;
                 if (round == 0)
+                {
                     RaceFrameBenchmark.PrintCensus(SceneManager.ActiveScene);
+                    PrintBatchDistances(SceneManager.ActiveScene);
+                }
                 for (var k = 0; k < variants.Length; k++)
                 {
                     var v = (k + round) % variants.Length;
@@ -134,6 +140,53 @@ internal static class OpaqueBenchmark
         return 0;
     }
 
+    /// <summary>The main camera's static batches' triangles by material and distance to their nearest point.</summary>
+    private static void PrintBatchDistances(Scene scene)
+    {
+        var render = scene.GetSystem<RenderWorld>()!;
+        float[] edges = [50f, 100f, 200f, 400f, float.PositiveInfinity];
+        for (var v = 0; v < render.ViewCount; v++)
+        {
+            var view = render.GetView(v);
+            if (view.Camera.TargetTexture != null)
+                continue;
+            var rows = new SortedDictionary<string, int[]>();
+            foreach (var b in view.VisibleBatches)
+            {
+                var d = Vector3.Max(Vector3.Abs(view.Position - b.Bounds.Center) - b.Bounds.Extents, Vector3.Zero).Length();
+                if (!rows.TryGetValue(b.Material.Name, out var row))
+                    rows[b.Material.Name] = row = new int[edges.Length];
+                row[Array.FindIndex(edges, e => d < e)] += b.Mesh.TriangleCount;
+            }
+
+            Console.WriteLine($"  batches of {view.Camera.SceneObject.Name} by distance (<50, <100, <200, <400 m, beyond):");
+            foreach (var (name, row) in rows)
+                Console.WriteLine($"    {name,-20} {string.Join(" ", row.Select(n => $"{n,6}"))}");
+            if (Environment.GetEnvironmentVariable("KORVESSA_BENCH_CLUSTER") != "1")
+                continue;
+            // What clustering each batch to cells of 0.75, 1.5 and 3 pixels at its nearest point would leave.
+            var clustered = new SortedDictionary<string, int[]>();
+            foreach (var b in view.VisibleBatches)
+            {
+                var d = Vector3.Max(Vector3.Abs(view.Position - b.Bounds.Center) - b.Bounds.Extents, Vector3.Zero).Length();
+                var metresPerPixel = 2f * d / (view.Projection.M22 * view.PixelRect.Height);
+                if (!clustered.TryGetValue(b.Material.Name, out var row))
+                    clustered[b.Material.Name] = row = new int[4];
+                row[0] += b.Mesh.TriangleCount;
+                float[] pixels = [0.75f, 1.5f, 3f];
+                for (var k = 0; k < 3; k++)
+                {
+                    var cell = metresPerPixel * pixels[k];
+                    row[k + 1] += cell < 1f / 128f ? b.Mesh.TriangleCount : LodMeshBuilder.Build(b.Mesh, cell).TriangleCount;
+                }
+            }
+
+            Console.WriteLine("  clustered at 0.75, 1.5, 3 pixels:");
+            foreach (var (name, row) in clustered)
+                Console.WriteLine($"    {name,-20} {string.Join(" ", row.Select(n => $"{n,6}"))}");
+        }
+    }
+
     private static bool IsCar(SceneObject o)
     {
         var top = o;
@@ -160,6 +213,19 @@ internal static class OpaqueBenchmark
         foreach (var m in hidden)
             m.Enabled = true;
         hidden.Clear();
+    }
+
+    private static void SetGroups(bool enabled)
+    {
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            g.Enabled = enabled;
+            foreach (var level in g.Levels.Skip(1))
+            {
+                foreach (var r in level.Renderers)
+                    r.Enabled = enabled;
+            }
+        }
     }
 
     private static void SetSunShadows(LightShadows shadows)
