@@ -293,7 +293,7 @@ internal static class RaceFrameBenchmark
     }
 
     /// <summary>Triangles each camera draws, by the top object they belong to (static batches by material), biggest first.</summary>
-    private static void PrintCensus(Scene scene)
+    internal static void PrintCensus(Scene scene)
     {
         var render = scene.GetSystem<RenderWorld>()!;
         for (var v = 0; v < render.ViewCount; v++)

@@ -342,10 +342,14 @@ public sealed class CarBodyBuilder
 
     public Mesh ToMesh(string name)
     {
+        FarMesh = Facets.ToMesh(name + "_Far");
         var mesh = Facets.ToMesh(name);
         MeshSubdivision.SplitLongEdges(mesh, CarModel.PaintSlot, DentDetail, DentEdge, TakesHits);
         return mesh;
     }
+
+    /// <summary>The body as <see cref="ToMesh"/> last made it but without the dent detail, for the car seen from afar.</summary>
+    public Mesh? FarMesh { get; private set; }
 
     // The outer skin of the sides, nose and tail, clear of the wheel arches: where a barrier or another car strikes.
     private bool TakesHits(Vector3 normal, Vector3 centre, Vector3 midpoint)

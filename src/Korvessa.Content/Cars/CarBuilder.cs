@@ -76,6 +76,8 @@ public static class CarBuilder
             smoke[i] = Smoke(Child(root, "Smoke_" + WheelNames[i][6..], contact, Quaternion.Identity));
         }
 
+        DetailLevels(root, model, body, bodyMaterials, steering, wheels, rims, kind);
+
         var brakeLights = new Light[model.BrakeLamps.Length];
         for (var i = 0; i < brakeLights.Length; i++)
             brakeLights[i] = Lamp(Child(root, "BrakeLight_" + i, model.BrakeLamps[i] - Vector3.UnitZ * 0.25f, Quaternion.Identity), new Color(1f, 0.08f, 0.05f), 5f);
@@ -136,6 +138,63 @@ public static class CarBuilder
                 Paint = body.GetComponent<MeshRenderer>()!,
             },
         };
+    }
+
+    /// <summary>A car spanning less than this share of the view's height is drawn with its plain body and wheels.</summary>
+    public const float FarDetailHeight = 0.12f;
+
+    /// <summary>Name of the plain body under the body, and of the plain tyre and rim under each wheel and rim option.</summary>
+    public const string FarName = "Far";
+
+    /// <summary>
+    /// Plain copies of the body and wheels drawn once the car is small on screen: the body without its
+    /// dent detail, eight-sided tyres, each rim option as a disc in its colours, and no steering wheel.
+    /// </summary>
+    private static void DetailLevels(SceneObject root, CarModel model, SceneObject body, Material[] bodyMaterials, SceneObject steering,
+        Transform[] wheels, SceneObject[][] rims, CarKind kind)
+    {
+        var near = new List<MeshRenderer> { body.GetComponent<MeshRenderer>()!, steering.GetComponent<MeshRenderer>()! };
+        var far = new List<MeshRenderer>();
+        if (model.FarBody != null)
+        {
+            var plain = Child(body, FarName, Vector3.Zero, Quaternion.Identity);
+            Draw(plain, model.FarBody, bodyMaterials);
+            far.Add(plain.GetComponent<MeshRenderer>()!);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            var right = i % 2 == 0;
+            near.Add(wheels[i].SceneObject.GetComponent<MeshRenderer>()!);
+            var tyre = Child(wheels[i].SceneObject, FarName, Vector3.Zero, Quaternion.Identity);
+            Draw(tyre, right ? model.FarWheelRight : model.FarWheelLeft, kind.Tyre);
+            far.Add(tyre.GetComponent<MeshRenderer>()!);
+            for (var v = 0; v < rims[i].Length; v++)
+            {
+                near.Add(rims[i][v].GetComponent<MeshRenderer>()!);
+                if ((right ? model.Rims[v].FarRight : model.Rims[v].FarLeft) is not { } disc)
+                    continue;
+                var plainRim = Child(rims[i][v], FarName, Vector3.Zero, Quaternion.Identity);
+                Draw(plainRim, disc, kind.Rim);
+                far.Add(plainRim.GetComponent<MeshRenderer>()!);
+            }
+        }
+
+        var group = root.AddComponent<LodGroup>();
+        group.Size = MathF.Max(model.ColliderSize.Z, MathF.Max(model.ColliderSize.X, model.ColliderSize.Y));
+        group.LocalReferencePoint = model.ColliderCenter;
+        group.SetLevels(new LodLevel(FarDetailHeight, near.ToArray()), new LodLevel(0f, far.ToArray()));
+    }
+
+    /// <summary>Adds renderers to the car's detailed level only (parts too small to matter from afar).</summary>
+    internal static void DrawNearOnly(SceneObject root, params MeshRenderer[] renderers)
+    {
+        var group = root.GetComponent<LodGroup>();
+        if (group == null)
+            return;
+        var levels = group.Levels;
+        levels[0].Renderers = [.. levels[0].Renderers, .. renderers];
+        group.SetLevels(levels);
     }
 
     private static SceneObject[] Options(SceneObject body, string prefix, CarPart[] parts, Material[] materials)

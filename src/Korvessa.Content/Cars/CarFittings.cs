@@ -38,8 +38,9 @@ public static class CarFittings
 
         var damage = root.AddComponent<CarDamage>();
         var body = parts.Body.GetComponent<MeshFilter>();
+        var plain = parts.Body.Transform.Find(CarBuilder.FarName)?.SceneObject.GetComponent<MeshFilter>();
         if (body != null)
-            damage.MeshList = [body];
+            damage.MeshList = plain != null ? [body, plain] : [body];
         damage.maxMoveDelta = DentDepth;
         damage.demolutionRange = DentReach;
         damage.maxCollisionStrength = FullForceSpeed;
@@ -61,6 +62,7 @@ public static class CarFittings
         if (dials.Length < 2)
             return;
         var needles = new Transform[2];
+        var renderers = new MeshRenderer[2];
         for (var i = 0; i < 2; i++)
         {
             var needle = CarBuilder.Child(parts.Body, i == 0 ? "RevNeedle" : "SpeedNeedle", dials[i], Quaternion.Identity);
@@ -69,7 +71,10 @@ public static class CarFittings
             renderer.SharedMaterial = kind.Trim;
             renderer.ShadowCasting = ShadowCastingMode.Off;
             needles[i] = needle.Transform;
+            renderers[i] = renderer;
         }
+
+        CarBuilder.DrawNearOnly(parts.Root, renderers);
 
         var gauges = parts.Body.AddComponent<Dashboard_Dials>();
         gauges.revNeedle = needles[0];

@@ -19,11 +19,21 @@ public sealed class CarModel
 
     public required Mesh Body { get; init; }
 
+    /// <summary>The body drawn once the car is small on screen (the same slots, less detail); none draws the body there too.</summary>
+    public Mesh? FarBody { get; init; }
+
     /// <summary>Tyre whose outer face is +X (the car's right side); the rim options fit inside it.</summary>
     public required Mesh WheelRight { get; init; }
 
     /// <summary>Tyre whose outer face is −X (the car's left side).</summary>
     public required Mesh WheelLeft { get; init; }
+
+    /// <summary>The plain tyres drawn once the car is small on screen (right, left).</summary>
+    public Mesh FarWheelRight => farWheelRight ??= CarWheelBuilder.FarTyre(WheelRadius, WheelWidth, false, WheelRight.Name + "_Far");
+
+    public Mesh FarWheelLeft => farWheelLeft ??= CarWheelBuilder.FarTyre(WheelRadius, WheelWidth, true, WheelLeft.Name + "_Far");
+
+    private Mesh? farWheelRight, farWheelLeft;
 
     /// <summary>Steering wheel in its own plane (XY), the column along +Z.</summary>
     public required Mesh SteeringWheel { get; init; }

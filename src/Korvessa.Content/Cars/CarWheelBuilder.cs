@@ -55,6 +55,55 @@ public static class CarWheelBuilder
         return b.ToMesh(name);
     }
 
+    /// <summary>Sides of the plain tyre and rim drawn for a wheel seen from afar.</summary>
+    public const int FarSegments = 8;
+
+    /// <summary>The tyre seen from afar: an eight-sided tread, the outer wall down to the rim and a closed inner face.</summary>
+    public static Mesh FarTyre(float radius, float width, bool left, string name)
+    {
+        var b = new FacetBuilder(1);
+        if (left)
+            b.Push(Matrix4x4.CreateScale(-1f, 1f, 1f));
+        var hw = width * 0.5f;
+        var rimR = radius * RimShare;
+        var ox = new Vector3(hw, 0, 0);
+        b.Cylinder(-ox, Vector3.UnitX * width, radius, radius, FarSegments, Palette.Tyre, false, false);
+        for (var i = 0; i < FarSegments; i++)
+        {
+            var c0 = FarAround(i);
+            var c1 = FarAround(i + 1);
+            b.Quad(ox + c0 * radius, ox + c1 * radius, ox + c1 * rimR, ox + c0 * rimR, Palette.TyreWall);
+            b.Triangle(-ox + c0 * radius, -ox, -ox + c1 * radius, Palette.TyreWall);
+        }
+
+        return b.ToMesh(name);
+    }
+
+    /// <summary>A rim seen from afar: one disc on the wheel's outer face in the mean colour of its spokes and dish.</summary>
+    public static Mesh FarRim(RimStyle style, float radius, float width, bool left, string name)
+    {
+        var b = new FacetBuilder(1);
+        if (left)
+            b.Push(Matrix4x4.CreateScale(-1f, 1f, 1f));
+        var f = new Vector3(width * 0.5f - 0.02f, 0, 0);
+        var rimR = radius * RimShare;
+        var metal = MetalOf(style);
+        var color = style == RimStyle.Steel ? metal : Color.Lerp(metal, Palette.RimDark, 0.4f);
+        for (var i = 0; i < FarSegments; i++)
+            b.Triangle(f + FarAround(i) * rimR, f + FarAround(i + 1) * rimR, f, color);
+        return b.ToMesh(name);
+    }
+
+    private static Color MetalOf(RimStyle style) => style switch
+    {
+        RimStyle.Steel => Palette.Shade(Palette.Steel, 0.75f),
+        RimStyle.Turbine => Palette.Shade(Palette.RimSilver, 0.55f),
+        RimStyle.TwinSpoke => Palette.Accent,
+        _ => Palette.RimSilver,
+    };
+
+    private static Vector3 FarAround(float i) => Dir(MathF.Tau * i / FarSegments);
+
     /// <summary>A rim of the given style on the wheel's outer face: lip, barrel, dark dish, spokes and hub.</summary>
     public static Mesh Rim(RimStyle style, float radius, float width, bool left, string name)
     {
@@ -66,13 +115,7 @@ public static class CarWheelBuilder
         var face = hw - 0.006f;
         var depth = style == RimStyle.DeepDish ? 0.11f : 0.07f;
         var dish = hw - depth;
-        var metal = style switch
-        {
-            RimStyle.Steel => Palette.Shade(Palette.Steel, 0.75f),
-            RimStyle.Turbine => Palette.Shade(Palette.RimSilver, 0.55f),
-            RimStyle.TwinSpoke => Palette.Accent,
-            _ => Palette.RimSilver,
-        };
+        var metal = MetalOf(style);
         var lip = style == RimStyle.DeepDish ? Palette.Chrome : metal;
         var lipWidth = style == RimStyle.DeepDish ? 0.035f : 0.018f;
         for (var i = 0; i < Segments; i++)
@@ -146,7 +189,11 @@ public static class CarWheelBuilder
         {
             rims[i] = new CarRim(StyleName(styles[i]),
                 Rim(styles[i], radius, width, false, name + "_Rim" + i + "Right"),
-                Rim(styles[i], radius, width, true, name + "_Rim" + i + "Left"));
+                Rim(styles[i], radius, width, true, name + "_Rim" + i + "Left"))
+            {
+                FarRight = FarRim(styles[i], radius, width, false, name + "_Rim" + i + "FarRight"),
+                FarLeft = FarRim(styles[i], radius, width, true, name + "_Rim" + i + "FarLeft"),
+            };
         }
 
         return rims;

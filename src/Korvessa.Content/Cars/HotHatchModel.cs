@@ -59,6 +59,7 @@ public static class HotHatchModel
         return new CarModel
         {
             Body = body.ToMesh("HotHatch_Body"),
+            FarBody = body.FarMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "HotHatch_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "HotHatch_TyreLeft"),

@@ -120,6 +120,7 @@ public static class MuscleCar
         return new CarModel
         {
             Body = body.ToMesh("MuscleCar_Body"),
+            FarBody = body.FarMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "MuscleCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "MuscleCar_TyreLeft"),

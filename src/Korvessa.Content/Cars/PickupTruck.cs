@@ -122,6 +122,7 @@ public static class PickupTruck
         return new CarModel
         {
             Body = body.ToMesh("PickupTruck_Body"),
+            FarBody = body.FarMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "PickupTruck_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "PickupTruck_TyreLeft"),

@@ -116,6 +116,7 @@ public static class RallyCar
         return new CarModel
         {
             Body = body.ToMesh("RallyCar_Body"),
+            FarBody = body.FarMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "RallyCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "RallyCar_TyreLeft"),

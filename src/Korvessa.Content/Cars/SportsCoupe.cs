@@ -111,6 +111,7 @@ public static class SportsCoupe
         return new CarModel
         {
             Body = body.ToMesh("SportsCoupe_Body"),
+            FarBody = body.FarMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "SportsCoupe_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "SportsCoupe_TyreLeft"),

@@ -124,6 +124,7 @@ public static class Supercar
         return new CarModel
         {
             Body = body.ToMesh("Supercar_Body"),
+            FarBody = body.FarMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "Supercar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "Supercar_TyreLeft"),

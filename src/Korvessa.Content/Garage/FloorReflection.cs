@@ -63,9 +63,11 @@ public sealed class FloorReflection : Behaviour
 
         root = new SceneObject("Floor Reflection");
         shown.GetComponentsInChildren(sources, includeInactive: true);
+        // The car on the turntable is seen close up: its plain far-off parts have no place in the mirror.
+        var levels = shown.GetComponent<LodGroup>();
         for (var i = sources.Count - 1; i >= 0; i--)
         {
-            if (sources[i].SceneObject.GetComponent<MeshFilter>()?.SharedMesh == null)
+            if (sources[i].SceneObject.GetComponent<MeshFilter>()?.SharedMesh == null || levels?.LevelOf(sources[i]) > 0)
                 sources.RemoveAt(i);
         }
 

@@ -22,6 +22,7 @@ public static class SettingsPanel
     private const float Width = 820f;
     private const float Height = 680f;
     private const float RowHeight = 52f;
+    private const float ControlHeight = 44f;
     private const float ControlLeft = 400f;
     private const float ControlWidth = 372f;
     private const float PageTop = 136f;
@@ -101,24 +102,26 @@ public static class SettingsPanel
 
     private static Selectable GraphicsPage(SceneObject page, SettingsMenu menu, Settings_Extras extras)
     {
+        // Each row carries its own label, and the page stacks the rows that show: the maximum-graphics
+        // row hides below the High preset and the rows under it close up.
+        page.AddComponent<VerticalStack>().Spacing = RowHeight - ControlHeight;
         var row = 0;
-        menu.qualityLevel = Choice(page, row++, "Quality", new[] { "Very low", "Low", "Medium", "High" });
+        menu.qualityLevel = Choice(page, row++, "Quality", new[] { "Very low", "Low", "Medium", "High" }, labelInside: true);
         menu.qualityLevel.OnValueChanged.Add(menu.Set_QualityLevel);
-        // The row's label travels with the drop-down, so the whole row hides below the High preset.
         menu.maximumGraphics = Choice(page, row++, "Maximum graphics", OffOn, labelInside: true);
         menu.maximumGraphics.OnValueChanged.Add(menu.Set_MaximumGraphics);
-        menu.motionBlur = Choice(page, row++, "Motion blur", OffOn);
+        menu.motionBlur = Choice(page, row++, "Motion blur", OffOn, labelInside: true);
         menu.motionBlur.OnValueChanged.Add(menu.Set_MotionBlur);
-        menu.sunShaft = Choice(page, row++, "Sun shafts", OffOn);
+        menu.sunShaft = Choice(page, row++, "Sun shafts", OffOn, labelInside: true);
         menu.sunShaft.OnValueChanged.Add(menu.Set_SunShaft);
-        menu.wheelSmoke = Choice(page, row++, "Wheel smoke", OffOn);
+        menu.wheelSmoke = Choice(page, row++, "Wheel smoke", OffOn, labelInside: true);
         menu.wheelSmoke.OnValueChanged.Add(menu.Set_WheelSmoke);
-        menu.displayFPS = Choice(page, row++, "Frame counter", OffOn);
+        menu.displayFPS = Choice(page, row++, "Frame counter", OffOn, labelInside: true);
         menu.displayFPS.OnValueChanged.Add(menu.Set_DisplayFPS);
-        extras.holdFrameRate = Switch(page, row++, "Hold the frame rate");
+        extras.holdFrameRate = Switch(page, row++, "Hold the frame rate", labelInside: true);
         extras.holdFrameRate.OnValueChanged.Add(extras.Toggle_HoldFrameRate);
         var rates = Array.ConvertAll(Settings_Extras.TargetRates, r => r + " FPS");
-        extras.targetFPS = Choice(page, row, "Target frame rate", rates);
+        extras.targetFPS = Choice(page, row, "Target frame rate", rates, labelInside: true);
         extras.targetFPS.OnValueChanged.Add(extras.Set_TargetFPS);
         return menu.qualityLevel;
     }
@@ -190,16 +193,16 @@ public static class SettingsPanel
     private static Dropdown Choice(SceneObject page, int row, string label, string[] options, bool labelInside = false)
     {
         var dropdown = UIFactory.Dropdown(page, options, 0, Style, label + " Choice");
-        dropdown.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(ControlLeft, row * RowHeight), new Vector2(ControlWidth, 44f), Vector2.Zero);
+        dropdown.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(ControlLeft, row * RowHeight), new Vector2(ControlWidth, ControlHeight), Vector2.Zero);
         RowLabel(labelInside ? dropdown.SceneObject : page, label, row, labelInside);
         return dropdown;
     }
 
-    private static Toggle Switch(SceneObject page, int row, string label)
+    private static Toggle Switch(SceneObject page, int row, string label, bool labelInside = false)
     {
         var toggle = UIFactory.Toggle(page, "", false, Style, label + " Switch");
-        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(ControlLeft, row * RowHeight), new Vector2(ControlWidth, 44f), Vector2.Zero);
-        RowLabel(page, label, row, inside: false);
+        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(ControlLeft, row * RowHeight), new Vector2(ControlWidth, ControlHeight), Vector2.Zero);
+        RowLabel(labelInside ? toggle.SceneObject : page, label, row, labelInside);
         return toggle;
     }
 

@@ -27,6 +27,9 @@ public sealed class RaylibInputSource : IInputSource
 
     private const int RaylibF12 = 301;
 
+    // Pointer buttons 0, 1, 2.
+    private static readonly MouseButton[] MouseMap = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
     // raylib numbers of the keys that went down since the last frame, from its key queue.
     private readonly int[] queued = new int[64];
     private int queuedCount;
@@ -95,12 +98,19 @@ public sealed class RaylibInputSource : IInputSource
 
         var mouse = Raylib.GetMousePosition();
         state.PointerPosition = Mapping.ToScreen(mouse);
-        state.PointerButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.PointerButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        state.PointerButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        keys[(int)KeyCode.Mouse0] = state.PointerButtons[0];
-        keys[(int)KeyCode.Mouse1] = state.PointerButtons[1];
-        keys[(int)KeyCode.Mouse2] = state.PointerButtons[2];
+        for (var b = 0; b < MouseMap.Length; b++)
+        {
+            var code = (int)KeyCode.Mouse0 + b;
+            var wasHeld = lastHeld[code];
+            var held = Raylib.IsMouseButtonDown(MouseMap[b]);
+            lastHeld[code] = held;
+            MouseButtonQueue.Take(b, out var pressed, out var released);
+            state.PointerButtons[b] = held;
+            keys[code] = held;
+            // The counted presses and releases also hold a click that began and ended between two polls.
+            down[code] = pressed > 0 || (held && !wasHeld);
+            up[code] = released > 0 || (!held && wasHeld);
+        }
         state.ScrollDelta = Raylib.GetMouseWheelMove();
         state.Acceleration = Vector3.Zero;
 

@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException(NoDisplayMessage("the window system refused to open a window with an OpenGL context"));
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonQueue.Install();
         Raylib.SetWindowMinSize(320, 240);
         Renderer = new GlRenderer();
         Application.Renderer = Renderer;
@@ -295,6 +296,7 @@ public sealed class WindowHost : IDisposable
         if (InputManager.Source == input)
             InputManager.Source = new VirtualInput();
         Renderer.Dispose();
+        MouseButtonQueue.WindowClosing();
         Raylib.CloseWindow();
     }
 }

@@ -98,11 +98,13 @@ public static class InputManager
 
     public static bool GetPointerButton(int button) => (uint)button < 3 && current.PointerButtons[button];
 
+    /// <summary>True on the frame the button went down, also for a click let go again within the frame.</summary>
     public static bool GetPointerButtonDown(int button) =>
-        (uint)button < 3 && current.PointerButtons[button] && !previous.PointerButtons[button];
+        (uint)button < 3 && ((current.PointerButtons[button] && !previous.PointerButtons[button]) || current.WentDown[(int)KeyCode.Mouse0 + button]);
 
+    /// <summary>True on the frame the button went up, also for a click pressed and let go within the frame.</summary>
     public static bool GetPointerButtonUp(int button) =>
-        (uint)button < 3 && !current.PointerButtons[button] && previous.PointerButtons[button];
+        (uint)button < 3 && ((!current.PointerButtons[button] && previous.PointerButtons[button]) || current.WentUp[(int)KeyCode.Mouse0 + button]);
 
     public static float ScrollDelta => current.ScrollDelta;
 

@@ -29,7 +29,19 @@ public sealed class VirtualInput : IInputSource
         set => state.PointerPosition = value;
     }
 
-    public void SetPointerButton(int button, bool held) => state.PointerButtons[button] = held;
+    public void SetPointerButton(int button, bool held)
+    {
+        state.PointerButtons[button] = held;
+        state.Keys[(int)KeyCode.Mouse0 + button] = held;
+    }
+
+    /// <summary>A pointer button pressed and let go before the next frame is polled: a quick click within that frame.</summary>
+    public void TapPointerButton(int button)
+    {
+        SetPointerButton(button, false);
+        state.WentDown[(int)KeyCode.Mouse0 + button] = true;
+        state.WentUp[(int)KeyCode.Mouse0 + button] = true;
+    }
 
     public Vector3 Acceleration
     {

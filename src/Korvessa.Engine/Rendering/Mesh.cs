@@ -58,6 +58,9 @@ public sealed class Mesh : Asset
         public Mesh? Mesh;
         public int Version;
         public bool Built;
+
+        /// <summary>A copy of this level is being made off the main thread.</summary>
+        public bool Pending;
     }
 
     public int VertexCount => vertices.Length;

@@ -22,6 +22,8 @@ public sealed class MeshRenderer : Behaviour
     [NonCloned] internal int batchedMaterialsVersion;
     [NonCloned] internal bool leftBatching;
     [NonCloned] internal int boundsMeshVersionAtBatch;
+    [NonCloned] internal LodGroup? lodGroup;
+    [NonCloned] internal int lodLevels;
 
     public ShadowCastingMode ShadowCasting { get; set; } = ShadowCastingMode.On;
 
@@ -120,6 +122,9 @@ public sealed class MeshRenderer : Behaviour
     }
 
     internal Mesh? Mesh => Filter?.SharedMesh;
+
+    /// <summary>Whether its level-of-detail group, if any, draws it in the view with the given index this frame.</summary>
+    internal bool InLevelFor(int view) => lodGroup == null || ((lodLevels >> lodGroup.ViewLevel[view]) & 1) != 0;
 
     /// <summary>World-space bounds of the mesh (empty at the object's position without one).</summary>
     public Bounds Bounds

@@ -16,6 +16,7 @@ internal sealed class RenderWorld : SceneSystem
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new(512);
     private readonly List<Projector> projectors = new();
+    private readonly List<LodGroup> lodGroups = new();
     private readonly List<ParticleSystemRenderer> particleRenderers = new();
     private readonly List<CameraView> views = new();
     private readonly List<MeshRenderer> changed = new();
@@ -76,6 +77,14 @@ internal sealed class RenderWorld : SceneSystem
 
     public void Remove(Projector p) => projectors.Remove(p);
 
+    public void Add(LodGroup g)
+    {
+        if (!lodGroups.Contains(g))
+            lodGroups.Add(g);
+    }
+
+    public void Remove(LodGroup g) => lodGroups.Remove(g);
+
     public void Add(MeshRenderer r)
     {
         if (r.registryIndex >= 0)
@@ -133,6 +142,15 @@ internal sealed class RenderWorld : SceneSystem
             views[viewCount++].Set(cameras[c]);
         }
 
+        for (var g = 0; g < lodGroups.Count; g++)
+        {
+            var group = lodGroups[g];
+            if (group.ViewLevel.Length < viewCount)
+                group.ViewLevel = new int[viewCount + 4];
+            for (var v = 0; v < viewCount; v++)
+                group.ViewLevel[v] = group.LevelFor(views[v].Projection, views[v].Position);
+        }
+
         changed.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -146,7 +164,7 @@ internal sealed class RenderWorld : SceneSystem
                 for (var v = 0; v < viewCount; v++)
                 {
                     var view = views[v];
-                    if (!view.Sees(layer, r.worldBounds))
+                    if (!r.InLevelFor(v) || !view.Sees(layer, r.worldBounds))
                         continue;
                     visible = true;
                     var batches = r.batches;
@@ -251,6 +269,7 @@ internal sealed class RenderWorld : SceneSystem
         lights.Clear();
         renderers.Clear();
         projectors.Clear();
+        lodGroups.Clear();
         particleRenderers.Clear();
         OverlayDrawers.Clear();
     }

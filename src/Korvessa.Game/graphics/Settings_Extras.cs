@@ -13,6 +13,9 @@ public sealed class Settings_Extras : Behaviour
     /// <summary>The frame rates offered for "Target FPS", in option order.</summary>
     public static readonly int[] TargetRates = { 30, 45, 60, 90, 120 };
 
+    /// <summary>The frame rate the player picked; missing until they pick one, and then it outlasts garage loads.</summary>
+    public const string ChosenFPSKey = "Chosen FPS";
+
     public Dropdown? aiDifficulty;
     public Dropdown? speedUnit;
     public Toggle? holdFrameRate;
@@ -58,7 +61,9 @@ public sealed class Settings_Extras : Behaviour
     public void Set_TargetFPS()
     {
         var rate = TargetRates[Math.Clamp(targetFPS?.Value ?? 2, 0, TargetRates.Length - 1)];
-        ProfileStore.Current.SetInt("Target FPS", rate);
+        var store = ProfileStore.Current;
+        store.SetInt(ChosenFPSKey, rate);
+        store.SetInt("Target FPS", rate);
         Time.TargetFrameRate = rate;
     }
 }

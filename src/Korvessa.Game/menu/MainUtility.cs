@@ -31,8 +31,11 @@ public sealed class MainUtility : Behaviour
         Time.TimeScale = 1f;
 
         var store = ProfileStore.Current;
-        store.SetInt("Target FPS", targetFPS);
-        Time.TargetFrameRate = targetFPS;
+        // The garage's own rate sets the cap each time it loads, unless the player picked one in the settings.
+        var chosen = store.GetInt(Settings_Extras.ChosenFPSKey);
+        var fps = chosen > 0 ? chosen : targetFPS;
+        store.SetInt("Target FPS", fps);
+        Time.TargetFrameRate = fps;
 
         if (store.GetInt("FirstRun") == 3)
             return;

@@ -1,6 +1,7 @@
 using Korvessa.Engine;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Layout;
 
 namespace Korvessa.Content.Tests.Settings;
 
@@ -89,5 +90,52 @@ public sealed class SettingsPanelTests : KeyDrivenScene
         rebinding.Restore_Defaults();
         Assert.Equal((int)KeyCode.UpArrow, Store.GetInt("Bind_Throttle"));
         Assert.Equal("Up Arrow", rebinding.keyLabels[Key_Bindings.Throttle]!.Value);
+    }
+
+    private static float TopOf(string name) => SceneObject.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Y;
+
+    /// <summary>How many rows below the quality row a control sits (the panel may still be sliding in).</summary>
+    private static float RowOf(string name, float pitch) => (TopOf(name) - TopOf("Quality Choice")) / pitch;
+
+    [Fact]
+    public void TheGraphicsRowsCloseUpOverTheHiddenMaximumGraphicsRowAndOpenAgainAtTheHighPreset()
+    {
+        OpenFromTheMainMenu();
+        var pitch = TopOf("Frame counter Choice") - TopOf("Wheel smoke Choice");
+        Assert.True(pitch > 0f);
+        Assert.False(Panel.menu!.maximumGraphics!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, RowOf("Motion blur Choice", pitch), 0.001f);
+        Assert.Equal(5f, RowOf("Hold the frame rate Switch", pitch), 0.001f);
+
+        Panel.menu.qualityLevel!.Value = 3;
+        Host.Run(1);
+        Assert.True(Panel.menu.maximumGraphics.SceneObject.ActiveSelf);
+        var open = new[] { "Maximum graphics Choice", "Motion blur Choice", "Sun shafts Choice", "Wheel smoke Choice", "Frame counter Choice", "Hold the frame rate Switch", "Target frame rate Choice" };
+        for (var i = 0; i < open.Length; i++)
+            Assert.Equal(i + 1f, RowOf(open[i], pitch), 0.001f);
+        // Each label stays on its own row, left of its control.
+        Assert.Equal(TopOf("Motion blur Choice"), TopOf("Motion blur Label"), 0.01f);
+        Assert.Equal(TopOf("Hold the frame rate Switch"), TopOf("Hold the frame rate Label"), 0.01f);
+
+        Panel.menu.qualityLevel.Value = 2;
+        Host.Run(1);
+        Assert.Equal(1f, RowOf("Motion blur Choice", pitch), 0.001f);
+        Assert.Equal(6f, RowOf("Target frame rate Choice", pitch), 0.001f);
+    }
+
+    [Fact]
+    public void AFrameRateThePlayerPicksOutlastsTheNextGarageLoad()
+    {
+        OpenFromTheMainMenu();
+        var rates = SceneObject.FindFirst<Settings_Extras>(includeInactive: true)!;
+        rates.targetFPS!.Value = Array.IndexOf(Settings_Extras.TargetRates, 120);
+        Assert.Equal(120, Store.GetInt("Target FPS"));
+
+        SceneManager.LoadScene(GameScenes.FirstScene);
+        Host.Run(3);
+        Assert.Equal(120, Store.GetInt("Target FPS"));
+        Assert.Equal(120, Time.TargetFrameRate);
+        var shown = SceneObject.FindFirst<Settings_Extras>(includeInactive: true)!.targetFPS!.Value;
+        Assert.Equal(120, Settings_Extras.TargetRates[shown]);
     }
 }

@@ -1,10 +1,11 @@
+using Korvessa.Engine.Host;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.Rendering;
 using Raylib_cs;
 
 namespace Korvessa.Engine.Tests.Rendering;
 
-/// <summary>Keys as the window sees them.</summary>
+/// <summary>Keys and mouse buttons as the window sees them.</summary>
 [Collection("Window")]
 public sealed class WindowKeyTests : IDisposable
 {
@@ -40,5 +41,48 @@ public sealed class WindowKeyTests : IDisposable
         host.Step();
         Assert.False(InputManager.GetKeyDown(KeyCode.C));
         Assert.False(InputManager.GetKeyUp(KeyCode.C));
+    }
+
+    [WindowFact]
+    public unsafe void AClickPressedAndLetGoBetweenTwoFramesIsSeen()
+    {
+        var host = window.Fresh();
+        InputManager.Source = host.Input;
+        host.Step();
+        Assert.True(MouseButtonQueue.Installed);
+        // Where the window system hands a button event to the window's callback, as it does for a real click.
+        var input = (delegate* unmanaged<IntPtr, int, int, int, void>)MouseButtonQueue.RaylibFunction("_glfwInputMouseClick");
+        Assert.NotEqual(IntPtr.Zero, (IntPtr)input);
+        var handle = (IntPtr)Raylib.GetWindowHandle();
+
+        // Right button: pressed and let go before the next poll.
+        input(handle, 1, 1, 0);
+        input(handle, 1, 0, 0);
+        host.Step();
+        Assert.True(InputManager.GetPointerButtonDown(1));
+        Assert.True(InputManager.GetPointerButtonUp(1));
+        Assert.False(InputManager.GetPointerButton(1));
+        Assert.True(InputManager.GetKeyDown(KeyCode.Mouse1));
+
+        // Left button held over a frame, then let go and pressed again between two polls: both edges, still held.
+        input(handle, 0, 1, 0);
+        host.Step();
+        Assert.True(InputManager.GetPointerButtonDown(0));
+        Assert.True(InputManager.GetPointerButton(0));
+        input(handle, 0, 0, 0);
+        input(handle, 0, 1, 0);
+        host.Step();
+        Assert.True(InputManager.GetPointerButtonUp(0));
+        Assert.True(InputManager.GetPointerButtonDown(0));
+        Assert.True(InputManager.GetPointerButton(0));
+
+        // raylib still sees every event: the button is held by its own count too, and a release ends it.
+        Assert.True(Raylib.IsMouseButtonDown(MouseButton.Left));
+        input(handle, 0, 0, 0);
+        host.Step();
+        Assert.True(InputManager.GetPointerButtonUp(0));
+        Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left));
+        host.Step();
+        Assert.False(InputManager.GetPointerButtonUp(0) || InputManager.GetPointerButtonDown(1) || InputManager.GetPointerButtonUp(1));
     }
 }

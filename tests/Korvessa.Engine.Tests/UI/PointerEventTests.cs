@@ -39,6 +39,35 @@ public sealed class PointerEventTests : UIFixture
     }
 
     [Fact]
+    public void AClickPressedAndLetGoWithinOneFrameClicksOnceAndAReleaseAndPressInOneFrameEndsThePressFirst()
+    {
+        var clicks = new List<string>();
+        var left = Button(Canvas, "Left", 100f, 100f);
+        var right = Button(Canvas, "Right", 400f, 100f);
+        left.OnClick.Add(clicks.Add, "left");
+        right.OnClick.Add(clicks.Add, "right");
+
+        MoveTo(150f, 120f);
+        Input.TapPointerButton(0);
+        Host.Step();
+        Assert.Equal(new[] { "left" }, clicks);
+        Assert.NotEqual(SelectionState.Pressed, left.CurrentState);
+        Host.Step();
+        Assert.Single(clicks);
+
+        // Held on the left button, then let go and pressed again on the right one before the next frame.
+        Press(150f, 120f);
+        Input.PointerPosition = new Vector2(450f, 120f);
+        Input.TapPointerButton(0);
+        Input.SetPointerButton(0, true);
+        Host.Step();
+        Assert.Equal(SelectionState.Pressed, right.CurrentState);
+        Release(450f, 120f);
+        // The first press ended off its button, so only the second one clicks.
+        Assert.Equal(new[] { "left", "right" }, clicks);
+    }
+
+    [Fact]
     public void PointerOverUIIsReportedAndAPressThatLeavesTheButtonDoesNotClick()
     {
         var clicks = 0;

@@ -7,13 +7,17 @@ public sealed partial class GlRenderer
     /// <summary>Detail a far copy may lose, in pixels of the camera's target: less than one is not seen.</summary>
     private const float FarMeshPixels = 0.75f;
 
-    /// <summary>Far copies made per frame at most; a renderer waiting for its copy draws the full mesh.</summary>
-    private const int FarMeshBuildsPerFrame = 1;
+    /// <summary>Far copies being made off the main thread at most; a renderer waiting for its copy draws the full mesh.</summary>
+    private const int FarMeshJobs = 3;
 
     private const int FarMeshSettleFrames = 30;
 
-    private int farMeshBuildFrame = -1;
-    private int farMeshBuilds;
+    private readonly List<FarMeshJob> farMeshJobs = new();
+
+    private readonly record struct FarMeshJob(Mesh Source, int Level, int Version, Task<Mesh> Copy);
+
+    /// <summary>Whether static batches seen from afar are drawn with low-detail copies too (measured against the full batches).</summary>
+    internal bool FarBatches { get; set; } = true;
 
     /// <summary>Whether meshes seen from afar are drawn with low-detail copies (measured against the full meshes).</summary>
     internal bool FarMeshes { get; set; } = true;
@@ -66,29 +70,40 @@ public sealed partial class GlRenderer
             mesh.FarSeenFrame = frameNumber;
         }
 
-        if (frameNumber - mesh.FarSeenFrame < FarMeshSettleFrames)
+        if (!mesh.IsStatic && frameNumber - mesh.FarSeenFrame < FarMeshSettleFrames)
             return mesh;
         var level = Math.Min(Mesh.FarLevels - 1, (int)MathF.Log2(cell / Mesh.FarCellBase));
         var copies = mesh.FarCopies ??= new Mesh.FarCopy[Mesh.FarLevels];
         ref var copy = ref copies[level];
-        if (!copy.Built || copy.Version != mesh.Version)
+        if ((!copy.Built || copy.Version != mesh.Version) && !copy.Pending && farMeshJobs.Count < FarMeshJobs)
         {
-            if (farMeshBuildFrame != frameNumber)
-            {
-                farMeshBuildFrame = frameNumber;
-                farMeshBuilds = 0;
-            }
-
-            if (farMeshBuilds >= FarMeshBuildsPerFrame)
-                return mesh;
-            farMeshBuilds++;
-            var built = LodMeshBuilder.Build(mesh, Mesh.FarCellBase * MathF.Pow(2f, level));
-            // A copy that saves little is not worth a second upload: the level draws the mesh itself.
-            copy.Mesh = built.TriangleCount <= mesh.TriangleCount * 0.85f ? built : null;
-            copy.Version = mesh.Version;
-            copy.Built = true;
+            // Made on a worker so that no frame waits for it; the version read first marks what it was made from.
+            var version = mesh.Version;
+            var cellSize = Mesh.FarCellBase * MathF.Pow(2f, level);
+            copy.Pending = true;
+            farMeshJobs.Add(new FarMeshJob(mesh, level, version, Task.Run(() => LodMeshBuilder.Build(mesh, cellSize))));
         }
 
-        return copy.Mesh ?? mesh;
+        return copy.Built && copy.Version == mesh.Version ? copy.Mesh ?? mesh : mesh;
+    }
+
+    /// <summary>Takes in the far copies finished since the last frame.</summary>
+    private void CollectFarMeshes()
+    {
+        for (var i = farMeshJobs.Count - 1; i >= 0; i--)
+        {
+            var job = farMeshJobs[i];
+            if (!job.Copy.IsCompleted)
+                continue;
+            farMeshJobs.RemoveAt(i);
+            ref var copy = ref job.Source.FarCopies![job.Level];
+            copy.Pending = false;
+            // A copy that saves little is not worth a second upload, and one made while the mesh was being
+            // replaced may fail: either way the level draws the mesh itself until the mesh changes again.
+            var built = job.Copy.IsCompletedSuccessfully ? job.Copy.Result : null;
+            copy.Mesh = built != null && built.TriangleCount <= job.Source.TriangleCount * 0.85f ? built : null;
+            copy.Version = job.Version;
+            copy.Built = true;
+        }
     }
 }

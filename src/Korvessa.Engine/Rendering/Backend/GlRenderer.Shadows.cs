@@ -66,16 +66,20 @@ public sealed unsafe partial class GlRenderer
     private void RenderShadows(RenderWorld world, RenderSettings settings, Light? sun)
     {
         shadowActive = false;
-        if (sun == null || sun.Shadows == LightShadows.None || sun.Intensity <= 0f || sun.ShadowStrength <= 0f)
+        if (ShadowsOff || sun == null || sun.Shadows == LightShadows.None || sun.Intensity <= 0f || sun.ShadowStrength <= 0f)
             return;
         CameraView? reference = null;
+        var referenceIndex = 0;
         for (var v = 0; v < world.ViewCount; v++)
         {
             var candidate = world.GetView(v);
             if (candidate.Camera.TargetTexture != null)
                 continue;
             if (reference == null || candidate.Camera.SceneObject.Tag == "MainCamera")
+            {
                 reference = candidate;
+                referenceIndex = v;
+            }
         }
 
         reference ??= world.GetView(0);
@@ -150,7 +154,8 @@ public sealed unsafe partial class GlRenderer
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.ShadowCasting == ShadowCastingMode.Off || r.batches is { Count: > 0 })
+            // Casters take the level of detail the main view draws them at.
+            if (r.ShadowCasting == ShadowCastingMode.Off || r.batches is { Count: > 0 } || !r.InLevelFor(referenceIndex))
                 continue;
             var mesh = r.Mesh;
             if (mesh == null || (mask & (1 << r.SceneObject.Layer)) == 0)
@@ -189,6 +194,9 @@ public sealed unsafe partial class GlRenderer
         gl.Disable(EnableCap.PolygonOffsetFill);
         shadowActive = true;
     }
+
+    /// <summary>Draws no shadow map whatever the sun says (measured against the frame with shadows).</summary>
+    internal bool ShadowsOff { get; set; }
 
     /// <summary>Whether detailed meshes cast with their low-detail copies (measured against the full meshes).</summary>
     internal bool ShadowProxies { get; set; } = true;

@@ -290,7 +290,8 @@ public sealed unsafe partial class GlRenderer
             if (b.Mesh.VertexCount == 0)
                 continue;
             var distance = Vector3.DistanceSquared(b.Bounds.Center, view.Position);
-            Add(new DrawItem { Mesh = b.Mesh, SubMesh = 0, Material = b.Material, Model = Matrix4x4.Identity, Identity = true, ReceiveShadows = b.ReceiveShadows, ParticleGroup = -1, Bounds = b.Bounds }, distance);
+            var mesh = FarBatches ? FarMeshFor(b.Mesh, Matrix4x4.Identity, b.Bounds, view) : b.Mesh;
+            Add(new DrawItem { Mesh = mesh, SubMesh = 0, Material = b.Material, Model = Matrix4x4.Identity, Identity = true, ReceiveShadows = b.ReceiveShadows, ParticleGroup = -1, Bounds = b.Bounds }, distance);
         }
 
         var particles = view.VisibleParticles;

@@ -87,6 +87,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         shadowTriangles = 0;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         passTimer.BeginFrame();
+        CollectFarMeshes();
 
         var width = Math.Max(1, Application.ScreenWidth);
         var height = Math.Max(1, Application.ScreenHeight);

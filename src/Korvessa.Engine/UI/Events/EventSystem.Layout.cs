@@ -87,6 +87,9 @@ public sealed partial class EventSystem
 
         rt.LayoutClip = clip;
         drawOrder.Add(rt);
+        var stack = obj.GetComponent<VerticalStack>();
+        if (stack is { IsLive: true })
+            stack.Arrange();
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {

@@ -21,14 +21,21 @@ public sealed partial class EventSystem
         pointer.EnterEventCamera = hitCanvas?.EventCamera;
         UpdateHover(hit);
 
-        pointer.PressedThisFrame = InputManager.GetPointerButtonDown(0);
-        if (pointer.PressedThisFrame)
+        // A frame can hold a whole click (pressed and let go between two polls) or the end of one press and
+        // the start of the next: the release of an earlier press comes first, a press in this frame that is
+        // no longer held is released at once, so a quick click still clicks.
+        var held = InputManager.GetPointerButton(0);
+        var down = InputManager.GetPointerButtonDown(0);
+        if (pointerPressed && (!held || (down && InputManager.GetPointerButtonUp(0))))
+            Release(hit);
+
+        pointer.PressedThisFrame = down;
+        if (down)
             Press(hit, hitCanvas);
 
-        if (InputManager.GetPointerButton(0))
+        if (pointerPressed && held)
             Drag();
-
-        if (InputManager.GetPointerButtonUp(0))
+        else if (pointerPressed)
             Release(hit);
     }
 
@@ -58,6 +65,7 @@ public sealed partial class EventSystem
 
     private void Press(SceneObject? hit, Canvas? canvas)
     {
+        pointerPressed = true;
         pointer.PressPosition = pointer.Position;
         pointer.PressEventCamera = canvas?.EventCamera;
         pointer.UseDragThreshold = true;
@@ -112,6 +120,7 @@ public sealed partial class EventSystem
 
     private void Release(SceneObject? hit)
     {
+        pointerPressed = false;
         var pressed = pointer.PointerPress;
         if (pressed != null && pressed.IsAlive)
             ExecuteOn(pressed, pointer, UpCall);

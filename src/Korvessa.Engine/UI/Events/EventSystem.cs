@@ -48,6 +48,9 @@ public sealed partial class EventSystem : SceneSystem
     private UIOverlay? overlay;
     private bool canvasesDirty;
     private bool hasPointer;
+
+    // Between the press the pointer last sent and its release: the button as the UI has seen it.
+    private bool pointerPressed;
     private SceneObject? clickCandidate;
     private MoveDirection heldMove;
     private float heldMoveTime;

@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvessa.Content;
+using Korvessa.Content.Tracks;
+using Korvessa.Engine;
+using Korvessa.Engine.Host;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Bench.Rendering;
+
+/// <summary>
+/// What the 3D passes of the eight-car race cost, part by part: the race of the presets benchmark at one
+/// preset, stopped at a few moments of the race; at each moment every variant (parts of the scene hidden,
+/// renderer features switched off) draws the same still frame in turn. Medians of whole frames, the
+/// passes' GPU times and the main camera's triangles per part.
+/// </summary>
+internal static class OpaqueBenchmark
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "cars")
+        {
+            for (var id = 0; id < Korvessa.Content.Cars.CarCatalogue.Count; id++)
+            {
+                var model = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
+                var line = $"{model.Body.Name,-22} body {model.Body.TriangleCount,5} tyre {model.WheelRight.TriangleCount} rim {model.Rims[0].Right.TriangleCount} steering {model.SteeringWheel.TriangleCount} far:";
+                foreach (var cell in new[] { 0.02f, 0.04f, 0.08f, 0.16f, 0.32f })
+                    line += $" {cell}:{LodMeshBuilder.Build(model.Body, cell).TriangleCount}/{LodMeshBuilder.Build(model.WheelRight, cell).TriangleCount}/{LodMeshBuilder.Build(model.Rims[0].Right, cell).TriangleCount}";
+                Console.WriteLine(line);
+            }
+
+            return 0;
+        }
+
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 4;
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
+        var preset = args.Length > 2 && int.TryParse(args[2], out var q) ? q : (int)Quality_Level.Medium;
+        var only = args.Length > 3 && args[3] != "-" ? args[3].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
+        var shots = args.Length > 4 && args[4] != "-" ? args[4] : null;
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        if (shots != null)
+            Directory.CreateDirectory(shots);
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            BenchWindow.Reset(host);
+            var store = BenchWindow.Profile(preset);
+            store.SetInt("maximumGraphics", 0);
+            store.SetInt("ShowPositionUI", 3);
+            store.SetInt("Wheel Smoke", 1);
+            GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
+            SceneManager.LoadScene(RaceTrack1.SceneName);
+            Korvessa.Bench.Content.PresetsBenchmark.StartAndHandOver(host);
+            host.Run(300);
+            var renderer = host.Renderer;
+            var hidden = new List<MeshRenderer>();
+
+            var variants = new (string Name, Action On, Action Off)[]
+            {
+                ("as built", () => { }, () => { }),
+                ("no cars", () => Hide(hidden, m => IsCar(m.SceneObject)), () => Show(hidden)),
+                ("no ground", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Ground"), () => Show(hidden)),
+                ("no scenery", () => Hide(hidden, m => m.SceneObject.Layer == Layers.Scenery), () => Show(hidden)),
+                ("no road and barriers", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name is "Asphalt" or "Barrier"), () => Show(hidden)),
+                ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
+                ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
+                ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
+                ("no plain cars far away", () => SetGroups(false), () => SetGroups(true)),
+                ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
+                ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+            };
+            if (only != null)
+                variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
+
+            Console.WriteLine($"opaque: preset {(Quality_Level)preset}, render {Application.ScreenWidth} x {Application.ScreenHeight}, {rounds} moments of the race x {frames} frames per variant");
+            var times = variants.Select(_ => new List<double>()).ToArray();
+            var passes = variants.Select(_ => new Dictionary<string, List<double>>()).ToArray();
+            var drawn = new (int Draws, int Triangles, int Shadow)[variants.Length];
+            var watch = new Stopwatch();
+            var timeScale = Time.TimeScale;
+            for (var round = 0; round < rounds; round++)
+            {
+                // The next moment of the race, then held still so every variant draws the same frame.
+                Time.TimeScale = timeScale;
+                host.Run(round == 0 ? 1 : 150);
+                Time.TimeScale = 0f;
+                if (round == 0)
+                {
+                    RaceFrameBenchmark.PrintCensus(SceneManager.ActiveScene);
+                    PrintBatchDistances(SceneManager.ActiveScene);
+                }
+                for (var k = 0; k < variants.Length; k++)
+                {
+                    var v = (k + round) % variants.Length;
+                    variants[v].On();
+                    host.Run(15);
+                    if (round == 0 && shots != null)
+                    {
+                        host.RequestScreenshot(Path.Combine(shots, $"{v:D2} {variants[v].Name}.png"));
+                        host.Step();
+                    }
+
+                    Graphics.MeasurePasses = true;
+                    host.Run(6);
+                    for (var i = 0; i < frames; i++)
+                    {
+                        watch.Restart();
+                        host.Step();
+                        times[v].Add(watch.Elapsed.TotalMilliseconds);
+                        foreach (var p in Graphics.PassTimes)
+                        {
+                            if (!passes[v].TryGetValue(p.Name, out var list))
+                                passes[v][p.Name] = list = new List<double>();
+                            list.Add(p.Milliseconds);
+                        }
+                    }
+
+                    Graphics.MeasurePasses = false;
+                    if (round == 0)
+                        drawn[v] = (Graphics.DrawCalls, Graphics.Triangles, Graphics.ShadowTriangles);
+                    variants[v].Off();
+                }
+            }
+
+            Time.TimeScale = timeScale;
+            var baseline = Stats.Median(times[0]);
+            for (var v = 0; v < variants.Length; v++)
+            {
+                var median = Stats.Median(times[v]);
+                Console.WriteLine($"{variants[v].Name,-24} median {median,6:F2} ms, p99 {Stats.Percentile(times[v], 0.99),6:F2}, {median / baseline:F2}x; " +
+                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); " +
+                                  string.Join(", ", passes[v].Select(p => $"{p.Key} {Stats.Median(p.Value):F1}")));
+            }
+        }
+
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>The main camera's static batches' triangles by material and distance to their nearest point.</summary>
+    private static void PrintBatchDistances(Scene scene)
+    {
+        var render = scene.GetSystem<RenderWorld>()!;
+        float[] edges = [50f, 100f, 200f, 400f, float.PositiveInfinity];
+        for (var v = 0; v < render.ViewCount; v++)
+        {
+            var view = render.GetView(v);
+            if (view.Camera.TargetTexture != null)
+                continue;
+            var rows = new SortedDictionary<string, int[]>();
+            foreach (var b in view.VisibleBatches)
+            {
+                var d = Vector3.Max(Vector3.Abs(view.Position - b.Bounds.Center) - b.Bounds.Extents, Vector3.Zero).Length();
+                if (!rows.TryGetValue(b.Material.Name, out var row))
+                    rows[b.Material.Name] = row = new int[edges.Length];
+                row[Array.FindIndex(edges, e => d < e)] += b.Mesh.TriangleCount;
+            }
+
+            Console.WriteLine($"  batches of {view.Camera.SceneObject.Name} by distance (<50, <100, <200, <400 m, beyond):");
+            foreach (var (name, row) in rows)
+                Console.WriteLine($"    {name,-20} {string.Join(" ", row.Select(n => $"{n,6}"))}");
+            if (Environment.GetEnvironmentVariable("KORVESSA_BENCH_CLUSTER") != "1")
+                continue;
+            // What clustering each batch to cells of 0.75, 1.5 and 3 pixels at its nearest point would leave.
+            var clustered = new SortedDictionary<string, int[]>();
+            foreach (var b in view.VisibleBatches)
+            {
+                var d = Vector3.Max(Vector3.Abs(view.Position - b.Bounds.Center) - b.Bounds.Extents, Vector3.Zero).Length();
+                var metresPerPixel = 2f * d / (view.Projection.M22 * view.PixelRect.Height);
+                if (!clustered.TryGetValue(b.Material.Name, out var row))
+                    clustered[b.Material.Name] = row = new int[4];
+                row[0] += b.Mesh.TriangleCount;
+                float[] pixels = [0.75f, 1.5f, 3f];
+                for (var k = 0; k < 3; k++)
+                {
+                    var cell = metresPerPixel * pixels[k];
+                    row[k + 1] += cell < 1f / 128f ? b.Mesh.TriangleCount : LodMeshBuilder.Build(b.Mesh, cell).TriangleCount;
+                }
+            }
+
+            Console.WriteLine("  clustered at 0.75, 1.5, 3 pixels:");
+            foreach (var (name, row) in clustered)
+                Console.WriteLine($"    {name,-20} {string.Join(" ", row.Select(n => $"{n,6}"))}");
+        }
+    }
+
+    private static bool IsCar(SceneObject o)
+    {
+        var top = o;
+        while (top.Transform.Parent != null)
+            top = top.Transform.Parent.SceneObject;
+        return top.Tag is "Player" or "Racer";
+    }
+
+    private static void Hide(List<MeshRenderer> hidden, Func<MeshRenderer, bool> which)
+    {
+        hidden.Clear();
+        foreach (var m in SceneObject.FindAll<MeshRenderer>())
+        {
+            if (m.Enabled && which(m))
+            {
+                m.Enabled = false;
+                hidden.Add(m);
+            }
+        }
+    }
+
+    private static void Show(List<MeshRenderer> hidden)
+    {
+        foreach (var m in hidden)
+            m.Enabled = true;
+        hidden.Clear();
+    }
+
+    private static void SetGroups(bool enabled)
+    {
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            g.Enabled = enabled;
+            foreach (var level in g.Levels.Skip(1))
+            {
+                foreach (var r in level.Renderers)
+                    r.Enabled = enabled;
+            }
+        }
+    }
+
+    private static void SetSunShadows(LightShadows shadows)
+    {
+        foreach (var l in SceneObject.FindAll<Light>())
+        {
+            if (l.Type == LightType.Directional && l.Shadows != LightShadows.None)
+                l.Shadows = shadows;
+        }
+    }
+
+    private static void ShowMinimap(bool shown) => SceneManager.ActiveScene.FindByName("Minimap", includeInactive: true)?.SetActive(shown);
+}
