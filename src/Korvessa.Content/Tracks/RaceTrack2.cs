@@ -62,7 +62,7 @@ public static class RaceTrack2
         Array.ConvertAll(TrackLayout.BendZones(Lap, arrival: 36f), z => z with { MaxSpeed = MathF.Round(z.MaxSpeed * CornerLine) });
 
     /// <summary>How much faster the racing line takes a corner than its centre line would allow.</summary>
-    private const float CornerLine = 1.45f;
+    private const float CornerLine = 1.34f;
 
     public static float Land(float x, float z) => Ground;
 
