@@ -43,6 +43,7 @@ public static partial class RaceRig
         camera.CullingMask = ~Layers.Mask(Layers.Minimap);
         main.AddComponent<Engine.Audio.AudioListener>();
         main.AddComponent<Shake_Utility>().shakeIntensity = 5f;
+        main.AddComponent<CameraCarClip>();
         rig.MainCamera = camera;
 
         var views = new SceneObject("Camera Switch").AddComponent<CameraSwitch>();
