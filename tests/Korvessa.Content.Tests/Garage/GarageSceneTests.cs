@@ -203,10 +203,10 @@ public sealed class GarageSceneTests : KeyDrivenScene
         chooser.Select_Neon(2);
         Host.Run(1);
         Assert.True(glow.Enabled);
-        var magenta = Palette.Neons[2];
-        Assert.Equal(magenta.WithAlpha(glow.Material.Color.A), glow.Material.Color);
-        Assert.True(glow.Material.Color.A > 0.5f);
-        // Flat on the glass top, under the car, and wider than the car is long only by the light's spread.
+        var material = glow.Material!;
+        Assert.Equal(Palette.Neons[2].WithAlpha(material.Color.A), material.Color);
+        Assert.True(material.Color.A > 0.5f);
+        // Flat on the glass top, centred under the car, about as long as the car plus the light's spread.
         var at = glow.Transform.Position;
         Assert.Equal(GarageScene.TurntableTop, at.Y, 0.01f);
         Assert.True(new Vector2(at.X - car.Transform.Position.X, at.Z - car.Transform.Position.Z).Length() < 0.5f);
@@ -214,7 +214,7 @@ public sealed class GarageSceneTests : KeyDrivenScene
 
         chooser.Select_Neon(1);
         Host.Run(1);
-        Assert.Equal(Palette.Neons[1].WithAlpha(glow.Material.Color.A), glow.Material.Color);
+        Assert.Equal(Palette.Neons[1].WithAlpha(material.Color.A), material.Color);
 
         chooser.Select_Neon(0);
         Host.Run(1);
