@@ -20,7 +20,7 @@ internal static class Program
         ("track-shots", "[folder] [scene] screenshots of every track in a window (run under xvfb-run): the grid, each track's own places, a lightning flash", Content.TrackShots.Run),
         ("race-shots", "[folder] [boost] screenshots of the AI race in a window (run under xvfb-run): grid, spectators, hairpin, a boosting opponent", Content.RaceShots.Run),
         ("car-options", "[runs] [frames] garage and race frame time with the cars stock against their heaviest options and neon (run under xvfb-run)", Cars.CarOptionsBenchmark.Run),
-        ("reflections", "[rounds] [frames] [scene] the eight-car race on the rain track at High with maximum graphics against High, interleaved, with the passes (run under xvfb-run)", Rendering.ReflectionsBenchmark.Run),
+        ("reflections", "[rounds] [frames] [scene] the eight-car race on the rain track at High with maximum graphics against High, interleaved, with the passes; split [frames] [scene]: the effect's passes alone (run under xvfb-run)", Rendering.ReflectionsBenchmark.Run),
         ("customize", "[runs] [frames] [car] garage frame time stock, in the heaviest stored choices and with the customization panel open; the race frame with the player's car stock and dressed (run under xvfb-run)", Cars.CustomizeBenchmark.Run),
         ("marks", "[runs] [frames] race frame time with every wheel laying marks (the ring full) and every nitro jet firing, against none (run under xvfb-run)", Cars.MarksBenchmark.Run),
         ("feel-shots", "[folder] screenshots in a window: hand-brake marks on asphalt and grass, the nitro firing, a dented car and the same repaired", Cars.FeelShots.Run),
