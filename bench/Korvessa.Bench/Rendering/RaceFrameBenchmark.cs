@@ -171,6 +171,8 @@ internal static class RaceFrameBenchmark
                 ("motion blur", () => blur.enabled.Override(true), () => blur.enabled.Override(false)),
                 ("global fog", () => fog.Enabled = true, () => fog.Enabled = presetFog),
                 ("no global fog", () => fog.Enabled = false, () => fog.Enabled = presetFog),
+                // Fogging the sky too needs a pass over the image; left clear, the surfaces draw the fog.
+                ("global fog as a pass", () => fog.ExcludeFarPixels = false, () => fog.ExcludeFarPixels = true),
                 ("sun shafts", () => shafts.Enabled = true, () => shafts.Enabled = presetShafts),
                 ("deferred", () => main.RenderingPath = RenderingPath.Deferred, () => main.RenderingPath = RenderingPath.Forward),
                 ("deferred, reflections", () =>

@@ -23,6 +23,8 @@ internal static class ReflectionsBenchmark
             return Pyramid();
         if (args.Length > 0 && args[0] == "kernel")
             return Kernel(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "split")
+            return Split(args.Skip(1).ToArray());
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
         var scene = args.Length > 2 ? args[2] : "Race_Track_2";
@@ -165,6 +167,55 @@ internal static class ReflectionsBenchmark
     }
 
     /// <summary>
+    /// The reflections' own passes alone, quick to repeat while working on one of them: one race at High with
+    /// maximum graphics, each pass waited for, medians per pass and of each frame's total of the effect's passes.
+    /// </summary>
+    private static int Split(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 60;
+        var scene = args.Length > 1 ? args[1] : "Race_Track_2";
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        var passes = new Dictionary<string, List<double>>();
+        var totals = new List<double>();
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            StartRace(host, scene, 1);
+            host.Run(360);
+            Korvessa.Engine.Rendering.Graphics.MeasurePasses = true;
+            Korvessa.Engine.Rendering.Graphics.MeasurePassesSynchronously = true;
+            host.Run(8);
+            for (var i = 0; i < frames; i++)
+            {
+                host.Run(1);
+                var total = 0.0;
+                foreach (var pass in Korvessa.Engine.Rendering.Graphics.PassTimes)
+                {
+                    if (!passes.TryGetValue(pass.Name, out var list))
+                        passes[pass.Name] = list = new List<double>();
+                    list.Add(pass.Milliseconds);
+                    if (pass.Name.StartsWith("Stochastic Reflection", StringComparison.Ordinal))
+                        total += pass.Milliseconds;
+                }
+
+                totals.Add(total);
+            }
+
+            Korvessa.Engine.Rendering.Graphics.MeasurePasses = false;
+            Korvessa.Engine.Rendering.Graphics.MeasurePassesSynchronously = false;
+        }
+
+        Console.WriteLine($"{scene} at High with maximum graphics, {frames} frames: the reflections' passes {Stats.Median(totals):F2} ms median, p99 {Stats.Percentile(totals, 0.99):F2} ms");
+        foreach (var (name, list) in passes.OrderByDescending(p => Stats.Median(p.Value)))
+            Console.WriteLine($"    {name,-40} {Stats.Median(list),7:F2}");
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>
     /// Loads the race at High, first run done, the window's size as the stored screen, the same seed every
     /// time; starts it and lets the player's car drive itself.
     /// </summary>
@@ -181,7 +232,7 @@ internal static class ReflectionsBenchmark
         Content.PresetsBenchmark.StartAndHandOver(host);
     }
 
-    /// <summary>One compute kernel of a shader file dispatched over a 985 x 554 half-float image, median ms (with a finish).</summary>
+    /// <summary>One compute kernel of a shader file dispatched over a 985 x 554 half-float image "Result" (with a mip-mapped one to read, "Source"), median ms (with a finish).</summary>
     private static int Kernel(string[] args)
     {
         var file = args[0];
@@ -195,6 +246,11 @@ internal static class ReflectionsBenchmark
             var kernel = shader.FindKernel(kernelName);
             var image = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "image", randomWrite: true);
             shader.SetTexture(kernel, Shader.PropertyToID("Result"), image);
+
+            // A mip-mapped image to read, for kernels that sample as well as write.
+            var source = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "source", useMipMap: true) { FilterMode = FilterMode.Trilinear };
+            host.Renderer.PostCommands.GenerateMips(source);
+            shader.SetTexture(kernel, Shader.PropertyToID("Source"), source);
             var commands = host.Renderer.PostCommands;
             var times = new List<double>();
             var clock = new Stopwatch();

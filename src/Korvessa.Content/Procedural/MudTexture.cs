@@ -12,7 +12,11 @@ public static class MudTexture
     /// <summary>The share of the half-width (or half-height) around the centre that no splat reaches.</summary>
     public const float ClearCentre = 0.5f;
 
-    public static Texture2D Create(int width = 480, int height = 270, int seed = 3)
+    /// <summary>
+    /// The overlay in a track's own grime: <paramref name="tint"/> is what the wheels throw up there (its dust,
+    /// its spray), and the flecks and streaks take light and deep shades of it; without one, brown mud.
+    /// </summary>
+    public static Texture2D Create(Color? tint = null, int width = 480, int height = 270, int seed = 3)
     {
         var alpha = new float[width * height];
         var rng = new Random(seed);
@@ -59,6 +63,14 @@ public static class MudTexture
         var streakColor = new Color(0.92f, 0.9f, 0.86f);
         var mud = new Color(0.36f, 0.26f, 0.16f);
         var wet = new Color(0.2f, 0.14f, 0.08f);
+        if (tint is { } grime)
+        {
+            // Dust and spray read lighter than the road and the haze they fly over, never as dark blots.
+            mud = Color.Lerp(grime, Color.White, 0.3f);
+            wet = grime;
+            streakColor = Color.Lerp(grime, Color.White, 0.6f);
+        }
+
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -99,10 +111,11 @@ public static class MudTexture
         return texture;
     }
 
-    // A roundish blot with a ragged rim and a soft edge, merged into the alpha field by maximum.
+    // A roundish blot with a ragged rim and a soft edge (five texels wide, so no fleck reads as a hard speck),
+    // merged into the alpha field by maximum.
     private static void Splat(float[] alpha, int width, int height, float cx, float cy, float radius, float strength, int seed)
     {
-        var reach = radius * 1.5f + 2f;
+        var reach = radius * 1.5f + 3f;
         var x0 = Math.Max(0, (int)(cx - reach));
         var x1 = Math.Min(width - 1, (int)(cx + reach));
         var y0 = Math.Max(0, (int)(cy - reach));
@@ -116,7 +129,7 @@ public static class MudTexture
                 var d = MathF.Sqrt(ox * ox + oy * oy);
                 var angle = MathF.Atan2(oy, ox);
                 var ragged = radius * (0.8f + 0.35f * Noise.Value(angle * 2.2f + 10f, 0.5f, seed));
-                var a = strength * Noise.SmoothStep(ragged + 1.2f, ragged - 1.2f, d);
+                var a = strength * Noise.SmoothStep(ragged + 2.5f, ragged - 2.5f, d);
                 ref var slot = ref alpha[y * width + x];
                 if (a > slot)
                     slot = a;

@@ -43,6 +43,7 @@ public static partial class RaceRig
         camera.CullingMask = ~Layers.Mask(Layers.Minimap);
         main.AddComponent<Engine.Audio.AudioListener>();
         main.AddComponent<Shake_Utility>().shakeIntensity = 5f;
+        main.AddComponent<CameraCarClip>();
         rig.MainCamera = camera;
 
         var views = new SceneObject("Camera Switch").AddComponent<CameraSwitch>();
@@ -52,14 +53,31 @@ public static partial class RaceRig
         views.cameraView.Add(new CameraSwitch.CameraView { Smooth = 0.04f, Distance = 0.01f, Height = 0f, Angle = 3f, DashboardCamera = true });
     }
 
-    /// <summary>The mud overlay over the whole screen, clear until a hit splashes it.</summary>
+    /// <summary>How opaque the splash overlay gets at its fullest.</summary>
+    public const float SplashOpacity = 0.6f;
+
+    /// <summary>The overlay over the whole screen that a hit or the nitro splashes with the track's grime, clear until then.</summary>
     public static void AddScreenMud(RaceRigContext rig)
     {
         var canvas = UIFactory.Canvas("Mud Canvas", sortOrder: -10);
-        var image = UIFactory.Image(canvas, "Screen Mud", Sprite.FromTexture(MudTexture.Create(), name: "Mud"), Color.White.WithAlpha(0f));
+        var texture = MudTexture.Create(SplashColor(rig.Track));
+        var image = UIFactory.Image(canvas, "Screen Mud", Sprite.FromTexture(texture, name: "Mud"), Color.White.WithAlpha(0f));
         image.RectTransform.Stretch();
         var mud = image.SceneObject.AddComponent<Screen_Mud>();
         mud.minAlpha = 0f;
-        mud.maxAlpha = 0.6f;
+        mud.maxAlpha = SplashOpacity;
+    }
+
+    /// <summary>
+    /// The grime a track throws up: its dust, or a pale haze of its air on a clean dry road, always lighter
+    /// than the road it covers; cool spray on a wet road, dimmed at night so it does not glow.
+    /// </summary>
+    public static Color SplashColor(TrackDescription track)
+    {
+        var light = track.Lighting;
+        if (light.WetRoad)
+            return Color.Lerp(light.FogColor, new Color(0.5f, 0.6f, 0.78f), 0.5f).WithAlpha(1f);
+        var grit = track.Scenery?.Dust ?? light.FogColor;
+        return Color.Lerp(grit, Color.White, 0.35f).WithAlpha(1f);
     }
 }

@@ -31,6 +31,11 @@ public static partial class RaceRig
             var step = length / boxes;
             for (var b = 0; b < boxes; b++)
             {
+                // Each box holds the speed a driver braking into the bend has at its far end, so the
+                // field brakes late and hard instead of crawling the whole way in.
+                var speed = TrackLayout.ZoneSpeedAt(path, zone, zone.From + (b + 1f) * step);
+                if (playerSpeed > 0f && speed >= playerSpeed * 1.2f)
+                    continue;
                 var pose = path.PoseAt(zone.From + (b + 0.5f) * step);
                 var o = new SceneObject($"Speed Zone {z} ({b})") { Layer = Physics.IgnoreRaycastLayer };
                 o.SetParent(root, keepWorldPose: false);
@@ -40,7 +45,7 @@ public static partial class RaceRig
                 box.IsTrigger = true;
                 var limiter = o.AddComponent<Speed_Limiter>();
                 limiter.playerSpeed = playerSpeed;
-                limiter.racerSpeed = zone.MaxSpeed * scale;
+                limiter.racerSpeed = speed * scale;
                 o.AddComponent<CoastZone>();
                 rig.SpeedZones.Add(limiter);
             }

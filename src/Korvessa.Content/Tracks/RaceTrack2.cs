@@ -62,7 +62,7 @@ public static class RaceTrack2
         Array.ConvertAll(TrackLayout.BendZones(Lap, arrival: 36f), z => z with { MaxSpeed = MathF.Round(z.MaxSpeed * CornerLine) });
 
     /// <summary>How much faster the racing line takes a corner than its centre line would allow.</summary>
-    private const float CornerLine = 1.45f;
+    private const float CornerLine = 1.34f;
 
     public static float Land(float x, float z) => Ground;
 
@@ -79,15 +79,16 @@ public static class RaceTrack2
         ControlPoints = Points,
         Lighting = new TrackLighting
         {
-            SkyTop = new Color(0.02f, 0.03f, 0.07f),
-            SkyHorizon = new Color(0.2f, 0.13f, 0.22f),
-            SkyGround = new Color(0.04f, 0.04f, 0.06f),
+            // A dark blue rainy night: the city's glow on the low clouds is a cold blue, never a warm murk.
+            SkyTop = new Color(0.015f, 0.025f, 0.065f),
+            SkyHorizon = new Color(0.07f, 0.095f, 0.18f),
+            SkyGround = new Color(0.03f, 0.04f, 0.07f),
             SunSize = 0.02f,
             FogDensity = 0.0045f,
-            FogColor = new Color(0.07f, 0.08f, 0.12f),
+            FogColor = new Color(0.05f, 0.07f, 0.12f),
             AmbientSky = new Color(0.16f, 0.18f, 0.3f),
-            AmbientEquator = new Color(0.2f, 0.14f, 0.22f),
-            AmbientGround = new Color(0.06f, 0.06f, 0.08f),
+            AmbientEquator = new Color(0.1f, 0.12f, 0.22f),
+            AmbientGround = new Color(0.05f, 0.06f, 0.08f),
             AmbientIntensity = 0.9f,
             // The moon, high behind the clouds.
             SunDirection = Vector3.Normalize(new Vector3(-0.3f, 0.8f, 0.5f)),

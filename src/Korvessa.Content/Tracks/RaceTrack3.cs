@@ -44,6 +44,8 @@ public static class RaceTrack3
         Title = "Canyon Run",
         LevelId = 2,
         HalfWidth = 6.5f,
+        // Crests and sand run-offs: a pack taking the canyon's bends any faster ends up in the rocks.
+        CornerGrip = 0.85f,
         ControlPoints =
         [
             new(-150f, 40.5f, -207f),

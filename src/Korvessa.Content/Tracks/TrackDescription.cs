@@ -47,7 +47,10 @@ public sealed class TrackDescription
     public float BlockerOffset { get; init; } = 35f;
 
     /// <summary>Where opponents lift off for a bend; found from the bends when not given.</summary>
-    public TrackZone[] Zones { get => zones ??= TrackLayout.BendZones(Path); init => zones = value; }
+    public TrackZone[] Zones { get => zones ??= TrackLayout.BendZones(Path, grip: CornerGrip); init => zones = value; }
+
+    /// <summary>Sideways grip in g the opponents' bend speeds allow for when the zones are found from the bends.</summary>
+    public float CornerGrip { get; init; } = TrackLayout.CornerGrip;
 
     /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
     public SpectatorArea? Spectators { get; init; }

@@ -15,8 +15,11 @@ public static class TrackLayout
     /// <summary>Bends slower than this in mph get a zone.</summary>
     public const float ZoneBelow = 110f;
 
-    /// <summary>Sideways grip the zones allow for (g), and the deceleration a driver brakes at (m/s²) from the speed it arrives at (m/s).</summary>
-    private const float Grip = 0.8f, Braking = 7f, Arrival = 50f;
+    /// <summary>The deceleration a driver brakes at (m/s²) from the speed it arrives at (m/s).</summary>
+    private const float Braking = 7f, Arrival = 50f;
+
+    /// <summary>Sideways grip in g the bends' zone speeds allow for, unless a track asks for a wider margin.</summary>
+    public const float CornerGrip = 1.4f;
 
     private const float MetresPerSecondToMph = 2.23694f;
 
@@ -60,34 +63,66 @@ public static class TrackLayout
         return all.ToArray();
     }
 
+    /// <summary>
+    /// The top speed in mph a zone allows at a distance along the lap: the zone's speed from its first
+    /// bend on, and before it the speed from which a driver braking hard still gets down to it there.
+    /// </summary>
+    public static float ZoneSpeedAt(TrackPath path, TrackZone zone, float distance)
+    {
+        var bend = BendStart(path, zone);
+        var before = bend - distance;
+        if (before < 0f && before > -path.Length * 0.5f)
+            return zone.MaxSpeed;
+        if (before < 0f)
+            before += path.Length;
+        var v = zone.MaxSpeed / MetresPerSecondToMph;
+        return MathF.Sqrt(v * v + 2f * Braking * before) * MetresPerSecondToMph;
+    }
+
+    /// <summary>Where in a zone its first bend begins: the first sample slower than <see cref="ZoneBelow"/>, else the zone's end.</summary>
+    public static float BendStart(TrackPath path, TrackZone zone)
+    {
+        if (!float.IsNaN(zone.Bend))
+            return zone.Bend;
+        var first = (int)MathF.Floor(zone.From / path.Spacing);
+        var samples = (int)MathF.Ceiling((zone.To - zone.From) / path.Spacing);
+        for (var k = 0; k <= samples; k++)
+        {
+            if (BendSpeed(path.Curvatures[path.Wrap(first + k)]) < ZoneBelow)
+                return (first + k) * path.Spacing;
+        }
+
+        return zone.To;
+    }
+
     /// <summary>The speed in mph a bend of curvature k (1/m) can be taken at.</summary>
-    public static float BendSpeed(float k) => MetresPerSecondToMph * MathF.Sqrt(9.81f * Grip / MathF.Max(MathF.Abs(k), 1e-5f));
+    public static float BendSpeed(float k, float grip = CornerGrip) => MetresPerSecondToMph * MathF.Sqrt(9.81f * grip / MathF.Max(MathF.Abs(k), 1e-5f));
 
     /// <summary>
     /// A zone over every bend slower than <see cref="ZoneBelow"/>: from a braking distance before it
     /// to its exit, at the bend's slowest speed; overlapping zones merge at the slower speed. The
     /// braking distance is from arrival metres a second (short straights arrive slower than long ones).
     /// </summary>
-    public static TrackZone[] BendZones(TrackPath path, float arrival = Arrival)
+    public static TrackZone[] BendZones(TrackPath path, float arrival = Arrival, float grip = CornerGrip)
     {
         var zones = new List<TrackZone>();
         var n = path.Count;
         // Start the scan on a sample outside any bend, so no bend is split at the loop's seam.
         var start = 0;
-        while (start < n && BendSpeed(path.Curvatures[start]) < ZoneBelow)
+        while (start < n && BendSpeed(path.Curvatures[start], grip) < ZoneBelow)
             start++;
         if (start == n)
             return [];
         for (var k = 0; k < n; k++)
         {
             var i = (start + k) % n;
-            if (BendSpeed(path.Curvatures[i]) >= ZoneBelow)
+            if (BendSpeed(path.Curvatures[i], grip) >= ZoneBelow)
                 continue;
             var slowest = float.MaxValue;
             var first = k;
-            while (k < n && BendSpeed(path.Curvatures[(start + k) % n]) < ZoneBelow)
+            while (k < n && BendSpeed(path.Curvatures[(start + k) % n], grip) < ZoneBelow)
             {
-                slowest = MathF.Min(slowest, BendSpeed(path.Curvatures[(start + k) % n]));
+                slowest = MathF.Min(slowest, BendSpeed(path.Curvatures[(start + k) % n], grip));
                 k++;
             }
 
@@ -98,7 +133,7 @@ public static class TrackLayout
             var zoneFrom = from - brake;
             if (zoneFrom < 0f)
                 zoneFrom += path.Length;
-            zones.Add(new TrackZone(zoneFrom, zoneFrom + brake + length, MathF.Round(MathF.Max(slowest, 30f))));
+            zones.Add(new TrackZone(zoneFrom, zoneFrom + brake + length, MathF.Round(MathF.Max(slowest, 30f)), from));
         }
 
         // Zones are kept within one lap: one that runs over the line is split there.

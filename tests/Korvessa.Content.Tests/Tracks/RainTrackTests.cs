@@ -88,6 +88,31 @@ public sealed class RainTrackTests : IDisposable
     }
 
     [Fact]
+    public void The_night_is_dark_blue_and_a_flash_lifts_the_sky_to_a_blue_glow_not_a_brown_or_mauve_one()
+    {
+        SceneManager.LoadScene(RaceTrack2.SceneName);
+        new HeadlessHost().Run(2);
+        var night = RaceTrack2.Description.Lighting;
+        var storm = SceneObject.Find("Thunderstorm")!;
+        var exposure = storm.GetComponent<RainLights>()!.maxSkyExposure;
+        var sky = storm.GetComponent<LightningSky>()!;
+        var colours = new (string Name, Color Colour)[]
+        {
+            ("sky top", night.SkyTop), ("sky horizon", night.SkyHorizon), ("sky below", night.SkyGround), ("haze", night.FogColor),
+            ("ambient sky", night.AmbientSky), ("ambient equator", night.AmbientEquator), ("ambient ground", night.AmbientGround),
+            ("flashed horizon", night.SkyHorizon * exposure), ("flashed haze", sky.flashFog), ("flashed ambient", sky.flashAmbient),
+        };
+        foreach (var (name, c) in colours)
+        {
+            // Blue leads and green is never below red: no warm cast that reads as brown or mauve murk.
+            Assert.True(c.B > c.R && c.B > c.G && c.G >= c.R, $"the {name} {c} is not a blue");
+        }
+
+        foreach (var (name, c) in colours[..7])
+            Assert.True(0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B < 0.2f, $"the {name} {c} is too light for a night");
+    }
+
+    [Fact]
     public void The_mirror_images_of_the_neon_flash_with_their_signs()
     {
         SceneManager.LoadScene(RaceTrack2.SceneName);

@@ -116,6 +116,20 @@ public sealed unsafe partial class GlRenderer
         }
     }
 
+    /// <summary>Gives the view's frame block the camera fog its surfaces draw themselves (none when the camera has none).</summary>
+    private void SetSurfaceFog()
+    {
+        var fog = postStack.SurfaceFog;
+        if (fog == null)
+        {
+            frame.CameraFogColor = default;
+            return;
+        }
+
+        fog.GetTerms(out var color, out frame.CameraFogParams, out frame.CameraFogHeight);
+        frame.CameraFogColor = new Vector4(color.R, color.G, color.B, 1f);
+    }
+
     /// <summary>The commands effects use (tests reach the GPU through them).</summary>
     internal PostProcessCommands PostCommands => postCommands;
 

@@ -2,7 +2,13 @@
 //@kernel CSResolve 16 16
 //@kernel CSTemporal 16 16
 // Ray casting, resolve and temporal filter of the reflections. View space looks down −z; "MinDepth" holds
-// the distance along the view axis in metres, its mip L the nearest surface of each 2^L x 2^L block.
+// minus the inverse of the distance along the view axis (1/m), its mip L the nearest surface of each
+// 2^L x 2^L block: the inverse is what runs linearly along a ray on screen, so the march needs no division.
+//
+// A CPU rasteriser runs these kernels eight pixels of a row at a time and executes both sides of every
+// branch: only a loop's trip count saves work (it stops once all eight are done). So the work is cut by
+// trip counts (pixels without reflections run no loop) and by reading as little as possible; images are
+// read with imageLoad, which costs about half a texelFetch there.
 uniform sampler2D Noise;
 uniform vec4 NoiseSize;
 uniform float BRDFBias;
@@ -35,6 +41,12 @@ vec3 viewPosition(vec2 uv, float z)
     return f * (z / -f.z);
 }
 
+// The distance along the view axis of the nearest surface in a pixel.
+float depthAt(ivec2 fp)
+{
+    return -1.0 / texelFetch(MinDepth, fp, 0).r;
+}
+
 // The G-buffer keeps normals in 8 bits as n / 2 + 1/2, so 0 lands on 128; reading 128 back as 0 keeps a flat
 // floor's normal exactly upright (a tilt of a quarter degree would shift its mirror image by pixels).
 vec3 decodeNormal(vec3 g)
@@ -58,9 +70,11 @@ float ggx(float nh, float a2)
     return a2 / (PI * d * d);
 }
 
-vec4 noiseAt(vec2 uv)
+// This frame's blue-noise numbers for a pixel of the full screen: the tile shifted by the frame's jitter.
+vec4 noiseAt(ivec2 fp)
 {
-    return texture(Noise, uv * JitterSizeAndOffset.xy + JitterSizeAndOffset.zw);
+    ivec2 size = ivec2(NoiseSize.xy);
+    return texelFetch(Noise, (fp + ivec2(JitterSizeAndOffset.zw * NoiseSize.xy)) & (size - 1), 0);
 }
 
 #ifdef KERNEL_CSRaycast
@@ -84,26 +98,19 @@ vec3 sampleHalfVector(vec2 u, vec3 n, float a2)
 void main()
 {
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
-    if (p.x >= int(RayCastSize.x) || p.y >= int(RayCastSize.y))
-        return;
     vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     vec2 cost = texelFetch(CostMap, fp, 0).rg;
     vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
-    if (cost.r <= 0.0 || g2.a < 1.0 - SmoothnessRange)
-    {
-        imageStore(RaycastResult, p, vec4(0.0));
-        imageStore(MaskResult, p, vec4(0.0));
-        return;
-    }
+    bool marching = p.x < int(RayCastSize.x) && p.y < int(RayCastSize.y) && cost.r > 0.0 && g2.a >= 1.0 - SmoothnessRange;
 
-    float z = texelFetch(MinDepth, fp, 0).r;
+    float z = depthAt(fp);
     vec3 origin = viewPosition(uv, z);
     vec3 n = viewNormal(g2);
     vec3 v = normalize(origin);
     float rough = roughnessAt(g2.a);
     float a2 = rough * rough * rough * rough;
-    vec4 u = noiseAt(uv);
+    vec4 u = noiseAt(fp);
     vec3 h = sampleHalfVector(u.rg, n, a2);
     vec3 r = reflect(v, h);
     if (dot(r, n) <= 0.0)
@@ -111,19 +118,15 @@ void main()
         h = n;
         r = reflect(v, n);
     }
+
     // Rays straight back at the camera would fade out entirely (see the mask below): not worth marching.
-    if (r.z >= 0.9)
-    {
-        imageStore(RaycastResult, p, vec4(uv, 0.0, 1.0));
-        imageStore(MaskResult, p, vec4(0.0));
-        return;
-    }
+    marching = marching && r.z < 0.9;
 
     float nh = max(dot(n, h), 1e-4);
     float vh = max(dot(-v, h), 1e-4);
     float pdf = ggx(nh, a2) * nh / (4.0 * vh);
 
-    // The ray as a segment on screen, its inverse depth linear along it; stop short of the near plane.
+    // The ray as a segment on screen, its inverse depth k linear along it; stop short of the near plane.
     float near = ProjectionParams.y;
     float len = ProjectionParams.z;
     if (r.z > 0.0)
@@ -132,6 +135,8 @@ void main()
     vec4 c0 = ProjectionMatrix * vec4(origin, 1.0);
     vec4 c1 = ProjectionMatrix * vec4(end, 1.0);
     float k0 = 1.0 / c0.w, k1 = 1.0 / c1.w;
+    float dk = k1 - k0;
+    float inverseDk = 1.0 / (abs(dk) < 1e-9 ? 1e-9 : dk);
     vec2 s0 = (c0.xy * k0 * 0.5 + 0.5) * ScreenSize.xy;
     vec2 s1 = (c1.xy * k1 * 0.5 + 0.5) * ScreenSize.xy;
     vec2 d = s1 - s0;
@@ -148,72 +153,63 @@ void main()
 
     // Leave the first pixel (the surface itself), a little jittered against banding.
     float t = pixelT * (1.0 + u.b);
-    int maxLevel = textureQueryLevels(MinDepth) - 1;
-    maxLevel = min(maxLevel, 7);
-    int level = 0;
-    int steps = int(float(NumSteps) * cost.g + 0.5);
+    float maxLevel = float(min(textureQueryLevels(MinDepth) - 1, 7));
+    float level = 0.0, cell = 1.0;
+    int steps = marching ? int(float(NumSteps) * cost.g + 0.5) : 0;
     bool hit = false;
-    float hitZ = 0.0;
+    float hitK = 1.0;
     ivec2 screen = ivec2(ScreenSize.xy);
     vec2 ahead = step(0.0, d);
+    float farK = 1.0 / (ProjectionParams.z * 0.999);
     for (int i = 0; i < steps && t < tEnd; i++)
     {
         vec2 s = s0 + d * t;
-        float cell = float(1 << level);
-        ivec2 c = ivec2(floor(s / cell));
-        ivec2 levelSize = max(screen >> level, ivec2(1));
+        int l = int(level);
+        ivec2 c = ivec2(s * (1.0 / cell));
         vec2 tb = ((vec2(c) + ahead) * cell - s0) * inverseD;
         float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
-        float zCell = texelFetch(MinDepth, clamp(c, ivec2(0), levelSize - 1), level).r;
-        float zIn = 1.0 / mix(k0, k1, t);
-        float zOut = 1.0 / mix(k0, k1, tExit);
-        float zNear = min(zIn, zOut), zFar = max(zIn, zOut);
-        float bias = zCell * 0.002;
-        if (zFar < zCell - bias)
-        {
-            // In front of everything in this block: skip it and look at a coarser one.
-            t = tExit;
-            level = min(level + 1, maxLevel);
-        }
-        else if (level > 0)
-        {
-            // Something in this block may be in the way: go as far as its nearest depth, then look closer.
-            if (zIn < zCell && zOut > zCell)
-                t = max(t, (1.0 / zCell - k0) / (k1 - k0));
-            level--;
-        }
-        else if (zFar >= zCell + bias * 0.5 && zNear <= zCell + Thickness * max(1.0, zCell * 0.1) && zCell < ProjectionParams.z * 0.999)
+        float kCell = -texelFetch(MinDepth, min(c, (screen >> l) - 1), l).r;
+        float kIn = k0 + dk * t;
+        float kOut = k0 + dk * tExit;
+        float kNear = max(kIn, kOut), kFar = min(kIn, kOut);
+
+        // In front of everything in this block: skip it and look at a coarser one.
+        bool inFront = kCell < kFar * 0.998;
+        // Something in this block may be in the way: go as far as its nearest depth, then look closer.
+        bool closer = !inFront && level > 0.0;
+        // On the surface, within the thickness behind it (nearer than the sky).
+        bool onSurface = !inFront && !closer && kCell >= kFar * 1.001 && kCell - kNear <= Thickness * max(kCell, 0.1) * kNear && kCell > farK;
+        if (onSurface)
         {
             hit = true;
-            hitZ = zCell;
+            hitK = kCell;
             break;
         }
-        else
-        {
-            // Just in front of the surface (a ray leaving it at a grazing angle) or behind a thin one: carry on.
-            t = tExit;
-        }
+
+        // Otherwise just in front of the surface (a ray leaving it at a grazing angle) or behind a thin one:
+        // carry on at the finest level.
+        float crossing = kIn > kCell && kOut < kCell ? (kCell - k0) * inverseDk : t;
+        t = closer ? max(t, crossing) : tExit;
+        float up = inFront ? min(level + 1.0, maxLevel) : level;
+        level = closer ? level - 1.0 : up;
+        cell = exp2(level);
     }
 
     vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
-    float mask = 0.0;
-    if (hit)
-    {
-        vec2 centred = abs(hitUV * 2.0 - 1.0);
-        float fade = clamp((1.0 - max(centred.x, centred.y)) / max(EdgeFactor, 1e-3), 0.0, 1.0);
-        // Rays back toward the camera see the backs of things the screen does not hold.
-        float facing = 1.0 - smoothstep(0.4, 0.9, r.z);
-        mask = fade * facing;
-    }
-    imageStore(RaycastResult, p, vec4(hitUV, hitZ, pdf));
+    vec2 centred = abs(hitUV * 2.0 - 1.0);
+    float fade = clamp((1.0 - max(centred.x, centred.y)) / max(EdgeFactor, 1e-3), 0.0, 1.0);
+    // Rays back toward the camera see the backs of things the screen does not hold.
+    float facing = 1.0 - smoothstep(0.4, 0.9, r.z);
+    float mask = hit ? fade * facing : 0.0;
+    imageStore(RaycastResult, p, vec4(hitUV, hit ? 1.0 / hitK : 0.0, pdf));
     imageStore(MaskResult, p, vec4(mask, 0.0, 0.0, 0.0));
 }
 #endif
 
 #ifdef KERNEL_CSResolve
 uniform sampler2D ScreenInput;
-uniform sampler2D RaycastInput;
-uniform sampler2D MaskInput;
+layout(rgba16f) uniform readonly image2D RaycastInput;
+layout(r16f) uniform readonly image2D MaskInput;
 uniform sampler2D CameraMotionVectorsTexture;
 uniform int MaxMipMap;
 uniform int Normalization;
@@ -221,60 +217,56 @@ layout(rgba16f) uniform writeonly image2D ResolveResult;
 
 // Each pixel reuses the rays of a few neighbours, weighing each by how likely its own lobe would have sent
 // it (the lobe over the neighbour's sampling density), and reads the hit's colour from a pyramid level as
-// wide as the lobe is at that distance.
-const vec2 kOffsets[4] = vec2[4](vec2(0.0, 0.0), vec2(1.0, 0.0), vec2(-0.5, 0.866), vec2(-0.5, -0.866));
+// wide as the lobe is at that distance (one texel of it: the pyramid is already blurred to that width, and
+// the jittered rays and the temporal filter smooth the rest).
+const vec2 kOffsets[3] = vec2[3](vec2(0.0, 0.0), vec2(1.0, 0.0), vec2(-0.5, 0.866));
 
 void main()
 {
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
-    if (p.x >= int(ResolveSize.x) || p.y >= int(ResolveSize.y))
-        return;
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
     ivec2 fp = ivec2(uv * ScreenSize.xy);
-    if (texelFetch(CostMap, fp, 0).r <= 0.0)
-    {
-        imageStore(ResolveResult, p, vec4(0.0));
-        return;
-    }
+    bool gathering = p.x < int(ResolveSize.x) && p.y < int(ResolveSize.y) && texelFetch(CostMap, fp, 0).r > 0.0;
 
-    float z = texelFetch(MinDepth, fp, 0).r;
+    float z = depthAt(fp);
     vec3 origin = viewPosition(uv, z);
     vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
     vec3 n = viewNormal(g2);
     vec3 v = normalize(origin);
-    float smoothness = g2.a;
-    float rough = roughnessAt(smoothness);
+    float rough = roughnessAt(g2.a);
     float a2 = rough * rough * rough * rough;
-    vec4 u = noiseAt(uv);
-    float angle = u.a * 2.0 * PI;
+    float angle = noiseAt(fp).a * 2.0 * PI;
     mat2 turn = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
     float radius = mix(1.0, 3.0, rough);
     ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
     ivec2 rayMax = ivec2(RayCastSize.xy) - 1;
     float coneScale = rough * ScreenSize.y / max(ProjectionMatrix[1][1], 1e-3);
+    float inverseDepth = 1.0 / max(-origin.z, 1e-3);
+    float maxLod = float(MaxMipMap);
+    ivec2 screenSize = textureSize(ScreenInput, 0);
 
     // With "Normalization" the hits are weighed by lobe over density (and divided by the weights' sum);
     // without it they count alike.
     vec3 weighted = vec3(0.0), plain = vec3(0.0);
     float weightSum = 0.0, maskSum = 0.0;
     // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
-    int samples = rough < 0.2 ? 2 : 4;
-    for (int i = 0; i < samples; i++)
+    int samples = rough < 0.15 ? 2 : 3;
+    int count = gathering ? samples : 0;
+    for (int i = 0; i < count; i++)
     {
         ivec2 q = clamp(rayPixel + ivec2(round(turn * kOffsets[i] * (i == 0 ? 0.0 : radius))), ivec2(0), rayMax);
-        float mask = texelFetch(MaskInput, q, 0).r;
-        if (mask <= 0.0)
-            continue;
-        vec4 ray = texelFetch(RaycastInput, q, 0);
+        float mask = imageLoad(MaskInput, q).r;
+        vec4 ray = imageLoad(RaycastInput, q);
         vec3 toHit = viewPosition(ray.xy, ray.z) - origin;
         float distance = length(toHit);
         vec3 l = toHit / max(distance, 1e-4);
         vec3 h = normalize(l - v);
         float weight = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
         // The lobe's footprint at the hit, in pixels of the full screen, picks the pyramid level.
-        float footprint = coneScale * distance / max(-origin.z, 1e-3);
-        float lod = clamp(log2(max(footprint, 1.0)), 0.0, float(MaxMipMap));
-        vec3 color = textureLod(ScreenInput, ray.xy, lod).rgb;
+        float lod = clamp(log2(max(coneScale * distance * inverseDepth, 1.0)) + 0.5, 0.0, maxLod);
+        int level = int(lod);
+        ivec2 levelSize = max(screenSize >> level, ivec2(1));
+        vec3 color = texelFetch(ScreenInput, min(ivec2(ray.xy * vec2(levelSize)), levelSize - 1), level).rgb;
         weighted += color * weight;
         weightSum += weight;
         plain += color * mask;
@@ -291,15 +283,13 @@ void main()
 #endif
 
 #ifdef KERNEL_CSTemporal
-uniform sampler2D ScreenInput;
-uniform sampler2D RaycastInput;
-uniform sampler2D MaskInput;
+layout(rgba16f) uniform readonly image2D ScreenInput;
+layout(rgba16f) uniform readonly image2D RaycastInput;
+layout(r16f) uniform readonly image2D MaskInput;
 uniform sampler2D PreviousTemporalInput;
 uniform sampler2D CameraMotionVectorsTexture;
-uniform sampler2D CameraDepthTexture;
-uniform mat4 InverseViewProjectionMatrix;
 uniform mat4 PrevViewProjectionMatrix;
-uniform mat4 ViewProjectionMatrix;
+uniform mat4 CameraToWorldMatrix;
 uniform float TResponseMin;
 uniform float TResponseMax;
 layout(rgba16f) uniform writeonly image2D TemporalResult;
@@ -311,10 +301,8 @@ void main()
 {
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     ivec2 size = ivec2(ResolveSize.xy);
-    if (p.x >= size.x || p.y >= size.y)
-        return;
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
-    vec4 current = texelFetch(ScreenInput, p, 0);
+    vec4 current = imageLoad(ScreenInput, p);
 
     // The spread of a cross of five around the pixel bounds the history. Its arms reach two texels: next-door
     // texels share most of their rays in the resolve, so their spread would understate the noise.
@@ -322,33 +310,31 @@ void main()
     const ivec2 kCross[4] = ivec2[4](ivec2(2, 0), ivec2(-2, 0), ivec2(0, 2), ivec2(0, -2));
     for (int i = 0; i < 4; i++)
     {
-        vec4 c = texelFetch(ScreenInput, clamp(p + kCross[i], ivec2(0), size - 1), 0);
+        vec4 c = imageLoad(ScreenInput, clamp(p + kCross[i], ivec2(0), size - 1));
         mean += c;
         square += c * c;
     }
-    mean /= 5.0;
-    vec4 sigma = sqrt(max(square / 5.0 - mean * mean, 0.0));
+    mean *= 0.2;
+    vec4 sigma = sqrt(max(square * 0.2 - mean * mean, 0.0));
     vec4 lo = mean - sigma * 1.5, hi = mean + sigma * 1.5;
 
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
     ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
-    vec4 ray = texelFetch(RaycastInput, rayPixel, 0);
-    float d = texelFetch(CameraDepthTexture, fp, 0).r;
-    if (texelFetch(MaskInput, rayPixel, 0).r > 0.0 && d < 1.0)
+    vec4 ray = imageLoad(RaycastInput, rayPixel);
+    if (imageLoad(MaskInput, rayPixel).r > 0.0)
     {
-        vec4 w = InverseViewProjectionMatrix * vec4(vec3(uv, d) * 2.0 - 1.0, 1.0);
-        vec3 surface = w.xyz / w.w;
-        vec3 eye = WorldSpaceCameraPos.xyz;
-        vec3 hitPoint = viewPosition(ray.xy, ray.z);
-        float travelled = length(hitPoint - viewPosition(uv, texelFetch(MinDepth, fp, 0).r));
-        vec3 mirrored = surface + normalize(surface - eye) * travelled;
-        vec4 previous = PrevViewProjectionMatrix * vec4(mirrored, 1.0);
+        // The hit seen through the surface: as far behind it, along the view ray, as the ray travelled.
+        vec3 surface = viewPosition(uv, depthAt(fp));
+        float travelled = length(viewPosition(ray.xy, ray.z) - surface);
+        vec3 mirrored = surface * (1.0 + travelled / max(length(surface), 1e-4));
+        vec4 world = CameraToWorldMatrix * vec4(mirrored.xy, -mirrored.z, 1.0);
+        vec4 previous = PrevViewProjectionMatrix * world;
         if (previous.w > 0.0)
             previousUV = previous.xy / previous.w * 0.5 + 0.5;
     }
 
-    vec4 history = texture(PreviousTemporalInput, previousUV);
+    vec4 history = textureLod(PreviousTemporalInput, previousUV, 0.0);
     bool inside = all(greaterThanEqual(previousUV, vec2(0.0))) && all(lessThanEqual(previousUV, vec2(1.0)));
     history = clamp(history, lo, hi);
     float moved = length((uv - previousUV) * ScreenSize.xy);
@@ -356,6 +342,7 @@ void main()
     // Even a still pixel takes a twentieth of the new frame, so the history settles on the mean of the rays
     // rather than on the edge of the clamp.
     float keep = inside ? min(response, 0.95) : 0.0;
-    imageStore(TemporalResult, p, mix(current, history, keep));
+    if (p.x < size.x && p.y < size.y)
+        imageStore(TemporalResult, p, mix(current, history, keep));
 }
 #endif

@@ -3,8 +3,9 @@
 //@pass COPY_DEPTH
 //@pass REMOVE_CUBEMAP
 //@pass COST_MAP
-// The reflections' full-screen passes. Depth in "_MinDepth" is the distance along the view axis in metres
-// (the sky at the far plane), so the pyramid's minimum is the nearest surface of each block.
+// The reflections' full-screen passes. Depth in "_MinDepth" is minus the inverse of the distance along the
+// view axis in metres (the sky at the far plane), so the pyramid's minimum is the nearest surface of each
+// block. The sky and whatever is not drawn into the G-buffer read as zero there: no normal, no gloss.
 #ifdef FRAGMENT
 uniform sampler2D _CameraDepthTexture;
 uniform sampler2D _CameraGBufferTexture1; // emission rgb, specular a
@@ -52,11 +53,10 @@ vec3 skyColor(vec3 dir)
 void main()
 {
     ivec2 p = pixel();
-    float d = texelFetch(_CameraDepthTexture, p, 0).r;
     vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
-    vec4 g1 = texelFetch(_CameraGBufferTexture1, p, 0);
+    float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
     float gloss = smoothstep(kGlossFrom, kGlossFull, g2.a);
-    float reflective = d < 1.0 && g1.a > 0.02 && length(g2.xyz) > 0.1 ? gloss : 0.0;
+    float reflective = specular > 0.02 && dot(g2.xyz, g2.xyz) > 0.01 ? gloss : 0.0;
     o_Color = vec4(reflective, mix(0.35, 0.8, clamp((g2.a - kGlossFrom) / (1.0 - kGlossFrom), 0.0, 1.0)), 0.0, 1.0);
 }
 #endif
@@ -69,27 +69,20 @@ void main()
     vec2 uv = (vec2(p) + 0.5) * _ScreenSize.zw;
     vec3 world = korvUnproject(uv, min(d, 0.9999999), _InverseViewProjectionMatrix);
     float z = -(_WorldToCameraMatrix * vec4(world, 1.0)).z;
-    o_Color = vec4(max(z, 0.0), 0.0, 0.0, 1.0);
+    o_Color = vec4(-1.0 / max(z, 1e-3), 0.0, 0.0, 1.0);
 }
 #endif
 
 #ifdef PASS_RECURSIVE
 // Last frame's finished image, kept where it still matches this frame's: what changed since (a car that
-// moved, a turn of the camera) falls back into this frame's colours plus a little room for the reflections.
+// moved, a turn of the camera) falls back toward this frame's colour, with room for the reflections it adds
+// (the composite dims a surface by at most half and adds its reflection on top).
 void main()
 {
     ivec2 p = pixel();
-    ivec2 size = ivec2(_ScreenSize.xy) - 1;
     vec3 previous = texelFetch(_MainTex, p, 0).rgb;
-    vec3 lo = texelFetch(_SourceTex, p, 0).rgb, hi = lo;
-    const ivec2 kCross[4] = ivec2[4](ivec2(1, 0), ivec2(-1, 0), ivec2(0, 1), ivec2(0, -1));
-    for (int i = 0; i < 4; i++)
-    {
-        vec3 c = texelFetch(_SourceTex, clamp(p + kCross[i], ivec2(0), size), 0).rgb;
-        lo = min(lo, c);
-        hi = max(hi, c);
-    }
-    o_Color = vec4(clamp(previous, lo, hi + 0.2), 1.0);
+    vec3 current = texelFetch(_SourceTex, p, 0).rgb;
+    o_Color = vec4(clamp(previous, current * 0.5, current + 0.25), 1.0);
 }
 #endif
 
@@ -107,7 +100,6 @@ void main()
     ivec2 p = pixel();
     vec2 uv = (vec2(p) + 0.5) * _ScreenSize.zw;
     vec4 source = texelFetch(_MainTex, p, 0);
-    float d = texelFetch(_CameraDepthTexture, p, 0).r;
     vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
     float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
 
@@ -119,7 +111,7 @@ void main()
     if (_DebugPass == 8)
     {
         // The pyramid's third level, a tenth of the far plane to white.
-        float z = texelFetch(_MinDepth, p >> 3, 3).r;
+        float z = -1.0 / texelFetch(_MinDepth, p >> 3, 3).r;
         o_Color = vec4(vec3(clamp(z / 150.0, 0.0, 1.0)), 1.0);
         return;
     }
@@ -139,16 +131,15 @@ void main()
         return;
     }
 
-    float gloss = d < 1.0 ? smoothstep(kGlossFrom, kGlossFull, g2.a) : 0.0;
+    float gloss = smoothstep(kGlossFrom, kGlossFull, g2.a);
     if (gloss <= 0.0 && _DebugPass != 2 && _DebugPass != 3)
     {
         // Matt surfaces and the sky take no reflections: nothing to add.
         o_Color = _DebugPass == 0 || _DebugPass == 5 ? source : vec4(0.0, 0.0, 0.0, 1.0);
         return;
     }
-    vec3 world = korvUnproject(uv, d, _InverseViewProjectionMatrix);
-    vec4 cameraAt = _InverseViewProjectionMatrix * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
-    vec3 view = normalize(world - cameraAt.xyz / cameraAt.w);
+    // The view ray through the pixel, from its near point to its far one: no depth needed.
+    vec3 view = normalize(korvUnproject(uv, 1.0, _InverseViewProjectionMatrix) - korvUnproject(uv, 0.0, _InverseViewProjectionMatrix));
     vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
     vec3 sky = skyColor(reflect(view, n));
 
