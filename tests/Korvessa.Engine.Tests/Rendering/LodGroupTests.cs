@@ -94,17 +94,16 @@ public sealed class LodGroupTests : EngineFixture
     [InlineData(true)] // built while its scene loads, as a track is
     public void StaticPartsOfAGroupAreSwitchedLikeTheOthers(bool builtWithTheScene)
     {
-        (SceneObject Root, MeshRenderer Detailed, MeshRenderer Plain, MeshRenderer Always, LodGroup Group) car = default;
+        (SceneObject Root, MeshRenderer Detailed, MeshRenderer Plain, MeshRenderer Always, LodGroup Group)? built = null;
         SceneManager.Register("Track", _ =>
         {
             new SceneObject("Camera").AddComponent<Camera>().FarClip = 1000f;
             if (builtWithTheScene)
-                car = Car();
+                built = Car();
         });
         SceneManager.LoadScene("Track");
         Host.Run(1);
-        if (!builtWithTheScene)
-            car = Car();
+        var car = built ?? Car();
         car.Detailed.IsStatic = true;
         car.Plain.IsStatic = true;
         car.Root.Transform.Position = new Vector3(0f, 0f, 40f);
