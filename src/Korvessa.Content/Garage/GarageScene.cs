@@ -48,6 +48,7 @@ public static class GarageScene
 
         // The calm loop at the stored music volume; the settings apply their own changes to it.
         var music = new SceneObject("Garage Music").AddComponent<AudioSource>();
+        music.Music = true;
         music.Loop = true;
         music.SpatialBlend = 0f;
         music.PlayOnAwake = false;

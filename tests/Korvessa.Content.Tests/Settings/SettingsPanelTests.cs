@@ -138,4 +138,28 @@ public sealed class SettingsPanelTests : KeyDrivenScene
         var shown = SceneObject.FindFirst<Settings_Extras>(includeInactive: true)!.targetFPS!.Value;
         Assert.Equal(120, Settings_Extras.TargetRates[shown]);
     }
+
+    [Fact]
+    public void The_sound_effects_slider_starts_full_turns_everything_but_the_music_down_at_once_and_holds_over_a_reload()
+    {
+        Assert.Equal(1f, Engine.Audio.AudioListener.EffectsVolume);
+        OpenFromTheMainMenu();
+        var extras = SceneObject.FindFirst<Settings_Extras>(includeInactive: true)!;
+        Assert.Equal(1f, extras.effectsVolume!.Value);
+
+        Tap(KeyCode.E);
+        Tap(KeyCode.E);
+        Assert.Equal("Music Slider", Selected());
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Sound effects Slider", Selected());
+        Tap(KeyCode.LeftArrow);
+        Assert.Equal(0.95f, Store.GetFloat(Settings_Extras.EffectsVolumeKey), 3);
+        Assert.Equal(0.95f, Engine.Audio.AudioListener.EffectsVolume, 3);
+
+        Engine.Audio.AudioListener.EffectsVolume = 1f;
+        SceneManager.LoadScene(GameScenes.FirstScene);
+        Host.Run(3);
+        Assert.Equal(0.95f, Engine.Audio.AudioListener.EffectsVolume, 3);
+        Assert.True(SceneObject.FindAll<Engine.Audio.AudioSource>().Single(a => a.SceneObject.Name == "Garage Music").Music);
+    }
 }
