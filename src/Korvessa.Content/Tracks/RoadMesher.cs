@@ -162,9 +162,12 @@ public sealed class RoadMesher
         }
 
         var (farRoad, farSide, farBarrier) = BuildFarChunk(first, count, prefix);
+        var barrierMesh = Static(barrier.ToMesh(prefix + "_Barrier"));
         visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, Static(road.ToMesh(prefix + "_Road")), FarMesh: farRoad));
         visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, Static(side.ToMesh(prefix + "_Roadside")), FarMesh: farSide));
-        visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, Static(barrier.ToMesh(prefix + "_Barrier")), FarMesh: farBarrier));
+        // Barriers that bend all the way keep their spans from afar too: no far copy for those.
+        visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, barrierMesh,
+            FarMesh: farBarrier.TriangleCount < barrierMesh.TriangleCount * 0.9f ? farBarrier : null));
         colliders.Add(new TrackPart(prefix + "_RoadCollider", TrackPartKind.Road, roadCol.ToMesh(prefix + "_RoadCollider")));
         colliders.Add(new TrackPart(prefix + "_RoadsideCollider", TrackPartKind.Ground, sideCol.ToMesh(prefix + "_RoadsideCollider")));
         colliders.Add(new TrackPart(prefix + "_BarrierCollider", TrackPartKind.Barrier, barrierCol.ToMesh(prefix + "_BarrierCollider")));
@@ -173,7 +176,7 @@ public sealed class RoadMesher
     /// <summary>
     /// The same chunk for the road seen from afar: segments of four samples where the road bends gently,
     /// painted lines folded into the asphalt's colour and the colour noise left out, barriers in spans
-    /// twice as long. The chunk's ends and every strip's offsets and heights stay where they were.
+    /// twice as long on straights. The chunk's ends and every strip's offsets and heights stay where they were.
     /// </summary>
     private (Mesh Road, Mesh Side, Mesh Barrier) BuildFarChunk(int first, int count, string prefix)
     {
@@ -211,8 +214,9 @@ public sealed class RoadMesher
                 SideStrip(side, a, b, sign, o2, o3, -0.06f, -OuterDrop, colors.Grass);
                 SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, colors.Grass);
 
+                // Spans of eight samples where the road runs straight, as long as the segments on bends.
                 var next = s + step;
-                if (next - barrierFrom < (step == 4 ? 8 : 4) && next < end)
+                if (next - barrierFrom < (IsStraight(s) ? 8 : step) && next < end)
                     continue;
                 var bStart = path.PoseAtSample(barrierFrom);
                 var bEnd = path.PoseAtSample(next);
