@@ -136,26 +136,20 @@ public sealed class RoadMesher
                 SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, grass);
                 SideStrip(sideCol, a, b, sign, o0, o3, 0f, -OuterDrop, grass);
 
-                // Barrier, in longer spans than the road (two samples in bends, four on straights):
-                // grey wall with a coloured stripe along its top, a cap and a back face.
+                // Barrier, in longer spans than the road (two samples in bends, four on straights).
                 var next = s + step;
                 if (next - barrierFrom < (step == 2 ? 4 : 2) && next < end)
                     continue;
                 var bStart = path.PoseAtSample(barrierFrom);
                 var bEnd = path.PoseAtSample(next);
-                var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
+                BarrierSpan(barrier, bStart, bEnd, sign, kerb);
                 var bo = BarrierOffset;
                 var h = BarrierHeight;
-                const float thick = 0.35f;
-                Wall(barrier, bStart, bEnd, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
-                Wall(barrier, bStart, bEnd, sign, bo, h - 0.3f, h, stripe);
-                SideStrip(barrier, bStart, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
-                Wall(barrier, bStart, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
                 // The collider is a closed slab much taller than the wall, so a car tipped against it
                 // is pushed back onto the road instead of climbing or vaulting it.
                 Wall(barrierCol, bStart, bEnd, sign, bo, -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
-                SideStrip(barrierCol, bStart, bEnd, sign, bo, bo + thick, h + ColliderExtraHeight, h + ColliderExtraHeight, Palette.BarrierGrey);
-                Wall(barrierCol, bStart, bEnd, -sign, -(bo + thick), -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
+                SideStrip(barrierCol, bStart, bEnd, sign, bo, bo + BarrierThickness, h + ColliderExtraHeight, h + ColliderExtraHeight, Palette.BarrierGrey);
+                Wall(barrierCol, bStart, bEnd, -sign, -(bo + BarrierThickness), -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
                 if (sign > 0)
                     barrierFrom = next;
             }
@@ -220,20 +214,31 @@ public sealed class RoadMesher
                     continue;
                 var bStart = path.PoseAtSample(barrierFrom);
                 var bEnd = path.PoseAtSample(next);
-                var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
-                var bo = BarrierOffset;
-                var h = BarrierHeight;
-                const float thick = 0.35f;
-                Wall(barrier, bStart, bEnd, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
-                Wall(barrier, bStart, bEnd, sign, bo, h - 0.3f, h, stripe);
-                SideStrip(barrier, bStart, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
-                Wall(barrier, bStart, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
+                BarrierSpan(barrier, bStart, bEnd, sign, kerb);
                 if (sign > 0)
                     barrierFrom = next;
             }
         }
 
         return (Static(road.ToMesh(prefix + "_Road_Far")), Static(side.ToMesh(prefix + "_Roadside_Far")), Static(barrier.ToMesh(prefix + "_Barrier_Far")));
+    }
+
+    /// <summary>Depth of a barrier's wall, from its road-side face to its back.</summary>
+    private const float BarrierThickness = 0.35f;
+
+    /// <summary>
+    /// One span of barrier on one side (sign as for SideStrip): grey wall with a coloured stripe along
+    /// its top (red by the kerbs), a cap and a back face.
+    /// </summary>
+    private void BarrierSpan(FacetBuilder barrier, TrackPose from, TrackPose to, int sign, bool kerb)
+    {
+        var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
+        var bo = BarrierOffset;
+        var h = BarrierHeight;
+        Wall(barrier, from, to, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
+        Wall(barrier, from, to, sign, bo, h - 0.3f, h, stripe);
+        SideStrip(barrier, from, to, sign, bo, bo + BarrierThickness, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
+        Wall(barrier, from, to, -sign, -(bo + BarrierThickness), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
     }
 
     /// <summary>True where the road bends no tighter than 100 m over the next samples.</summary>
