@@ -68,7 +68,19 @@ internal static class OpaqueBenchmark
                 ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
-                ("no plain cars far away", () => SetGroups(false), () => SetGroups(true)),
+                ("no plain cars far away", () => SetGroups(false, true), () => SetGroups(true, true)),
+                ("no plain track far away", () => SetGroups(false, false), () => SetGroups(true, false)),
+                ("no plain copies at all", () =>
+                {
+                    SetGroups(false, true);
+                    SetGroups(false, false);
+                    renderer.FarBatches = false;
+                }, () =>
+                {
+                    SetGroups(true, true);
+                    SetGroups(true, false);
+                    renderer.FarBatches = true;
+                }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
             };
@@ -87,6 +99,8 @@ internal static class OpaqueBenchmark
                 Time.TimeScale = timeScale;
                 host.Run(round == 0 ? 1 : 150);
                 Time.TimeScale = 0f;
+                // Far copies for this view are made on workers meanwhile, so every variant draws with them.
+                host.Run(round == 0 ? 90 : 30);
                 if (round == 0)
                 {
                     RaceFrameBenchmark.PrintCensus(SceneManager.ActiveScene);
@@ -97,10 +111,16 @@ internal static class OpaqueBenchmark
                     var v = (k + round) % variants.Length;
                     variants[v].On();
                     host.Run(15);
-                    if (round == 0 && shots != null)
+                    if (shots != null)
                     {
-                        host.RequestScreenshot(Path.Combine(shots, $"{v:D2} {variants[v].Name}.png"));
+                        host.RequestScreenshot(Path.Combine(shots, $"{round} {v:D2} {variants[v].Name}.png"));
                         host.Step();
+                    }
+
+                    if (round == 0 && Environment.GetEnvironmentVariable("KORVESSA_BENCH_DEBUG") == "1")
+                    {
+                        Console.WriteLine(variants[v].Name);
+                        RaceFrameBenchmark.PrintCensus(SceneManager.ActiveScene);
                     }
 
                     Graphics.MeasurePasses = true;
@@ -159,6 +179,12 @@ internal static class OpaqueBenchmark
                 row[Array.FindIndex(edges, e => d < e)] += b.Mesh.TriangleCount;
             }
 
+            foreach (var b in view.VisibleBatches)
+            {
+                if (b.Material.Name == "Ground" && Environment.GetEnvironmentVariable("KORVESSA_BENCH_DEBUG") == "1")
+                    Console.WriteLine($"    ground batch: {b.Members.Count} members {string.Join(",", b.Members.Select(m => m.Renderer.SceneObject.Name + ":" + m.Renderer.Mesh!.TriangleCount + (m.Renderer.lodGroup != null ? "L" : "")))}");
+            }
+
             Console.WriteLine($"  batches of {view.Camera.SceneObject.Name} by distance (<50, <100, <200, <400 m, beyond):");
             foreach (var (name, row) in rows)
                 Console.WriteLine($"    {name,-20} {string.Join(" ", row.Select(n => $"{n,6}"))}");
@@ -215,10 +241,12 @@ internal static class OpaqueBenchmark
         hidden.Clear();
     }
 
-    private static void SetGroups(bool enabled)
+    private static void SetGroups(bool enabled, bool cars)
     {
         foreach (var g in SceneObject.FindAll<LodGroup>())
         {
+            if (IsCar(g.SceneObject) != cars)
+                continue;
             g.Enabled = enabled;
             foreach (var level in g.Levels.Skip(1))
             {

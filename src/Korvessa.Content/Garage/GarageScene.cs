@@ -48,6 +48,7 @@ public static class GarageScene
 
         // The calm loop at the stored music volume; the settings apply their own changes to it.
         var music = new SceneObject("Garage Music").AddComponent<AudioSource>();
+        music.Music = true;
         music.Loop = true;
         music.SpatialBlend = 0f;
         music.PlayOnAwake = false;
@@ -157,6 +158,19 @@ public static class GarageScene
         var ring = Part(root, "Turntable Ring", RingMesh(TurntableRadius + 0.04f, 0.07f, TurntableTop + 0.005f),
             MaterialLibrary.Emissive("Turntable Glow", UIAccent, UIAccent * 0.8f));
         ring.ShadowCasting = ShadowCastingMode.Off;
+
+        // The neon of the car on show, laid on the glass in front of which the projector's light is lost.
+        var neonGlow = new SceneObject("Turntable Neon");
+        neonGlow.SetParent(root, keepWorldPose: false);
+        neonGlow.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, 1f);
+        var glow = neonGlow.AddComponent<MeshRenderer>();
+        // Drawn after the glass it lies on, so the glass does not veil it.
+        glow.SharedMaterial = new Material(Shader.Additive) { Name = "Turntable Neon", MainTexture = NeonTexture.Glow, RenderQueue = RenderQueue.Transparent + 1 };
+        glow.ShadowCasting = ShadowCastingMode.Off;
+        glow.ReceiveShadows = false;
+        var turntableNeon = root.AddComponent<TurntableNeon>();
+        turntableNeon.glow = glow;
+        turntableNeon.height = TurntableTop + 0.003f;
 
         // The room is far from every light, so its shading is painted into it: unlit, and cheap to
         // fill on a screen it covers half of.

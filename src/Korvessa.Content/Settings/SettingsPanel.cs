@@ -80,7 +80,7 @@ public static class SettingsPanel
         var first = new Selectable?[PageNames.Length];
         first[0] = GraphicsPage(pages[0], menu, extras);
         first[1] = GameplayPage(pages[1], menu, extras);
-        first[2] = AudioPage(pages[2], menu);
+        first[2] = AudioPage(pages[2], menu, extras);
         var rebinding = pages[3].AddComponent<Key_Rebinding>();
         first[3] = ControlsPage(pages[3], rebinding);
 
@@ -144,13 +144,16 @@ public static class SettingsPanel
         return extras.aiDifficulty;
     }
 
-    private static Selectable AudioPage(SceneObject page, SettingsMenu menu)
+    private static Selectable AudioPage(SceneObject page, SettingsMenu menu, Settings_Extras extras)
     {
         Text info;
         (menu.musicVolume, info) = Level(page, 0, "Music", 0f, 1f, wholeNumbers: false);
         menu.musicVolumeInfo = info;
         menu.musicVolume.KeyboardStep = 0.05f;
         menu.musicVolume.OnValueChanged.Add(menu.Music_Volume);
+        (extras.effectsVolume, extras.effectsVolumeInfo) = Level(page, 1, "Sound effects", 0f, 1f, wholeNumbers: false);
+        extras.effectsVolume.KeyboardStep = 0.05f;
+        extras.effectsVolume.OnValueChanged.Add(extras.Set_EffectsVolume);
         return menu.musicVolume;
     }
 

@@ -35,7 +35,7 @@ public static partial class RaceRig
         var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
         main.SetParent(orbit, keepWorldPose: false);
         var camera = main.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = ChaseFieldOfView;
         camera.NearClip = 0.05f;
         camera.FarClip = FarClip;
         camera.LayerCullDistances = LayerCullDistances();

@@ -23,6 +23,7 @@ public static partial class RaceRig
         }
 
         var music = new SceneObject("Race Music").AddComponent<AudioSource>();
+        music.Music = true;
         music.Loop = true;
         music.SpatialBlend = 0f;
         music.PlayOnAwake = false;

@@ -106,6 +106,8 @@ public static partial class RaceRig
             r.SharedMaterial = part.Glow is { } glow ? Glowing(glows, part.Kind, glow) : materials[part.Kind];
             r.IsStatic = true;
             r.ShadowCasting = part.Kind is TrackPartKind.Barrier or TrackPartKind.Props ? ShadowCastingMode.On : ShadowCastingMode.Off;
+            if (part.FarMesh != null)
+                DrawFarAway(o, r, part.FarMesh);
             if (part.Glow is { } neon && part.Name.StartsWith(CityBlockBuilder.NeonPrefix, StringComparison.Ordinal))
             {
                 // Each colour of sign steps between dim and bright at its own pace.
@@ -131,6 +133,27 @@ public static partial class RaceRig
             turn.dir = spinner.Axis;
             turn.speed = spinner.Speed;
         }
+    }
+
+    /// <summary>Vertical field of view of the chase camera, in degrees.</summary>
+    public const float ChaseFieldOfView = 55f;
+
+    /// <summary>Switches a chunk to its plain mesh where the chase camera sees it from beyond <see cref="TerrainMesher.FarDistance"/>.</summary>
+    private static void DrawFarAway(SceneObject o, MeshRenderer near, Mesh farMesh)
+    {
+        var far = new SceneObject(o.Name + "_Far") { Layer = o.Layer, Tag = o.Tag };
+        far.SetParent(o, keepWorldPose: false);
+        far.AddComponent<MeshFilter>().SharedMesh = farMesh;
+        var r = far.AddComponent<MeshRenderer>();
+        r.SharedMaterial = near.SharedMaterial;
+        r.IsStatic = true;
+        r.ShadowCasting = near.ShadowCasting;
+        var bounds = near.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+        var group = o.AddComponent<LodGroup>();
+        group.Size = 2f * MathF.Max(bounds.Extents.X, bounds.Extents.Z);
+        group.LocalReferencePoint = bounds.Center;
+        var height = group.Size / (2f * TerrainMesher.FarDistance * MathF.Tan(ChaseFieldOfView * MathF.PI / 360f));
+        group.SetLevels(new LodLevel(height, near), new LodLevel(0f, r));
     }
 
     /// <summary>Grip of the walls against a car's body: a car scraping along one loses speed.</summary>

@@ -113,9 +113,135 @@ public static class TerrainMesher
                     continue;
                 var name = $"Terrain_{ci:00}_{ck:00}";
                 var mesh = RoadMesher.Static(b.ToMesh(name));
-                visuals.Add(new TrackPart(name, TrackPartKind.Ground, mesh));
+                // From afar a fine chunk is drawn at half resolution away from the road; its rim stays whole, so it meets its neighbours at any level.
+                Mesh? far = null;
+                if (step == 1 && ((i1 - i0) & 1) == 0 && ((k1 - k0) & 1) == 0)
+                    far = FarChunk(name + "_Far", i0, i1, k0, k1, H, hidden, area, cell, hideBelow, facetColor);
+                visuals.Add(new TrackPart(name, TrackPartKind.Ground, mesh, FarMesh: far));
                 colliders.Add(new TrackPart(name + "_Collider", TrackPartKind.Ground, mesh));
             }
+        }
+    }
+
+    /// <summary>How far off a chunk is drawn with <see cref="TrackPart.FarMesh"/>: its 12 m facets are a few pixels wide there.</summary>
+    public const float FarDistance = 360f;
+
+    /// <summary>
+    /// A chunk with cells twice the size, except round the road and the deep sea, where the fine cells stay
+    /// as they are, and along its rim, whose vertices are all kept: where an edge borders the rim or fine cells, the
+    /// coarse cell is a fan from that edge's midpoint, so no crack opens at any mix of levels.
+    /// </summary>
+    private static Mesh? FarChunk(string name, int i0, int i1, int k0, int k1, Func<int, int, float> height, bool[,] hidden, Vector4 area,
+        float cell, float hideBelow, Func<Vector3, Vector3, Color> facetColor)
+    {
+        var nx = (i1 - i0) / 2;
+        var nz = (k1 - k0) / 2;
+        // Cells twice the size only where all four fine cells are drawn and none is under the roadside.
+        var fine = new bool[nx, nz];
+        for (var x = 0; x < nx; x++)
+        {
+            for (var z = 0; z < nz; z++)
+            {
+                for (var di = 0; di <= 2 && !fine[x, z]; di++)
+                {
+                    for (var dk = 0; dk <= 2 && !fine[x, z]; dk++)
+                        fine[x, z] = hidden[i0 + 2 * x + di, k0 + 2 * z + dk];
+                }
+
+                for (var di = 0; di < 2 && !fine[x, z]; di++)
+                {
+                    for (var dk = 0; dk < 2 && !fine[x, z]; dk++)
+                    {
+                        int i = i0 + 2 * x + di, k = k0 + 2 * z + dk;
+                        fine[x, z] = MathF.Max(MathF.Max(height(i, k), height(i + 1, k)), MathF.Max(height(i, k + 1), height(i + 1, k + 1))) < hideBelow;
+                    }
+                }
+            }
+        }
+
+        bool Split(int x, int z) => x < 0 || z < 0 || x >= nx || z >= nz || fine[x, z];
+        Vector3 P(int i, int k) => new(area.X + i * cell, height(i, k), area.Y + k * cell);
+        var b = new FacetBuilder();
+        Span<(int I, int K)> ring = stackalloc (int, int)[8];
+        Span<Vector3> points = stackalloc Vector3[8];
+        for (var x = 0; x < nx; x++)
+        {
+            for (var z = 0; z < nz; z++)
+            {
+                var i = i0 + 2 * x;
+                var k = k0 + 2 * z;
+                if (fine[x, z])
+                {
+                    for (var fi = i; fi < i + 2; fi++)
+                    {
+                        for (var fk = k; fk < k + 2; fk++)
+                            FineCell(b, fi, fk, P, hidden, hideBelow, facetColor);
+                    }
+
+                    continue;
+                }
+
+                // The cell's outline in the fine facets' winding, with a midpoint on each edge that meets the rim or fine cells.
+                var n = 0;
+                ring[n++] = (i, k);
+                if (Split(x - 1, z))
+                    ring[n++] = (i, k + 1);
+                ring[n++] = (i, k + 2);
+                if (Split(x, z + 1))
+                    ring[n++] = (i + 1, k + 2);
+                ring[n++] = (i + 2, k + 2);
+                if (Split(x + 1, z))
+                    ring[n++] = (i + 2, k + 1);
+                ring[n++] = (i + 2, k);
+                if (Split(x, z - 1))
+                    ring[n++] = (i + 1, k);
+                for (var j = 0; j < n; j++)
+                    points[j] = P(ring[j].I, ring[j].K);
+                if (n == 4)
+                {
+                    Quad(b, points[0], points[1], points[2], points[3], ((x + z) & 1) == 0, facetColor);
+                    continue;
+                }
+
+                // A fan from the first midpoint: no triangle has two points on the line of that midpoint's edge.
+                var from = 0;
+                while ((ring[from].I - i) % 2 == 0 && (ring[from].K - k) % 2 == 0)
+                    from++;
+                for (var j = 1; j + 1 < n; j++)
+                    Facet(b, points[from], points[(from + j) % n], points[(from + j + 1) % n], facetColor);
+            }
+        }
+
+        return b.TriangleCount == 0 ? null : RoadMesher.Static(b.ToMesh(name));
+    }
+
+    /// <summary>One cell of the fine grid, left out under the roadside and deep under the sea, as the fine chunk has it.</summary>
+    private static void FineCell(FacetBuilder b, int i, int k, Func<int, int, Vector3> point, bool[,] hidden, float hideBelow,
+        Func<Vector3, Vector3, Color> facetColor)
+    {
+        if (hidden[i, k] && hidden[i + 1, k] && hidden[i, k + 1] && hidden[i + 1, k + 1])
+            return;
+        var p00 = point(i, k);
+        var p10 = point(i + 1, k);
+        var p01 = point(i, k + 1);
+        var p11 = point(i + 1, k + 1);
+        if (MathF.Max(MathF.Max(p00.Y, p10.Y), MathF.Max(p01.Y, p11.Y)) < hideBelow)
+            return;
+        Quad(b, p00, p01, p11, p10, ((i + k) & 1) == 0, facetColor);
+    }
+
+    /// <summary>A grid cell (corners in winding order from its lowest corner) as two facets, the diagonal alternating with the cell.</summary>
+    private static void Quad(FacetBuilder b, Vector3 p00, Vector3 p01, Vector3 p11, Vector3 p10, bool even, Func<Vector3, Vector3, Color> color)
+    {
+        if (even)
+        {
+            Facet(b, p00, p01, p11, color);
+            Facet(b, p00, p11, p10, color);
+        }
+        else
+        {
+            Facet(b, p00, p01, p10, color);
+            Facet(b, p10, p01, p11, color);
         }
     }
 

@@ -18,6 +18,16 @@ public sealed class AudioListener : Component
         set => AudioMixer.ListenerVolume = value;
     }
 
+    /// <summary>
+    /// Volume 0..1 of every sound but music (the player's sound-effects setting). It outlives scene
+    /// loads; an engine reset puts it back to 1.
+    /// </summary>
+    public static float EffectsVolume
+    {
+        get => AudioMixer.EffectsVolume;
+        set => AudioMixer.EffectsVolume = value;
+    }
+
     /// <summary>The listener that hears, or null (then 3D sources play as 2D).</summary>
     public static AudioListener? Current => AudioMixer.CurrentListener;
 

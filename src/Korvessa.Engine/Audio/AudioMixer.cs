@@ -91,6 +91,20 @@ internal static class AudioMixer
         }
     }
 
+    /// <summary>Volume 0..1 of every source but music, before the global volume.</summary>
+    internal static float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            if (float.IsNaN(value))
+                throw new ArgumentException("The effects volume must be a number.", nameof(value));
+            effectsVolume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    private static float effectsVolume = 1f;
+
     internal static AudioListener? CurrentListener => Listeners.Count > 0 ? Listeners[^1] : null;
 
     internal static void AddListener(AudioListener listener)
@@ -338,7 +352,7 @@ internal static class AudioMixer
         var pitch = Math.Min(source.Pitch, MaximumPitch);
         voice.Step = (long)((double)pitch * voice.Clip.SampleRate / SampleRate * FixedOne);
 
-        var gain = source.Mute || pitch <= 0f ? 0f : source.Volume * voice.VolumeScale;
+        var gain = source.Mute || pitch <= 0f ? 0f : source.Volume * voice.VolumeScale * (source.Music ? 1f : effectsVolume);
         var left = gain;
         var right = gain;
         var blend = source.SpatialBlend;
@@ -398,6 +412,7 @@ internal static class AudioMixer
         Listeners.Clear();
         frameDebt = 0;
         listenerVolume = 1f;
+        effectsVolume = 1f;
         Resync();
     }
 }

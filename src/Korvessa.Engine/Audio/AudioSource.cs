@@ -60,6 +60,9 @@ public sealed class AudioSource : Component
     /// <summary>Silences the source; its sounds keep their time.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>Music follows its own volume alone, not the listener's effects volume.</summary>
+    public bool Music { get; set; }
+
     /// <summary>Loudness 0..1 (values outside are clamped). Changes glide over a few milliseconds.</summary>
     public float Volume
     {

@@ -80,6 +80,8 @@ public sealed class LodGroup : Behaviour
 
     private void Mark()
     {
+        Unmark();
+        var world = SceneObject.Scene?.GetSystem<RenderWorld>();
         var list = new List<MeshRenderer>();
         for (var i = 0; i < levels.Length; i++)
         {
@@ -92,6 +94,9 @@ public sealed class LodGroup : Behaviour
                     r.lodGroup = this;
                     r.lodLevels = 0;
                     list.Add(r);
+                    // Drawn on its own from now on, so the group's switch reaches it.
+                    r.leftBatching = true;
+                    world?.Batcher.RemoveMember(r);
                 }
 
                 r.lodLevels |= 1 << i;

@@ -94,7 +94,7 @@ internal sealed class StaticBatcher
     private void Join(MeshRenderer r)
     {
         var mesh = r.Mesh;
-        if (mesh == null || r.ShadowCasting == ShadowCastingMode.ShadowsOnly || r.leftBatching || r.batches is { Count: > 0 } || r.MaterialCount == 0)
+        if (mesh == null || r.ShadowCasting == ShadowCastingMode.ShadowsOnly || r.leftBatching || r.batches is { Count: > 0 } || r.MaterialCount == 0 || r.lodGroup != null)
             return;
         r.UpdateBounds();
         var c = r.worldBounds.Center;

@@ -160,6 +160,9 @@ public sealed class ProfileStore : IDisposable
         return System.IO.Path.GetFullPath(System.IO.Path.Combine(home, ".local", "share"));
     }
 
+    /// <summary>Whether anything is stored under <paramref name="key"/>.</summary>
+    public bool HasKey(string key) => values.ContainsKey(key);
+
     /// <summary>The int under <paramref name="key"/>; 0 when the key is missing or holds a float.</summary>
     public int GetInt(string key)
     {

@@ -50,6 +50,7 @@ public sealed class Load_Settings : Behaviour
         Update_MotionBlur();
         if (music != null)
             music.Volume = store.GetFloat("Music");
+        Engine.Audio.AudioListener.EffectsVolume = Settings_Extras.StoredEffectsVolume(store);
 
         var race = SceneObject.FindFirst<Race_Manager>();
         if (race != null)

@@ -1,6 +1,7 @@
 using Korvessa.Engine;
 using Korvessa.Engine.Storage;
 using Korvessa.Engine.UI.Controls;
+using Korvessa.Engine.UI.Drawing;
 
 namespace Korvessa;
 
@@ -20,6 +21,11 @@ public sealed class Settings_Extras : Behaviour
     public Dropdown? speedUnit;
     public Toggle? holdFrameRate;
     public Dropdown? targetFPS;
+    public Slider? effectsVolume;
+    public Text? effectsVolumeInfo;
+
+    /// <summary>Volume 0..1 of everything but the music; full volume until the player sets one.</summary>
+    public const string EffectsVolumeKey = "Effects Volume";
 
     protected override void OnCreated()
     {
@@ -28,6 +34,21 @@ public sealed class Settings_Extras : Behaviour
         speedUnit?.SetValueWithoutNotify(store.GetInt("SpeedUnit") == 1 ? 1 : 0);
         holdFrameRate?.SetIsOnWithoutNotify(store.GetInt(Frame_Rate_Governor.Key) == 3);
         targetFPS?.SetValueWithoutNotify(NearestRate(store.GetInt("Target FPS")));
+        effectsVolume?.SetValueWithoutNotify(StoredEffectsVolume(store));
+    }
+
+    public static float StoredEffectsVolume(ProfileStore store) => store.HasKey(EffectsVolumeKey) ? Math.Clamp(store.GetFloat(EffectsVolumeKey), 0f, 1f) : 1f;
+
+    /// <summary>Engines, tyres, crashes and the menus' clicks follow it at once; the music keeps its own slider.</summary>
+    public void Set_EffectsVolume()
+    {
+        if (effectsVolume == null)
+            return;
+        var value = effectsVolume.Value;
+        ProfileStore.Current.SetFloat(EffectsVolumeKey, value);
+        Engine.Audio.AudioListener.EffectsVolume = value;
+        if (effectsVolumeInfo != null)
+            effectsVolumeInfo.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The option nearest a stored frame rate (60 when none is stored).</summary>

@@ -1,4 +1,8 @@
+using System.Numerics;
+using Korvessa.Content.Garage;
+using Korvessa.Content.Procedural;
 using Korvessa.Engine;
+using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Input;
 using Korvessa.Engine.UI.Events;
 
@@ -186,5 +190,34 @@ public sealed class GarageSceneTests : KeyDrivenScene
         Tap(KeyCode.Return);
         Assert.Equal(GaragePanel.Cars, Menu.Front);
         Assert.Equal(1, Store.GetInt("LevelID"));
+    }
+
+    [Fact]
+    public void TheNeonChosenForTheCarOnShowGlowsOnTheTurntablesGlassUnderItAndGoesWithNoNeon()
+    {
+        var glow = SceneObject.Find("Turntable Neon")!.GetComponent<MeshRenderer>()!;
+        var car = SceneObject.FindWithTag("Player")!;
+        Assert.False(glow.Enabled);
+
+        var chooser = SceneObject.FindFirst<Car_Neon>(includeInactive: true)!;
+        chooser.Select_Neon(2);
+        Host.Run(1);
+        Assert.True(glow.Enabled);
+        var material = glow.Material!;
+        Assert.Equal(Palette.Neons[2].WithAlpha(material.Color.A), material.Color);
+        Assert.True(material.Color.A > 0.5f);
+        // Flat on the glass top, centred under the car, about as long as the car plus the light's spread.
+        var at = glow.Transform.Position;
+        Assert.Equal(GarageScene.TurntableTop, at.Y, 0.01f);
+        Assert.True(new Vector2(at.X - car.Transform.Position.X, at.Z - car.Transform.Position.Z).Length() < 0.5f);
+        Assert.InRange(glow.Transform.LocalScale.Z, 3f, 2f * GarageScene.TurntableRadius);
+
+        chooser.Select_Neon(1);
+        Host.Run(1);
+        Assert.Equal(Palette.Neons[1].WithAlpha(material.Color.A), material.Color);
+
+        chooser.Select_Neon(0);
+        Host.Run(1);
+        Assert.False(glow.Enabled);
     }
 }

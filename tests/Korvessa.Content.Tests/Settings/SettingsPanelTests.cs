@@ -48,11 +48,14 @@ public sealed class SettingsPanelTests : KeyDrivenScene
     {
         OpenFromTheMainMenu();
         var names = new[] { "Quality Choice", "Opponents Choice", "Music Slider", "Throttle Key" };
+        // Opened and turned from the keyboard, each page shows where the keyboard is.
+        Assert.True(Engine.UI.Events.EventSystem.Current.SelectedByNavigation);
         for (var i = 1; i <= 4; i++)
         {
             Tap(KeyCode.E);
             Assert.Equal(i % 4, Panel.Page);
             Assert.Equal(names[i % 4], Selected());
+            Assert.True(Engine.UI.Events.EventSystem.Current.SelectedByNavigation, $"page {i % 4}: no focus look");
         }
 
         Tap(KeyCode.JoystickButton4);
@@ -137,5 +140,29 @@ public sealed class SettingsPanelTests : KeyDrivenScene
         Assert.Equal(120, Time.TargetFrameRate);
         var shown = SceneObject.FindFirst<Settings_Extras>(includeInactive: true)!.targetFPS!.Value;
         Assert.Equal(120, Settings_Extras.TargetRates[shown]);
+    }
+
+    [Fact]
+    public void The_sound_effects_slider_starts_full_turns_everything_but_the_music_down_at_once_and_holds_over_a_reload()
+    {
+        Assert.Equal(1f, Engine.Audio.AudioListener.EffectsVolume);
+        OpenFromTheMainMenu();
+        var extras = SceneObject.FindFirst<Settings_Extras>(includeInactive: true)!;
+        Assert.Equal(1f, extras.effectsVolume!.Value);
+
+        Tap(KeyCode.E);
+        Tap(KeyCode.E);
+        Assert.Equal("Music Slider", Selected());
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Sound effects Slider", Selected());
+        Tap(KeyCode.LeftArrow);
+        Assert.Equal(0.95f, Store.GetFloat(Settings_Extras.EffectsVolumeKey), 3);
+        Assert.Equal(0.95f, Engine.Audio.AudioListener.EffectsVolume, 3);
+
+        Engine.Audio.AudioListener.EffectsVolume = 1f;
+        SceneManager.LoadScene(GameScenes.FirstScene);
+        Host.Run(3);
+        Assert.Equal(0.95f, Engine.Audio.AudioListener.EffectsVolume, 3);
+        Assert.True(SceneObject.FindAll<Engine.Audio.AudioSource>().Single(a => a.SceneObject.Name == "Garage Music").Music);
     }
 }

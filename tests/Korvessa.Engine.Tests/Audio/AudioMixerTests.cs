@@ -159,6 +159,25 @@ public sealed class AudioMixerTests : EngineFixture
     }
 
     [Fact]
+    public void TheEffectsVolumeScalesEverySourceButMusic()
+    {
+        var engine = Source(Constant(0.2f, 2f));
+        var music = Source(Constant(0.1f, 2f));
+        music.Music = true;
+        engine.Play();
+        music.Play();
+        AudioListener.EffectsVolume = 0.25f;
+        Host.Run(20);
+        var mixed = capture.Left(capture.Frames - 100);
+
+        // A constant signal each, so what is left is the sum of their gains: 0.2 x 0.25 + 0.1.
+        Assert.All(mixed, v => Assert.Equal(0.15f, v, 3));
+        AudioListener.EffectsVolume = 0f;
+        Host.Run(10);
+        Assert.All(capture.Left(capture.Frames - 100), v => Assert.Equal(0.1f, v, 3));
+    }
+
+    [Fact]
     public void LoudMixIsTurnedDownWithHeadroomAndSoftClippedBelowFullScale()
     {
         for (var i = 0; i < 8; i++)

@@ -88,4 +88,32 @@ public sealed class LodGroupTests : EngineFixture
         Assert.True(Of(far, "Detailed").IsVisible);
         Assert.True(Of(far, "Plain").IsVisible);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // built while its scene loads, as a track is
+    public void StaticPartsOfAGroupAreSwitchedLikeTheOthers(bool builtWithTheScene)
+    {
+        (SceneObject Root, MeshRenderer Detailed, MeshRenderer Plain, MeshRenderer Always, LodGroup Group)? built = null;
+        SceneManager.Register("Track", _ =>
+        {
+            new SceneObject("Camera").AddComponent<Camera>().FarClip = 1000f;
+            if (builtWithTheScene)
+                built = Car();
+        });
+        SceneManager.LoadScene("Track");
+        Host.Run(1);
+        var car = built ?? Car();
+        car.Detailed.IsStatic = true;
+        car.Plain.IsStatic = true;
+        car.Root.Transform.Position = new Vector3(0f, 0f, 40f);
+        Host.Run(1);
+        Assert.False(car.Detailed.IsVisible);
+        Assert.True(car.Plain.IsVisible);
+
+        car.Group.Enabled = false;
+        car.Plain.Enabled = false;
+        Host.Run(1);
+        Assert.True(car.Detailed.IsVisible);
+    }
 }

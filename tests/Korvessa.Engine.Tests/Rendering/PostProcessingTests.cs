@@ -154,7 +154,9 @@ public sealed class PostProcessingTests : EngineFixture
         { "layer, motion blur on", true },
         { "layer, morphological", true },
         { "layer, temporal", true },
-        { "fog on", true },
+        // Fog that leaves the sky clear is drawn by the surfaces' shaders, not by a pass.
+        { "fog on, sky left clear", false },
+        { "fog on over the sky", true },
         { "fog switched off", false },
         { "shafts without a caster", false },
         { "shafts with a caster", true },
@@ -174,7 +176,9 @@ public sealed class PostProcessingTests : EngineFixture
         }
         else if (setup.StartsWith("fog", StringComparison.Ordinal))
         {
-            camera.SceneObject.AddComponent<GlobalFog>().Enabled = setup == "fog on";
+            var fog = camera.SceneObject.AddComponent<GlobalFog>();
+            fog.Enabled = setup.StartsWith("fog on", StringComparison.Ordinal);
+            fog.ExcludeFarPixels = setup != "fog on over the sky";
         }
         else if (setup.StartsWith("shafts", StringComparison.Ordinal))
         {
@@ -186,6 +190,7 @@ public sealed class PostProcessingTests : EngineFixture
 
         var stack = new PostProcessStack(new NoCommands());
         Assert.Equal(runs, stack.Prepare(camera, SceneManager.ActiveScene, camera.WorldToCameraMatrix, camera.ProjectionMatrix, 640, 360));
+        Assert.Equal(setup == "fog on, sky left clear", stack.SurfaceFog != null);
     }
 
     [Fact]

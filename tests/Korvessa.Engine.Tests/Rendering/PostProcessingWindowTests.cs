@@ -111,6 +111,9 @@ public sealed class PostProcessingWindowTests : IDisposable
         Assert.True(raw > 0, "the jitter does not move the edges");
         Assert.True(late < raw * 0.35 && late <= early, $"frame-to-frame change {late} late, {early} early, {raw} without history");
         Assert.True(Pixels.CountBetween(frames[^1], 0.05f, 0.95f) > 1000, "the converged edge is not soft");
+
+        // What the next frame blends with is exactly the image this frame showed.
+        Assert.True(frames[^1].AsSpan().SequenceEqual(host.Renderer.ReadPixels(layer.Temporal.History)), "the history is not the last frame");
     }
 
     [WindowFact]
@@ -152,26 +155,43 @@ public sealed class PostProcessingWindowTests : IDisposable
         var distances = new[] { 8f, 20f, 45f };
         foreach (var z in distances)
             Block(new Vector3(z * 0.2f - 4f, 0f, z), Color.Red, z * 0.08f);
-        host.Run(2);
         int w = Application.ScreenWidth, h = Application.ScreenHeight;
-        var pixels = host.Renderer.ReadPixels();
-        var blue = new List<float>();
-        foreach (var z in distances)
+
+        // Left clear, the sky keeps its colour and the surfaces draw the fog themselves; fogged too, the
+        // sky takes the fog's colour from a pass over the image, and the surfaces look the same either way.
+        var byForm = new List<List<float>>();
+        foreach (var overSky in new[] { false, true })
         {
-            var at = camera.WorldToScreenPoint(new Vector3(z * 0.2f - 4f, 0f, z - z * 0.04f));
-            var c = Pixels.Sample(pixels, w, h, new Vector2(at.X, at.Y), 1);
-            blue.Add(c.Z);
-            Assert.True(c.X + c.Z > 0.9f, $"at {z} m {c} is neither object nor fog");
+            fog.ExcludeFarPixels = !overSky;
+            host.Run(2);
+            var pixels = host.Renderer.ReadPixels();
+            var blue = new List<float>();
+            foreach (var z in distances)
+            {
+                var at = camera.WorldToScreenPoint(new Vector3(z * 0.2f - 4f, 0f, z - z * 0.04f));
+                var c = Pixels.Sample(pixels, w, h, new Vector2(at.X, at.Y), 1);
+                blue.Add(c.Z);
+                Assert.True(c.X + c.Z > 0.9f, $"at {z} m {c} is neither object nor fog");
+            }
+
+            Assert.True(blue[0] < blue[1] && blue[1] < blue[2], $"fog {string.Join(", ", blue)} by distance");
+            Assert.True(blue[0] > 0.03f && blue[2] > 0.5f, $"fog {string.Join(", ", blue)} by distance");
+            Assert.Equal(overSky ? 1f : 0f, Pixels.Sample(pixels, w, h, new Vector2(20, 20)).Z, 1);
+            byForm.Add(blue);
         }
 
-        Assert.True(blue[0] < blue[1] && blue[1] < blue[2], $"fog {string.Join(", ", blue)} by distance");
-        Assert.True(blue[0] > 0.03f && blue[2] > 0.5f, $"fog {string.Join(", ", blue)} by distance");
-        Assert.Equal(0f, Pixels.Sample(pixels, w, h, new Vector2(20, 20)).Z, 2);
+        for (var i = 0; i < distances.Length; i++)
+            Assert.True(MathF.Abs(byForm[0][i] - byForm[1][i]) < 0.03f, $"at {distances[i]} m the surfaces' fog {byForm[0][i]} against the pass's {byForm[1][i]}");
 
-        fog.Enabled = false;
-        host.Run(1);
-        var far = camera.WorldToScreenPoint(new Vector3(45f * 0.2f - 4f, 0f, 43f));
-        Assert.True(Pixels.Sample(host.Renderer.ReadPixels(), w, h, new Vector2(far.X, far.Y), 1).Z < 0.02f, "switched off, the fog still shows");
+        foreach (var overSky in new[] { false, true })
+        {
+            fog.ExcludeFarPixels = !overSky;
+            fog.Enabled = false;
+            host.Run(1);
+            var far = camera.WorldToScreenPoint(new Vector3(45f * 0.2f - 4f, 0f, 43f));
+            Assert.True(Pixels.Sample(host.Renderer.ReadPixels(), w, h, new Vector2(far.X, far.Y), 1).Z < 0.02f, "switched off, the fog still shows");
+            fog.Enabled = true;
+        }
     }
 
     [WindowFact]
@@ -411,7 +431,7 @@ public sealed class PostProcessingWindowTests : IDisposable
             Graphics.MeasurePasses = true;
             host.Run(8);
             var names = Graphics.PassTimes.Select(p => p.Name).ToList();
-            Assert.Equal(new[] { "Opaque", "Global Fog", "Transparent", "Morphological AA", "Present", "UI" }, names.Where(n => n != "Shadows"));
+            Assert.Equal(new[] { "Opaque", "Transparent", "Morphological AA", "Present", "UI" }, names.Where(n => n != "Shadows"));
             Assert.All(Graphics.PassTimes, p => Assert.True(p.Milliseconds >= 0.0 && p.Milliseconds < 1000.0, $"{p.Name}: {p.Milliseconds} ms"));
             Assert.True(Graphics.PassTimes.Sum(p => p.Milliseconds) > 0.0);
         }

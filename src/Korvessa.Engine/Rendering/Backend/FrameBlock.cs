@@ -29,6 +29,9 @@ internal unsafe struct FrameBlock
     public fixed float LightPos[MaxLights * 4];
     public fixed float LightColor[MaxLights * 4];
     public fixed float LightDir[MaxLights * 4];
+    public Vector4 CameraFogColor;
+    public Vector4 CameraFogParams;
+    public Vector4 CameraFogHeight;
 
     public void SetLight(int i, Vector4 pos, Vector4 color, Vector4 dir)
     {

@@ -12,6 +12,7 @@ public sealed unsafe partial class GlRenderer
     private RenderTexture? gAlbedo, gNormals, gSpecular;
     private uint gBufferFbo;
     private uint copyReadFbo, copyDrawFbo;
+    private uint pairFbo;
 
     private void InitPostProcessing()
     {
@@ -38,6 +39,9 @@ public sealed unsafe partial class GlRenderer
         }
 
         copyReadFbo = copyDrawFbo = 0;
+        if (pairFbo != 0)
+            gl.DeleteFramebuffer(pairFbo);
+        pairFbo = 0;
     }
 
     /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
@@ -116,6 +120,20 @@ public sealed unsafe partial class GlRenderer
         }
     }
 
+    /// <summary>Gives the view's frame block the camera fog its surfaces draw themselves (none when the camera has none).</summary>
+    private void SetSurfaceFog()
+    {
+        var fog = postStack.SurfaceFog;
+        if (fog == null)
+        {
+            frame.CameraFogColor = default;
+            return;
+        }
+
+        fog.GetTerms(out var color, out frame.CameraFogParams, out frame.CameraFogHeight);
+        frame.CameraFogColor = new Vector4(color.R, color.G, color.B, 1f);
+    }
+
     /// <summary>The commands effects use (tests reach the GPU through them).</summary>
     internal PostProcessCommands PostCommands => postCommands;
 
@@ -156,6 +174,25 @@ public sealed unsafe partial class GlRenderer
                 DrawWith(program, source, sheet);
             if (over)
                 r.SetBlend(BlendMode.Opaque, force: true);
+        }
+
+        public override void BlitFullscreenTriangle(Texture source, RenderTexture destination, RenderTexture second, PropertySheet sheet, int pass)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            ArgumentNullException.ThrowIfNull(sheet);
+            var target = r.GetTarget(destination);
+            var other = r.GetTarget(second);
+            var program = r.GetProgram(sheet.Shader, pass);
+            if (r.pairFbo == 0)
+                r.pairFbo = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, r.pairFbo);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, target.Color, 0);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, TextureTarget.Texture2D, other.Color, 0);
+            var buffers = stackalloc GLEnum[2] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1 };
+            gl.DrawBuffers(2, buffers);
+            SetPassState(target, false);
+            if (program != null)
+                DrawWith(program, source, sheet);
         }
 
         private void DrawWith(GlProgram program, Texture source, PropertySheet sheet)
@@ -280,6 +317,11 @@ public sealed unsafe partial class GlRenderer
         private void BeginPass(GlRenderTarget target, bool clear)
         {
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.ColorOnlyFbo);
+            SetPassState(target, clear);
+        }
+
+        private void SetPassState(GlRenderTarget target, bool clear)
+        {
             gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
             gl.Disable(EnableCap.ScissorTest);
             r.SetBlend(BlendMode.Opaque, force: true);

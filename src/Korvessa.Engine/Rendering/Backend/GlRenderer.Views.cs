@@ -114,6 +114,7 @@ public sealed unsafe partial class GlRenderer
         }
 
         FillFrameBlock(world, view, settings, sun, target, vx, vy, vw, vh);
+        SetSurfaceFog();
         if (post)
         {
             var c = postStack.Context;

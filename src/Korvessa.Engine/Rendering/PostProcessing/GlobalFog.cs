@@ -5,6 +5,9 @@ namespace Korvessa.Engine.Rendering.PostProcessing;
 /// <summary>
 /// Height and distance fog over the finished opaque image, before transparent objects: thicker with
 /// distance from the camera and toward the ground below <see cref="Height"/>. The sky can be left clear.
+/// With the sky left clear the fog depends only on where each surface is, so the scene's own shaders add
+/// it as they draw (transparent surfaces too) and it costs no full-screen pass; fog over the sky needs
+/// the depth of every pixel and is drawn as a pass.
 /// </summary>
 public sealed class GlobalFog : CameraImageEffect
 {
@@ -45,14 +48,13 @@ public sealed class GlobalFog : CameraImageEffect
 
     internal override bool IsReady(PostProcessRenderContext context) => DistanceFog || HeightFog;
 
-    internal override void Render(PostProcessRenderContext context)
+    /// <summary>Whether the scene's shaders draw this fog with the surfaces instead of a pass over the image.</summary>
+    internal bool DrawnWithSurfaces => ExcludeFarPixels;
+
+    /// <summary>The fog's colour, distance terms (density, start, end, mode; mode −1 = none) and height terms (density, height, falloff).</summary>
+    internal void GetTerms(out Color color, out Vector4 distance, out Vector4 height)
     {
-        var sheet = context.PropertySheets.Get(context.Resources.GlobalFog);
-        var p = sheet.Properties;
-        Matrix4x4.Invert(context.ViewMatrix * context.ProjectionMatrix, out var inverse);
-        sheet.SetMatrix(PostProcessIds.InverseViewProjection, inverse);
-        p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
-        var color = Color;
+        color = Color;
         float mode = 2f, density = Density, start = StartDistance, end = 0f;
         if (UseSceneFogSettings && SceneObject.Scene != null)
         {
@@ -64,9 +66,21 @@ public sealed class GlobalFog : CameraImageEffect
             end = s.FogEndDistance;
         }
 
+        distance = new Vector4(DistanceFog ? density : 0f, start, end, DistanceFog ? mode : -1f);
+        height = new Vector4(HeightFog ? HeightDensity : 0f, Height, MathF.Max(1e-4f, HeightFalloff), 0f);
+    }
+
+    internal override void Render(PostProcessRenderContext context)
+    {
+        var sheet = context.PropertySheets.Get(context.Resources.GlobalFog);
+        var p = sheet.Properties;
+        Matrix4x4.Invert(context.ViewMatrix * context.ProjectionMatrix, out var inverse);
+        sheet.SetMatrix(PostProcessIds.InverseViewProjection, inverse);
+        p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
+        GetTerms(out var color, out var distance, out var height);
         p.SetColor(PostProcessIds.Tint, color);
-        p.SetVector(PostProcessIds.Params, new Vector4(DistanceFog ? density : 0f, start, end, DistanceFog ? mode : -1f));
-        p.SetVector(PostProcessIds.Params2, new Vector4(HeightFog ? HeightDensity : 0f, Height, MathF.Max(1e-4f, HeightFalloff), ExcludeFarPixels ? 1f : 0f));
+        p.SetVector(PostProcessIds.Params, distance);
+        p.SetVector(PostProcessIds.Params2, height with { W = ExcludeFarPixels ? 1f : 0f });
         context.Command.BlendFullscreenTriangle(context.Destination, sheet, 0);
     }
 }

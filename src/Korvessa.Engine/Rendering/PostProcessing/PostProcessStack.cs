@@ -31,6 +31,9 @@ internal sealed class PostProcessStack
 
     public bool HasBeforeTransparent { get; private set; }
 
+    /// <summary>The camera's fog that its surfaces' shaders draw this frame (no pass of its own), or null.</summary>
+    public GlobalFog? SurfaceFog { get; private set; }
+
     /// <summary>
     /// Blends the camera's settings and collects what runs; false when nothing does. Fills the context's
     /// camera, size, path and matrices (jittered under temporal anti-aliasing).
@@ -41,6 +44,7 @@ internal sealed class PostProcessStack
         activeImageEffects.Clear();
         inputs = PostProcessInputs.None;
         HasBeforeTransparent = false;
+        SurfaceFog = null;
         layer = camera.Layer != null && camera.Layer.IsActiveAndEnabled ? camera.Layer : null;
         antialiasing = layer?.AntialiasingMode ?? PostProcessAntialiasing.None;
         var c = context;
@@ -84,6 +88,12 @@ internal sealed class PostProcessStack
             var e = effects[i];
             if (!e.IsActiveAndEnabled || !e.IsReady(c))
                 continue;
+            if (SurfaceFog == null && e is GlobalFog { DrawnWithSurfaces: true } fog)
+            {
+                SurfaceFog = fog;
+                continue;
+            }
+
             activeImageEffects.Add(e);
             inputs |= PostProcessInputs.Depth;
             if (e.InjectionPoint == PostProcessEvent.BeforeTransparent)
@@ -136,6 +146,14 @@ internal sealed class PostProcessStack
 
         void RenderInPlace(RenderTexture color, PostProcessEffectRenderer? renderer, CameraImageEffect? effect)
         {
+            if (renderer is { DrawsOver: true })
+            {
+                context.Source = color;
+                context.Destination = color;
+                renderer.Render(context);
+                return;
+            }
+
             var copy = cmd.GetTemporary(color.Width, color.Height, color.Format);
             cmd.BlitFullscreenTriangle(color, copy);
             context.Source = copy;

@@ -21,6 +21,9 @@ layout(std140) uniform Frame
     vec4 u_LightPos[16];   // xyz, w = range
     vec4 u_LightColor[16]; // rgb x intensity, w = 0 point, 1 spot
     vec4 u_LightDir[16];   // spot direction xyz, w = cos(half angle)
+    vec4 u_CameraFogColor; // the camera's own height and distance fog: rgb, a = 1 when drawn with the surfaces
+    vec4 u_CameraFogParams; // distance density, start, end, mode (0 linear, 1 exp, 2 exp2, -1 off)
+    vec4 u_CameraFogHeight; // height density, fog height, falloff per metre
 };
 
 uniform mat4 u_Model;
@@ -136,18 +139,56 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
     return color;
 }
 
+// How much of a surface along ray (from the camera) shows through the camera's fog: distance fog by
+// params (density, start, end, mode) and height fog by height (density at the fog height, that height,
+// falloff per metre), the density falling off exponentially with height and integrated along the ray.
+float korvCameraFogKeep(vec3 ray, vec4 params, vec4 height)
+{
+    float dist = length(ray);
+    float keep = 1.0;
+    if (params.w > 1.5)
+    {
+        float k = params.x * max(dist - params.y, 0.0);
+        keep = exp(-k * k);
+    }
+    else if (params.w > 0.5)
+    {
+        keep = exp(-params.x * max(dist - params.y, 0.0));
+    }
+    else if (params.w > -0.5)
+    {
+        keep = clamp((params.z - dist) / max(params.z - params.y, 1e-3), 0.0, 1.0);
+    }
+
+    if (height.x > 0.0)
+    {
+        float b = height.z;
+        float dy = ray.y;
+        float along = abs(b * dy) > 1e-4 ? (1.0 - exp(-b * dy)) / (b * dy) : 1.0;
+        float amount = height.x * exp(-b * (u_CameraPos.y - height.y)) * dist * along;
+        keep *= exp(-max(amount, 0.0));
+    }
+
+    return keep;
+}
+
 vec3 korvFog(vec3 c, vec3 worldPos)
 {
-    if (u_FogColor.a < 0.5)
-        return c;
-    float d = distance(u_CameraPos.xyz, worldPos);
-    float f;
-    if (u_FogParams.w < 0.5)
-        f = clamp((u_FogParams.z - d) / max(u_FogParams.z - u_FogParams.y, 1e-3), 0.0, 1.0);
-    else if (u_FogParams.w < 1.5)
-        f = exp(-u_FogParams.x * d);
-    else
-        f = exp(-(u_FogParams.x * d) * (u_FogParams.x * d));
-    return mix(u_FogColor.rgb, c, f);
+    if (u_FogColor.a > 0.5)
+    {
+        float d = distance(u_CameraPos.xyz, worldPos);
+        float f;
+        if (u_FogParams.w < 0.5)
+            f = clamp((u_FogParams.z - d) / max(u_FogParams.z - u_FogParams.y, 1e-3), 0.0, 1.0);
+        else if (u_FogParams.w < 1.5)
+            f = exp(-u_FogParams.x * d);
+        else
+            f = exp(-(u_FogParams.x * d) * (u_FogParams.x * d));
+        c = mix(u_FogColor.rgb, c, f);
+    }
+
+    if (u_CameraFogColor.a > 0.5)
+        c = mix(u_CameraFogColor.rgb, c, korvCameraFogKeep(worldPos - u_CameraPos.xyz, u_CameraFogParams, u_CameraFogHeight));
+    return c;
 }
 #endif

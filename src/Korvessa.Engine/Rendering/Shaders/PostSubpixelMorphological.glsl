@@ -6,30 +6,20 @@ uniform vec4 _Params; // luma threshold, search distance, table distance
 // One pass: each full-screen pass costs the CPU rasteriser a fixed price far above this shader's work,
 // so edges and blend weights are worked out where they are needed instead of kept in textures.
 // An edge to the left of a texel is its "x" edge, the one to the texel above (texture y up) its "y" edge.
+// The CPU rasteriser runs both sides of every branch for every pixel and stops a loop only once no pixel
+// goes on, so what counts is the reads on the way: each luma is read once, and an edge's ends are told
+// from the lumas its search read. Reads out of the image see the nearest texel.
 
 ivec2 sizeOfSource;
 
-vec4 fetchClamped(ivec2 p)
-{
-    return texelFetch(_MainTex, clamp(p, ivec2(0), sizeOfSource - 1), 0);
-}
-
 float lumaAt(ivec2 p)
 {
-    return korvLuma(fetchClamped(p).rgb);
+    return korvLuma(texelFetch(_MainTex, clamp(p, ivec2(0), sizeOfSource - 1), 0).rgb);
 }
 
-// Reads out of the image see the edges of the nearest texel, as a clamped edge texture would.
-bool edgeLeft(ivec2 p)
+bool crosses(float a, float b)
 {
-    p = clamp(p, ivec2(0), sizeOfSource - 1);
-    return p.x > 0 && abs(lumaAt(p) - lumaAt(p - ivec2(1, 0))) >= _Params.x;
-}
-
-bool edgeAbove(ivec2 p)
-{
-    p = clamp(p, ivec2(0), sizeOfSource - 1);
-    return p.y < sizeOfSource.y - 1 && abs(lumaAt(p) - lumaAt(p + ivec2(0, 1))) >= _Params.x;
+    return abs(a - b) >= _Params.x;
 }
 
 int endType(bool own, bool neighbour)
@@ -45,36 +35,76 @@ vec2 area(int left, int right, int leftEnd, int rightEnd)
     return floor(texelFetch(_AreaTex, at, 0).rg * 0.5 * 255.0 + 0.5) / 255.0;
 }
 
-// (taken from above, given to above) of the edge over p: searched left and right along it, then how each end turns.
-vec2 weightsAbove(ivec2 p)
+// (taken from above, given to above) of the edge between rows y and y + 1 that crosses column x, given
+// the lumas there (low row, high row): searched left and right along it, then how each end turns. The
+// search reads one column past where it stops, which is all the end's turn needs.
+vec2 weightsAlongRow(int x, int y, float low, float high)
 {
-    p = clamp(p, ivec2(0), sizeOfSource - 1);
-    if (!edgeAbove(p))
-        return vec2(0.0);
     int search = int(_Params.y);
     int dl = 0, dr = 0;
-    for (int i = 1; i <= search; i++) { if (!edgeAbove(p - ivec2(i, 0))) break; dl = i; }
-    for (int i = 1; i <= search; i++) { if (!edgeAbove(p + ivec2(i, 0))) break; dr = i; }
-    int xl = p.x - dl, xr = p.x + dr + 1;
-    int le = endType(edgeLeft(ivec2(xl, p.y)), edgeLeft(ivec2(xl, p.y + 1)));
-    int re = endType(edgeLeft(ivec2(xr, p.y)), edgeLeft(ivec2(xr, p.y + 1)));
+    float endLow = low, endHigh = high, pastLow = low, pastHigh = high;
+    for (int i = 1; i <= search + 1; i++)
+    {
+        pastLow = lumaAt(ivec2(x - i, y));
+        pastHigh = lumaAt(ivec2(x - i, y + 1));
+        if (i > search || !crosses(pastLow, pastHigh))
+            break;
+        dl = i;
+        endLow = pastLow;
+        endHigh = pastHigh;
+    }
+
+    int le = x - dl > 0 ? endType(crosses(endLow, pastLow), crosses(endHigh, pastHigh)) : 0;
+    endLow = low;
+    endHigh = high;
+    for (int i = 1; i <= search + 1; i++)
+    {
+        pastLow = lumaAt(ivec2(x + i, y));
+        pastHigh = lumaAt(ivec2(x + i, y + 1));
+        if (i > search || !crosses(pastLow, pastHigh))
+            break;
+        dr = i;
+        endLow = pastLow;
+        endHigh = pastHigh;
+    }
+
+    int re = endType(crosses(pastLow, endLow), crosses(pastHigh, endHigh));
     return area(dl, dr, le, re);
 }
 
-// (taken from the left, given to the left) of the edge left of p: searched down and up; the own side is
-// this column, the neighbour the one to the left.
-vec2 weightsLeft(ivec2 p)
+// (taken from the left, given to the left) of the edge between columns x - 1 and x that crosses row y,
+// given the lumas there (own column x, neighbour column x - 1): searched down and up.
+vec2 weightsAlongColumn(int x, int y, float own, float neighbour)
 {
-    p = clamp(p, ivec2(0), sizeOfSource - 1);
-    if (!edgeLeft(p))
-        return vec2(0.0);
     int search = int(_Params.y);
     int dd = 0, du = 0;
-    for (int i = 1; i <= search; i++) { if (!edgeLeft(p - ivec2(0, i))) break; dd = i; }
-    for (int i = 1; i <= search; i++) { if (!edgeLeft(p + ivec2(0, i))) break; du = i; }
-    int yb = p.y - dd - 1, yt = p.y + du;
-    int be = endType(edgeAbove(ivec2(p.x, yb)), edgeAbove(ivec2(p.x - 1, yb)));
-    int te = endType(edgeAbove(ivec2(p.x, yt)), edgeAbove(ivec2(p.x - 1, yt)));
+    float endOwn = own, endNeighbour = neighbour, pastOwn = own, pastNeighbour = neighbour;
+    for (int i = 1; i <= search + 1; i++)
+    {
+        pastOwn = lumaAt(ivec2(x, y - i));
+        pastNeighbour = lumaAt(ivec2(x - 1, y - i));
+        if (i > search || !crosses(pastOwn, pastNeighbour))
+            break;
+        dd = i;
+        endOwn = pastOwn;
+        endNeighbour = pastNeighbour;
+    }
+
+    int be = endType(crosses(pastOwn, endOwn), crosses(pastNeighbour, endNeighbour));
+    endOwn = own;
+    endNeighbour = neighbour;
+    for (int i = 1; i <= search + 1; i++)
+    {
+        pastOwn = lumaAt(ivec2(x, y + i));
+        pastNeighbour = lumaAt(ivec2(x - 1, y + i));
+        if (i > search || !crosses(pastOwn, pastNeighbour))
+            break;
+        du = i;
+        endOwn = pastOwn;
+        endNeighbour = pastNeighbour;
+    }
+
+    int te = endType(crosses(endOwn, pastOwn), crosses(endNeighbour, pastNeighbour));
     return area(dd, du, be, te);
 }
 
@@ -82,26 +112,31 @@ void main()
 {
     sizeOfSource = textureSize(_MainTex, 0);
     ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = sizeOfSource - 1;
     vec4 c = texelFetch(_MainTex, p, 0);
-    vec4 up = fetchClamped(p + ivec2(0, 1)), left = fetchClamped(p - ivec2(1, 0));
-    vec4 down = fetchClamped(p - ivec2(0, 1)), right = fetchClamped(p + ivec2(1, 0));
+    vec4 up = texelFetch(_MainTex, ivec2(p.x, min(p.y + 1, last.y)), 0);
+    vec4 left = texelFetch(_MainTex, ivec2(max(p.x - 1, 0), p.y), 0);
+    vec4 down = texelFetch(_MainTex, ivec2(p.x, max(p.y - 1, 0)), 0);
+    vec4 right = texelFetch(_MainTex, ivec2(min(p.x + 1, last.x), p.y), 0);
 
-    // Most pixels touch no edge: the four edges around the pixel, from five reads, settle that.
-    float l = korvLuma(c.rgb);
-    bool edgeUp = p.y < sizeOfSource.y - 1 && abs(l - korvLuma(up.rgb)) >= _Params.x;
-    bool edgeLeftOfP = p.x > 0 && abs(l - korvLuma(left.rgb)) >= _Params.x;
-    bool edgeDown = p.y > 0 ? abs(korvLuma(down.rgb) - l) >= _Params.x : edgeUp;
-    bool edgeRight = p.x < sizeOfSource.x - 1 ? abs(korvLuma(right.rgb) - l) >= _Params.x : edgeLeftOfP;
+    // The four edges around the pixel from five reads; a pixel with none keeps its colour.
+    float l = korvLuma(c.rgb), lu = korvLuma(up.rgb), ll = korvLuma(left.rgb), ld = korvLuma(down.rgb), lr = korvLuma(right.rgb);
+    bool edgeUp = p.y < last.y && crosses(l, lu);
+    bool edgeLeftOfP = p.x > 0 && crosses(l, ll);
+    bool edgeDown = p.y > 0 ? crosses(ld, l) : edgeUp;
+    bool edgeRight = p.x < last.x ? crosses(lr, l) : edgeLeftOfP;
     if (!(edgeUp || edgeLeftOfP || edgeDown || edgeRight))
     {
         o_Color = c;
         return;
     }
 
-    float wt = weightsAbove(p).x;
-    float wl = weightsLeft(p).x;
-    float wb = weightsAbove(p - ivec2(0, 1)).y;
-    float wr = weightsLeft(p + ivec2(1, 0)).y;
+    // The edges below and to the right belong to the texels there (on the image's border, to this one).
+    bool insideY = p.y > 0, insideX = p.x < last.x;
+    float wt = edgeUp ? weightsAlongRow(p.x, p.y, l, lu).x : 0.0;
+    float wl = edgeLeftOfP ? weightsAlongColumn(p.x, p.y, l, ll).x : 0.0;
+    float wb = edgeDown ? weightsAlongRow(p.x, insideY ? p.y - 1 : p.y, insideY ? ld : l, insideY ? l : lu).y : 0.0;
+    float wr = edgeRight ? weightsAlongColumn(insideX ? p.x + 1 : p.x, p.y, insideX ? lr : l, insideX ? l : ll).y : 0.0;
     float sum = wt + wl + wb + wr;
     if (sum < 1e-4)
     {
