@@ -232,6 +232,15 @@ public sealed unsafe partial class GlRenderer
             {
                 var from = r.GetTarget(rt);
                 var to = r.GetTarget(destination);
+
+                // A copy between targets of one size and format is a plain memory copy, several times cheaper
+                // on a CPU rasteriser than a blit, which draws.
+                if (from.Width == to.Width && from.Height == to.Height && from.Format == to.Format)
+                {
+                    gl.CopyImageSubData(from.Color, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, to.Color, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, (uint)to.Width, (uint)to.Height, 1);
+                    return;
+                }
+
                 Blit(from, to, 0, 0, to.Width, to.Height);
                 return;
             }
