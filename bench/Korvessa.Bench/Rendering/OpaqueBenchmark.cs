@@ -69,7 +69,18 @@ internal static class OpaqueBenchmark
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
                 ("no plain cars far away", () => SetGroups(false, true), () => SetGroups(true, true)),
-                ("no plain ground far away", () => SetGroups(false, false), () => SetGroups(true, false)),
+                ("no plain track far away", () => SetGroups(false, false), () => SetGroups(true, false)),
+                ("no plain copies at all", () =>
+                {
+                    SetGroups(false, true);
+                    SetGroups(false, false);
+                    renderer.FarBatches = false;
+                }, () =>
+                {
+                    SetGroups(true, true);
+                    SetGroups(true, false);
+                    renderer.FarBatches = true;
+                }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
             };
@@ -100,9 +111,9 @@ internal static class OpaqueBenchmark
                     var v = (k + round) % variants.Length;
                     variants[v].On();
                     host.Run(15);
-                    if (round == 0 && shots != null)
+                    if (shots != null)
                     {
-                        host.RequestScreenshot(Path.Combine(shots, $"{v:D2} {variants[v].Name}.png"));
+                        host.RequestScreenshot(Path.Combine(shots, $"{round} {v:D2} {variants[v].Name}.png"));
                         host.Step();
                     }
 

@@ -98,6 +98,7 @@ internal static class RaceFrameBenchmark
             Console.WriteLine($"  {1 + SceneObject.FindAllWithTag("Racer").Length} cars");
 
             var saved = new List<IOverlayDrawer>();
+            var presentWithBlit = host.Renderer.PresentWithBlit;
             // The preset's own post-processing where it made it; each variant below puts back what the preset set.
             var layer = main!.SceneObject.GetComponent<PostProcessLayer>() ?? main.SceneObject.AddComponent<PostProcessLayer>();
             var presetAntialiasing = layer.AntialiasingMode;
@@ -156,6 +157,8 @@ internal static class RaceFrameBenchmark
                     host.Renderer.PresentWithBlit = true;
                 }),
                 ("no overlays", () => HideOverlays(world, saved), () => ShowOverlays(world, saved)),
+                ("present by a framebuffer blit", () => host.Renderer.PresentWithBlit = true, () => host.Renderer.PresentWithBlit = presentWithBlit),
+                ("present as a textured quad", () => host.Renderer.PresentWithBlit = false, () => host.Renderer.PresentWithBlit = presentWithBlit),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
                 ("render scale halved", () => Screen.RenderScale = presetScale * 0.5f, () => Screen.RenderScale = presetScale),
                 ("nearest upscale", () => host.Renderer.PresentFilter = false, () => host.Renderer.PresentFilter = true),

@@ -136,37 +136,121 @@ public sealed class RoadMesher
                 SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, grass);
                 SideStrip(sideCol, a, b, sign, o0, o3, 0f, -OuterDrop, grass);
 
-                // Barrier, in longer spans than the road (two samples in bends, four on straights):
-                // grey wall with a coloured stripe along its top, a cap and a back face.
+                // Barrier, in longer spans than the road (two samples in bends, four on straights).
                 var next = s + step;
                 if (next - barrierFrom < (step == 2 ? 4 : 2) && next < end)
                     continue;
                 var bStart = path.PoseAtSample(barrierFrom);
                 var bEnd = path.PoseAtSample(next);
-                var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
+                BarrierSpan(barrier, bStart, bEnd, sign, kerb);
                 var bo = BarrierOffset;
                 var h = BarrierHeight;
-                const float thick = 0.35f;
-                Wall(barrier, bStart, bEnd, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
-                Wall(barrier, bStart, bEnd, sign, bo, h - 0.3f, h, stripe);
-                SideStrip(barrier, bStart, bEnd, sign, bo, bo + thick, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
-                Wall(barrier, bStart, bEnd, -sign, -(bo + thick), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
                 // The collider is a closed slab much taller than the wall, so a car tipped against it
                 // is pushed back onto the road instead of climbing or vaulting it.
                 Wall(barrierCol, bStart, bEnd, sign, bo, -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
-                SideStrip(barrierCol, bStart, bEnd, sign, bo, bo + thick, h + ColliderExtraHeight, h + ColliderExtraHeight, Palette.BarrierGrey);
-                Wall(barrierCol, bStart, bEnd, -sign, -(bo + thick), -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
+                SideStrip(barrierCol, bStart, bEnd, sign, bo, bo + BarrierThickness, h + ColliderExtraHeight, h + ColliderExtraHeight, Palette.BarrierGrey);
+                Wall(barrierCol, bStart, bEnd, -sign, -(bo + BarrierThickness), -0.5f, h + ColliderExtraHeight, Palette.BarrierGrey);
                 if (sign > 0)
                     barrierFrom = next;
             }
         }
 
-        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, Static(road.ToMesh(prefix + "_Road"))));
-        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, Static(side.ToMesh(prefix + "_Roadside"))));
-        visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, Static(barrier.ToMesh(prefix + "_Barrier"))));
+        var (farRoad, farSide, farBarrier) = BuildFarChunk(first, count, prefix);
+        var barrierMesh = Static(barrier.ToMesh(prefix + "_Barrier"));
+        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, Static(road.ToMesh(prefix + "_Road")), FarMesh: farRoad));
+        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, Static(side.ToMesh(prefix + "_Roadside")), FarMesh: farSide));
+        // Barriers that bend all the way keep their spans from afar too: no far copy for those.
+        visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, barrierMesh,
+            FarMesh: farBarrier.TriangleCount < barrierMesh.TriangleCount * 0.9f ? farBarrier : null));
         colliders.Add(new TrackPart(prefix + "_RoadCollider", TrackPartKind.Road, roadCol.ToMesh(prefix + "_RoadCollider")));
         colliders.Add(new TrackPart(prefix + "_RoadsideCollider", TrackPartKind.Ground, sideCol.ToMesh(prefix + "_RoadsideCollider")));
         colliders.Add(new TrackPart(prefix + "_BarrierCollider", TrackPartKind.Barrier, barrierCol.ToMesh(prefix + "_BarrierCollider")));
+    }
+
+    /// <summary>
+    /// The same chunk for the road seen from afar: segments of four samples where the road bends gently,
+    /// painted lines folded into the asphalt's colour and the colour noise left out, barriers in spans
+    /// twice as long on straights. The chunk's ends and every strip's offsets and heights stay where they were.
+    /// </summary>
+    private (Mesh Road, Mesh Side, Mesh Barrier) BuildFarChunk(int first, int count, string prefix)
+    {
+        var road = new FacetBuilder();
+        var side = new FacetBuilder();
+        var barrier = new FacetBuilder();
+        var w = HalfWidth;
+        // Edge lines and the centre dash take about this share of the road's width.
+        var asphalt = Color.Lerp(Palette.Shade(Palette.Asphalt, 0.99f), Palette.LineWhite, 0.6f / (2f * w));
+        var end = first + count;
+        var barrierFrom = first;
+        var step = 2;
+        for (var s = first; s < end; s += step)
+        {
+            step = s + 4 <= end && Gentle(s, 4) ? 4 : Math.Min(2, end - s);
+            var a = path.PoseAtSample(s);
+            var b = path.PoseAtSample(s + step);
+            var seg = path.Wrap(s);
+            var kerb = corner[seg];
+            var colors = Roadside(path.Distances[seg]);
+            var kerbColor = kerb ? Color.Lerp(Palette.KerbRed, Palette.KerbWhite, 0.5f) : Palette.AsphaltWorn;
+            var rise = kerb ? 0.06f : 0f;
+            Strip(road, a, b, -w, w, 0, 0, asphalt);
+            Strip(road, a, b, w, w + KerbWidth, 0, rise, kerbColor);
+            Strip(road, a, b, -w - KerbWidth, -w, rise, 0, kerbColor);
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var o0 = w + KerbWidth;
+                var o1 = o0 + VergeWidth;
+                var o2 = o1 + DirtWidth;
+                var o3 = o2 + GrassWidth;
+                var o4 = o3 + 0.5f;
+                SideStrip(side, a, b, sign, o0, o1, rise, 0.02f, colors.Verge);
+                SideStrip(side, a, b, sign, o1, o2, 0.02f, -0.06f, Palette.Shade(colors.Dirt, 0.99f));
+                SideStrip(side, a, b, sign, o2, o3, -0.06f, -OuterDrop, colors.Grass);
+                SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, colors.Grass);
+
+                // Spans of eight samples where the road runs straight, as long as the segments on bends.
+                var next = s + step;
+                if (next - barrierFrom < (IsStraight(s) ? 8 : step) && next < end)
+                    continue;
+                var bStart = path.PoseAtSample(barrierFrom);
+                var bEnd = path.PoseAtSample(next);
+                BarrierSpan(barrier, bStart, bEnd, sign, kerb);
+                if (sign > 0)
+                    barrierFrom = next;
+            }
+        }
+
+        return (Static(road.ToMesh(prefix + "_Road_Far")), Static(side.ToMesh(prefix + "_Roadside_Far")), Static(barrier.ToMesh(prefix + "_Barrier_Far")));
+    }
+
+    /// <summary>Depth of a barrier's wall, from its road-side face to its back.</summary>
+    private const float BarrierThickness = 0.35f;
+
+    /// <summary>
+    /// One span of barrier on one side (sign as for SideStrip): grey wall with a coloured stripe along
+    /// its top (red by the kerbs), a cap and a back face.
+    /// </summary>
+    private void BarrierSpan(FacetBuilder barrier, TrackPose from, TrackPose to, int sign, bool kerb)
+    {
+        var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
+        var bo = BarrierOffset;
+        var h = BarrierHeight;
+        Wall(barrier, from, to, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
+        Wall(barrier, from, to, sign, bo, h - 0.3f, h, stripe);
+        SideStrip(barrier, from, to, sign, bo, bo + BarrierThickness, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
+        Wall(barrier, from, to, -sign, -(bo + BarrierThickness), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
+    }
+
+    /// <summary>True where the road bends no tighter than 100 m over the next samples.</summary>
+    private bool Gentle(int sample, int samples)
+    {
+        for (var k = 0; k <= samples; k++)
+        {
+            if (MathF.Abs(path.Curvatures[path.Wrap(sample + k)]) > 1f / 100f)
+                return false;
+        }
+
+        return true;
     }
 
     internal static Mesh Static(Mesh mesh)

@@ -165,7 +165,6 @@ public sealed class WindowHost : IDisposable
 
         var presentStart = clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         Renderer.Present(WindowWidth, WindowHeight);
         Rlgl.DrawRenderBatchActive();
         var swapStart = clock.Elapsed.TotalMilliseconds;

@@ -48,11 +48,14 @@ public sealed class SettingsPanelTests : KeyDrivenScene
     {
         OpenFromTheMainMenu();
         var names = new[] { "Quality Choice", "Opponents Choice", "Music Slider", "Throttle Key" };
+        // Opened and turned from the keyboard, each page shows where the keyboard is.
+        Assert.True(Engine.UI.Events.EventSystem.Current.SelectedByNavigation);
         for (var i = 1; i <= 4; i++)
         {
             Tap(KeyCode.E);
             Assert.Equal(i % 4, Panel.Page);
             Assert.Equal(names[i % 4], Selected());
+            Assert.True(Engine.UI.Events.EventSystem.Current.SelectedByNavigation, $"page {i % 4}: no focus look");
         }
 
         Tap(KeyCode.JoystickButton4);

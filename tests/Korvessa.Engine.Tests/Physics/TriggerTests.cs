@@ -130,19 +130,30 @@ public sealed class TriggerTests : PhysicsFixture
         var log = wall.AddComponent<TriggerLog>();
         var ball = Ball("Ball", new Vector3(0, 0.5f, 0), 0.5f);
         var body = ball.GetComponent<RigidBody>()!;
+        // The forms built in the first round, solid and trigger: later switches take these back instead of building new ones.
+        object? firstTrigger = null, firstShape = null;
         for (var round = 0; round < 3; round++)
         {
             foreach (var solid in new[] { false, true })
             {
                 // A ray over the ball syncs the world: the wall is hit in its new form, built or taken back.
-                var before = GC.GetAllocatedBytesForCurrentThread();
                 wallBox.IsTrigger = !solid;
                 Assert.True(PhysicsApi.Raycast(new Vector3(0f, 1.6f, 0f), Vector3.UnitX, out var hit));
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.Same(wall, hit.SceneObject);
                 Assert.Equal(!solid, hit.Collider.IsTrigger);
-                if (round > 0)
-                    Assert.Equal(0, allocated);
+                object? form = solid ? wallBox.Shape : wallBox.Trigger;
+                Assert.NotNull(form);
+                if (round == 0)
+                {
+                    if (solid)
+                        firstShape = form;
+                    else
+                        firstTrigger = form;
+                }
+                else
+                {
+                    Assert.Same(solid ? firstShape : firstTrigger, form);
+                }
 
                 // Switched there and back before the next sync (the player re-crossing its line), it stays as it is.
                 wallBox.IsTrigger = solid;

@@ -111,6 +111,9 @@ public sealed class PostProcessingWindowTests : IDisposable
         Assert.True(raw > 0, "the jitter does not move the edges");
         Assert.True(late < raw * 0.35 && late <= early, $"frame-to-frame change {late} late, {early} early, {raw} without history");
         Assert.True(Pixels.CountBetween(frames[^1], 0.05f, 0.95f) > 1000, "the converged edge is not soft");
+
+        // What the next frame blends with is exactly the image this frame showed.
+        Assert.True(frames[^1].AsSpan().SequenceEqual(host.Renderer.ReadPixels(layer.Temporal.History)), "the history is not the last frame");
     }
 
     [WindowFact]

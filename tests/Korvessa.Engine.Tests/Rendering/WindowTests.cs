@@ -185,6 +185,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AFrameOfAnotherShapeSitsBetweenBlackBarsOverWhatTheWindowShowedBefore()
+    {
+        var host = window.Fresh();
+        DemoScene.Build();
+        Screen.RenderScale = 0.5f;
+        host.Run(2);
+        host.RequestCapture();
+        host.Step();
+        var (pixels, w, h) = host.LastCapture!.Value;
+        var bars = new[] { new Vector2(20, h / 2f), new Vector2(w - 20, h / 2f), new Vector2(20, 20) };
+        foreach (var at in bars)
+            Assert.True(Luminance(Sample(pixels, w, h, at)) > 0.15f, $"black at {at} while the frame fills the window");
+
+        Screen.SetResolution(360, 360, false);
+        host.Run(2);
+        host.RequestCapture();
+        host.Step();
+        (pixels, w, h) = host.LastCapture!.Value;
+        foreach (var at in bars)
+            Assert.True(Luminance(Sample(pixels, w, h, at)) < 0.01f, $"the bar at {at} is not black");
+        Assert.True(Luminance(Sample(pixels, w, h, new Vector2(w / 2f, h * 0.4f))) > 0.15f, "the frame is not in the middle");
+    }
+
+    [WindowFact]
     public void ScreenshotOptionSavesTheLastFrameAsAPng()
     {
         var host = window.Fresh();

@@ -12,6 +12,7 @@ public sealed unsafe partial class GlRenderer
     private RenderTexture? gAlbedo, gNormals, gSpecular;
     private uint gBufferFbo;
     private uint copyReadFbo, copyDrawFbo;
+    private uint pairFbo;
 
     private void InitPostProcessing()
     {
@@ -38,6 +39,9 @@ public sealed unsafe partial class GlRenderer
         }
 
         copyReadFbo = copyDrawFbo = 0;
+        if (pairFbo != 0)
+            gl.DeleteFramebuffer(pairFbo);
+        pairFbo = 0;
     }
 
     /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
@@ -172,6 +176,25 @@ public sealed unsafe partial class GlRenderer
                 r.SetBlend(BlendMode.Opaque, force: true);
         }
 
+        public override void BlitFullscreenTriangle(Texture source, RenderTexture destination, RenderTexture second, PropertySheet sheet, int pass)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            ArgumentNullException.ThrowIfNull(sheet);
+            var target = r.GetTarget(destination);
+            var other = r.GetTarget(second);
+            var program = r.GetProgram(sheet.Shader, pass);
+            if (r.pairFbo == 0)
+                r.pairFbo = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, r.pairFbo);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, target.Color, 0);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, TextureTarget.Texture2D, other.Color, 0);
+            var buffers = stackalloc GLEnum[2] { GLEnum.ColorAttachment0, GLEnum.ColorAttachment1 };
+            gl.DrawBuffers(2, buffers);
+            SetPassState(target, false);
+            if (program != null)
+                DrawWith(program, source, sheet);
+        }
+
         private void DrawWith(GlProgram program, Texture source, PropertySheet sheet)
         {
             gl.UseProgram(program.Handle);
@@ -198,6 +221,15 @@ public sealed unsafe partial class GlRenderer
             {
                 var from = r.GetTarget(rt);
                 var to = r.GetTarget(destination);
+
+                // A copy between targets of one size and format is a plain memory copy, several times cheaper
+                // on a CPU rasteriser than a blit, which draws.
+                if (from.Width == to.Width && from.Height == to.Height && from.Format == to.Format)
+                {
+                    gl.CopyImageSubData(from.Color, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, to.Color, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, (uint)to.Width, (uint)to.Height, 1);
+                    return;
+                }
+
                 Blit(from, to, 0, 0, to.Width, to.Height);
                 return;
             }
@@ -285,6 +317,11 @@ public sealed unsafe partial class GlRenderer
         private void BeginPass(GlRenderTarget target, bool clear)
         {
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.ColorOnlyFbo);
+            SetPassState(target, clear);
+        }
+
+        private void SetPassState(GlRenderTarget target, bool clear)
+        {
             gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
             gl.Disable(EnableCap.ScissorTest);
             r.SetBlend(BlendMode.Opaque, force: true);

@@ -135,32 +135,47 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Scales the frame into the window (letterboxed when the aspect differs) and draws the scene's
-    /// overlays over it. Call between raylib's BeginDrawing and EndDrawing.
+    /// Scales the frame into the window (letterboxed when the aspect differs, the bars cleared black) and
+    /// draws the scene's overlays over it. Call between raylib's BeginDrawing and EndDrawing.
     /// </summary>
     public void Present(int windowWidth, int windowHeight)
     {
         if (sceneTarget == null)
+        {
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
+        }
+
         passTimer.Mark("Present");
         var map = ScreenMapping.Fit(sceneTarget.Width, sceneTarget.Height, windowWidth, windowHeight);
+        var x0 = (int)map.OffsetX;
+        var y0 = (int)map.OffsetY;
+        var x1 = x0 + (int)MathF.Round(sceneTarget.Width * map.Scale);
+        var y1 = y0 + (int)MathF.Round(sceneTarget.Height * map.Scale);
+        if (x0 > 0 || y0 > 0 || x1 < windowWidth || y1 < windowHeight)
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
 
         if (!PresentWithBlit)
         {
+            // A textured quad in raylib's batch: the frame and the overlays over it are one piece of work for the CPU rasteriser.
+            var smooth = PresentFilter && (x1 - x0 != sceneTarget.Width || y1 - y0 != sceneTarget.Height);
+            if (smooth != presentSmooth || sceneTarget.Color != presentTexture)
+            {
+                presentSmooth = smooth;
+                presentTexture = sceneTarget.Color;
+                gl.BindTexture(TextureTarget.Texture2D, sceneTarget.Color);
+                GlTargets.ApplySampler(gl, smooth ? FilterMode.Bilinear : FilterMode.Point, TextureWrapMode.Clamp, false);
+            }
+
             var tex = new Raylib_cs.Texture2D { Id = sceneTarget.Color, Width = sceneTarget.Width, Height = sceneTarget.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             Raylib_cs.Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, sceneTarget.Width, -sceneTarget.Height),
-                new Raylib_cs.Rectangle(map.OffsetX, map.OffsetY, sceneTarget.Width * map.Scale, sceneTarget.Height * map.Scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                new Raylib_cs.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Raylib_cs.Color.White);
             DrawOverlays(map);
             passTimer.EndFrame();
             return;
         }
 
-        // A framebuffer blit rather than a textured, blended quad: the CPU rasteriser copies it without shading.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        var x0 = (int)map.OffsetX;
-        var y0 = (int)map.OffsetY;
-        var x1 = x0 + (int)MathF.Round(sceneTarget.Width * map.Scale);
-        var y1 = y0 + (int)MathF.Round(sceneTarget.Height * map.Scale);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, sceneTarget.ColorOnlyFbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
         var filter = !PresentFilter || (x1 - x0 == sceneTarget.Width && y1 - y0 == sceneTarget.Height) ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear;
@@ -170,8 +185,11 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         passTimer.EndFrame();
     }
 
-    /// <summary>How the frame reaches the window: a framebuffer blit, or a textured quad drawn by raylib (measured against each other).</summary>
-    internal bool PresentWithBlit { get; set; } = true;
+    private bool presentSmooth = true;
+    private uint presentTexture;
+
+    /// <summary>How the frame reaches the window: a textured quad drawn by raylib, or a framebuffer blit (measured against each other: the quad is cheaper).</summary>
+    internal bool PresentWithBlit { get; set; }
 
     /// <summary>Whether a frame drawn smaller than the window is scaled up smoothly (measured against nearest).</summary>
     internal bool PresentFilter { get; set; } = true;

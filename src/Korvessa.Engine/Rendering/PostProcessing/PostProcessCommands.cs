@@ -10,6 +10,16 @@ public abstract class PostProcessCommands
     public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination, PropertySheet sheet, int pass, bool clear = false);
 
     /// <summary>
+    /// Draws a full-screen triangle into destination (the shader's output 0) and second (its output 1) at
+    /// once; the two targets are the same size.
+    /// </summary>
+    public virtual void BlitFullscreenTriangle(Texture source, RenderTexture destination, RenderTexture second, PropertySheet sheet, int pass)
+    {
+        BlitFullscreenTriangle(source, destination, sheet, pass);
+        BlitFullscreenTriangle(destination, second);
+    }
+
+    /// <summary>
     /// Draws the sheet's pass over what destination holds, mixed in by the shader's alpha; destination's
     /// alpha is kept. Nothing is bound as "_MainTex", so no copy of destination is needed.
     /// </summary>

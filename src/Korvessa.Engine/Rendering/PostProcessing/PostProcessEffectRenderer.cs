@@ -10,6 +10,12 @@ public abstract class PostProcessEffectRenderer
     /// <summary>What the effect reads besides the colour; the stack prepares only what some effect asks for.</summary>
     public virtual PostProcessInputs Inputs => PostProcessInputs.Depth;
 
+    /// <summary>
+    /// Before transparent objects: whether the effect draws over the camera's colour (source and destination
+    /// are then the same texture, which its last draw must not read) instead of reading a copy of it.
+    /// </summary>
+    internal virtual bool DrawsOver => false;
+
     /// <summary>Runs once after construction.</summary>
     public virtual void Init()
     {

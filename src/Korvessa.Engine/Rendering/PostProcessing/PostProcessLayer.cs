@@ -195,12 +195,16 @@ public sealed class PostProcessLayer : Behaviour
     internal sealed class TemporalState
     {
         public RenderTexture? History;
+
+        /// <summary>Where the next frame's history is drawn (the one before this frame's).</summary>
+        public RenderTexture? NextHistory;
         public int SampleIndex;
         public bool HistoryValid;
 
         public void Release()
         {
             History = null;
+            NextHistory = null;
             HistoryValid = false;
         }
     }

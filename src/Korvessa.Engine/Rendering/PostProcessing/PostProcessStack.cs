@@ -146,6 +146,14 @@ internal sealed class PostProcessStack
 
         void RenderInPlace(RenderTexture color, PostProcessEffectRenderer? renderer, CameraImageEffect? effect)
         {
+            if (renderer is { DrawsOver: true })
+            {
+                context.Source = color;
+                context.Destination = color;
+                renderer.Render(context);
+                return;
+            }
+
             var copy = cmd.GetTemporary(color.Width, color.Height, color.Format);
             cmd.BlitFullscreenTriangle(color, copy);
             context.Source = copy;

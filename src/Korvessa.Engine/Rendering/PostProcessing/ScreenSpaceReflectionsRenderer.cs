@@ -11,6 +11,9 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
 {
     public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals;
 
+    // At half size the march writes a texture of its own, and the reflections are then drawn over the image.
+    internal override bool DrawsOver => settings.halfResolution.value;
+
     public override void Render(PostProcessRenderContext context)
     {
         var sheet = context.PropertySheets.Get(context.Resources.ScreenSpaceReflections);
@@ -30,11 +33,11 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
             return;
         }
 
-        // The march writes the reflected colour and its weight at half size; the composite blends it in.
+        // The march writes the reflected colour and its weight at half size; the composite draws it over the image.
         var reflections = cmd.GetTemporary(Math.Max(1, context.Width / 2), Math.Max(1, context.Height / 2));
         cmd.BlitFullscreenTriangle(context.Source, reflections, sheet, 1);
         p.SetTexture(PostProcessIds.BlendTex, reflections);
-        cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 2);
+        cmd.BlendFullscreenTriangle(context.Destination, sheet, 2);
         cmd.ReleaseTemporary(reflections);
     }
 }

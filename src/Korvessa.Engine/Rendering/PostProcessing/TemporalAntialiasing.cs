@@ -50,6 +50,7 @@ internal static class TemporalAntialiasing
         if (state.History == null || state.History.Width != context.Width || state.History.Height != context.Height)
         {
             state.History = new RenderTexture(context.Width, context.Height, 0, RenderTextureFormat.ARGB32, "Temporal history");
+            state.NextHistory = new RenderTexture(context.Width, context.Height, 0, RenderTextureFormat.ARGB32, "Temporal history");
             state.HistoryValid = false;
         }
 
@@ -70,7 +71,8 @@ internal static class TemporalAntialiasing
         p.SetTexture(PostProcessIds.HistoryTex, state.History);
         var j = context.Jitter;
         p.SetVector(PostProcessIds.Params, new Vector4(j.X / context.Width, j.Y / context.Height, Math.Clamp(layer.StationaryBlending, 0f, 0.99f), Math.Clamp(layer.MotionBlending, 0f, 0.99f)));
-        cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
-        cmd.BlitFullscreenTriangle(context.Destination, state.History);
+        // The draw writes this frame's history beside the image, and the two histories trade places.
+        cmd.BlitFullscreenTriangle(context.Source, context.Destination, state.NextHistory!, sheet, 0);
+        (state.History, state.NextHistory) = (state.NextHistory, state.History);
     }
 }

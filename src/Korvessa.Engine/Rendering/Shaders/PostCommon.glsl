@@ -13,7 +13,7 @@ void main()
 #ifdef FRAGMENT
 in vec2 v_UV;
 uniform sampler2D _MainTex;
-out vec4 o_Color;
+layout(location = 0) out vec4 o_Color;
 
 float korvLuma(vec3 c)
 {

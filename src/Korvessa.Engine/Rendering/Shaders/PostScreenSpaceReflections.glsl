@@ -11,13 +11,13 @@ uniform sampler2D _BlendTex;
 uniform vec4 _Params;  // steps, longest march (m), thickness (m), intensity
 uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss
 
-// View-space depth of the scene at a texture coordinate: straight from the projection for a perspective camera.
+// View-space depth of the scene at a texture coordinate, straight from the projection (perspective or
+// orthographic: both are cheap, and the rasteriser would work out both sides of a branch anyway).
 float viewZAt(vec2 uv)
 {
-    float d = korvDepthAt(_CameraDepthTexture, uv);
-    if (_ProjectionMatrix[2][3] != 0.0)
-        return -_ProjectionMatrix[3][2] / (d * 2.0 - 1.0 + _ProjectionMatrix[2][2]);
-    return korvUnproject(uv, d, _InverseProjection).z;
+    float z = korvDepthAt(_CameraDepthTexture, uv) * 2.0 - 1.0;
+    return _ProjectionMatrix[2][3] != 0.0 ? -_ProjectionMatrix[3][2] / (z + _ProjectionMatrix[2][2])
+        : (z - _ProjectionMatrix[3][2]) / _ProjectionMatrix[2][2];
 }
 
 // The reflected colour (rgb) and how much of it shows (a) at a texture coordinate.
@@ -52,41 +52,64 @@ vec4 reflection(vec2 uv)
     float stepLength = _Params.y / _Params.x;
     vec3 q = p + n * 0.02;
     vec4 hit = vec4(0.0);
-    for (int i = 1; i <= steps; i++)
+    int i = 0;
+    // The CPU rasteriser runs every branch for every pixel and ends a loop only once no pixel goes on:
+    // the march looks for the step that crosses a surface, the halving back to it runs once after, and
+    // a crossing that turns out thicker than the surface marches on (a second try only where one needs it).
+    for (int attempt = 0; attempt < 3 && i < steps; attempt++)
     {
-        q += r * stepLength;
-        vec4 clip = _ProjectionMatrix * vec4(q, 1.0);
-        if (clip.w <= 1e-4)
-            break;
-        vec2 at = clip.xy / clip.w * 0.5 + 0.5;
-        if (at.x < 0.0 || at.x > 1.0 || at.y < 0.0 || at.y > 1.0)
-            break;
-        float behind = viewZAt(at) - q.z;
-        // Crossed a surface during this step: halve back to where the ray met it, then test the thickness there.
-        if (behind > 0.0 && behind < _Params.z + stepLength)
+        bool crossed = false;
+        while (i < steps)
         {
-            vec3 a = q - r * stepLength;
-            vec3 b = q;
-            for (int k = 0; k < 4; k++)
+            i++;
+            q += r * stepLength;
+            vec4 clip = _ProjectionMatrix * vec4(q, 1.0);
+            if (clip.w <= 1e-4)
             {
-                vec3 m = (a + b) * 0.5;
-                vec4 mc = _ProjectionMatrix * vec4(m, 1.0);
-                vec2 muv = mc.xy / mc.w * 0.5 + 0.5;
-                if (viewZAt(muv) - m.z > 0.0)
-                    b = m;
-                else
-                    a = m;
+                i = steps;
+                break;
             }
 
-            clip = _ProjectionMatrix * vec4(b, 1.0);
-            at = clip.xy / clip.w * 0.5 + 0.5;
-            if (viewZAt(at) - b.z > _Params.z)
-                continue;
-            vec2 edge = min(at, 1.0 - at);
-            float fade = clamp(min(edge.x, edge.y) / _Params2.x, 0.0, 1.0) * (1.0 - float(i) / float(steps + 1));
-            hit = vec4(texture(_MainTex, at).rgb, fade);
-            break;
+            vec2 at = clip.xy / clip.w * 0.5 + 0.5;
+            if (at.x < 0.0 || at.x > 1.0 || at.y < 0.0 || at.y > 1.0)
+            {
+                i = steps;
+                break;
+            }
+
+            float behind = viewZAt(at) - q.z;
+            if (behind > 0.0 && behind < _Params.z + stepLength)
+            {
+                crossed = true;
+                break;
+            }
         }
+
+        if (!crossed)
+            break;
+
+        // Halve back to where the ray met the surface, then test the thickness there.
+        vec3 a = q - r * stepLength;
+        vec3 b = q;
+        for (int k = 0; k < 4; k++)
+        {
+            vec3 m = (a + b) * 0.5;
+            vec4 mc = _ProjectionMatrix * vec4(m, 1.0);
+            vec2 muv = mc.xy / mc.w * 0.5 + 0.5;
+            if (viewZAt(muv) - m.z > 0.0)
+                b = m;
+            else
+                a = m;
+        }
+
+        vec4 bc = _ProjectionMatrix * vec4(b, 1.0);
+        vec2 at = bc.xy / bc.w * 0.5 + 0.5;
+        if (viewZAt(at) - b.z > _Params.z)
+            continue;
+        vec2 edge = min(at, 1.0 - at);
+        float fade = clamp(min(edge.x, edge.y) / _Params2.x, 0.0, 1.0) * (1.0 - float(i) / float(steps + 1));
+        hit = vec4(texture(_MainTex, at).rgb, fade);
+        break;
     }
 
     return vec4(hit.rgb, clamp(strength * hit.a, 0.0, 1.0));
@@ -94,13 +117,13 @@ vec4 reflection(vec2 uv)
 
 void main()
 {
-    vec4 c = texture(_MainTex, v_UV);
 #ifdef PASS_MARCH
     o_Color = reflection(v_UV);
 #elif defined(PASS_COMPOSITE)
-    vec4 r = texture(_BlendTex, v_UV);
-    o_Color = vec4(mix(c.rgb, r.rgb, r.a), c.a);
+    // Drawn over the image: the reflection with alpha = how much of it shows.
+    o_Color = texture(_BlendTex, v_UV);
 #else
+    vec4 c = texture(_MainTex, v_UV);
     vec4 r = reflection(v_UV);
     o_Color = vec4(mix(c.rgb, r.rgb, r.a), c.a);
 #endif

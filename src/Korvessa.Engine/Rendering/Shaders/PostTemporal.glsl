@@ -5,6 +5,8 @@ uniform sampler2D _HistoryTex;
 uniform mat4 _InverseViewProjection;
 uniform mat4 _PreviousViewProjection;
 uniform vec4 _Params; // jitter in uv, history kept when still, when moving
+// The result again, into the history the next frame reads (one draw writes both).
+layout(location = 1) out vec4 o_History;
 
 void main()
 {
@@ -27,15 +29,11 @@ void main()
     vec3 world = korvUnproject(v_UV, d, _InverseViewProjection);
     vec4 prev = _PreviousViewProjection * vec4(world, 1.0);
     vec2 previousUV = prev.w > 1e-5 ? prev.xy / prev.w * 0.5 + 0.5 : vec2(-1.0);
-    if (previousUV.x < 0.0 || previousUV.x > 1.0 || previousUV.y < 0.0 || previousUV.y > 1.0)
-    {
-        o_Color = current;
-        return;
-    }
-
     vec4 history = clamp(texture(_HistoryTex, previousUV), lo, hi);
     float motion = length((v_UV - previousUV) * vec2(size));
     float keep = mix(_Params.z, _Params.w, clamp(motion, 0.0, 1.0));
-    o_Color = mix(current, history, keep);
+    bool offScreen = previousUV.x < 0.0 || previousUV.x > 1.0 || previousUV.y < 0.0 || previousUV.y > 1.0;
+    o_Color = offScreen ? current : mix(current, history, keep);
+    o_History = o_Color;
 }
 #endif

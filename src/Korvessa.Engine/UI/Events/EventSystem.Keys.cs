@@ -64,6 +64,7 @@ public sealed partial class EventSystem
 
         if (send)
         {
+            keysInUse = true;
             if (selected == null)
             {
                 var first = FirstSelected is { IsAlive: true } f && f.ActiveInHierarchy ? f : DefaultSelectable()?.SceneObject;
@@ -86,6 +87,7 @@ public sealed partial class EventSystem
         if (InputManager.GetKeyDown(KeyCode.Return) || InputManager.GetKeyDown(KeyCode.KeypadEnter) || InputManager.GetKeyDown(KeyCode.Space) ||
             InputManager.GetKeyDown(PadSubmit))
         {
+            keysInUse = true;
             SelectedByNavigation = true;
             baseData.Reset();
             ExecuteOn(selected, baseData, SubmitCall);

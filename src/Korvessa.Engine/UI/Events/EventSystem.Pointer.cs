@@ -26,6 +26,8 @@ public sealed partial class EventSystem
         // no longer held is released at once, so a quick click still clicks.
         var held = InputManager.GetPointerButton(0);
         var down = InputManager.GetPointerButtonDown(0);
+        if (down || pointer.Delta.LengthSquared() > 4f)
+            keysInUse = false;
         if (pointerPressed && (!held || (down && InputManager.GetPointerButtonUp(0))))
             Release(hit);
 

@@ -73,7 +73,10 @@ public sealed partial class EventSystem : SceneSystem
     /// <summary>The control the keyboard acts on, or null.</summary>
     public SceneObject? SelectedObject { get; private set; }
 
-    /// <summary>True when the selection was reached with the arrow keys (controls then show their focus look).</summary>
+    // The keyboard or pad drove the menus last (not the pointer).
+    private bool keysInUse;
+
+    /// <summary>True when the selection was reached with the arrow keys, or chosen while the keys drive the menus (controls then show their focus look).</summary>
     public bool SelectedByNavigation { get; private set; }
 
     /// <summary>Selected when an arrow key is pressed with nothing selected; else the first control on the topmost canvas.</summary>
@@ -136,7 +139,8 @@ public sealed partial class EventSystem : SceneSystem
     /// <summary>Selects obj (null clears), telling the old and new selection.</summary>
     public void SetSelected(SceneObject? obj, bool byNavigation = false)
     {
-        SelectedByNavigation = obj != null && byNavigation;
+        // A panel opened from the keyboard shows where the keyboard now is, as if the player had moved there.
+        SelectedByNavigation = obj != null && (byNavigation || keysInUse);
         if (obj == SelectedObject)
             return;
         var old = SelectedObject;

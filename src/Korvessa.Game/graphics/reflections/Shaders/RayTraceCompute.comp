@@ -64,6 +64,24 @@ float roughnessAt(float smoothness)
     return clamp(1.0 - smoothness, 0.03, 1.0);
 }
 
+// Surfaces rougher than this blur their reflections over several pixels, so their rays are cast on every
+// other row only, the rows taking turns frame by frame; the resolve gathers from the rows that cast, and
+// the temporal filter joins the two halves. Near-mirrors cast on every row.
+const float kEveryRowBelow = 0.1;
+
+// Which rows cast rays this frame where only every other row does: the jitter's first Halton digit
+// alternates from frame to frame.
+int castingRow()
+{
+    return JitterSizeAndOffset.z >= 0.5 ? 1 : 0;
+}
+
+// The nearest pixel on a row that cast rays this frame, for a pixel of a rough surface.
+ivec2 castingPixel(ivec2 q)
+{
+    return ivec2(q.x, (q.y & ~1) | castingRow());
+}
+
 float ggx(float nh, float a2)
 {
     float d = nh * nh * (a2 - 1.0) + 1.0;
@@ -120,7 +138,7 @@ void main()
     }
 
     // Rays straight back at the camera would fade out entirely (see the mask below): not worth marching.
-    marching = marching && r.z < 0.9;
+    marching = marching && r.z < 0.9 && (rough < kEveryRowBelow || (p.y & 1) == castingRow());
 
     float nh = max(dot(n, h), 1e-4);
     float vh = max(dot(-v, h), 1e-4);
@@ -250,11 +268,13 @@ void main()
     vec3 weighted = vec3(0.0), plain = vec3(0.0);
     float weightSum = 0.0, maskSum = 0.0;
     // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
-    int samples = rough < 0.15 ? 2 : 3;
+    bool everyRow = rough < kEveryRowBelow;
+    int samples = everyRow ? 2 : 3;
     int count = gathering ? samples : 0;
     for (int i = 0; i < count; i++)
     {
-        ivec2 q = clamp(rayPixel + ivec2(round(turn * kOffsets[i] * (i == 0 ? 0.0 : radius))), ivec2(0), rayMax);
+        ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i] * (i == 0 ? 0.0 : radius)));
+        q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
         float mask = imageLoad(MaskInput, q).r;
         vec4 ray = imageLoad(RaycastInput, q);
         vec3 toHit = viewPosition(ray.xy, ray.z) - origin;
@@ -320,7 +340,9 @@ void main()
 
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
-    ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
+    // A row that cast rays: on rough surfaces the pixel's own row may not have, and on near-mirrors the
+    // next row's ray travelled almost as far.
+    ivec2 rayPixel = min(castingPixel(ivec2(uv * RayCastSize.xy)), ivec2(RayCastSize.xy) - 1);
     vec4 ray = imageLoad(RaycastInput, rayPixel);
     if (imageLoad(MaskInput, rayPixel).r > 0.0)
     {

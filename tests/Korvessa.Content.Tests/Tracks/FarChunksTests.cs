@@ -4,8 +4,11 @@ using Korvessa.Engine.Rendering;
 
 namespace Korvessa.Content.Tests.Tracks;
 
-/// <summary>A terrain chunk's far mesh has fewer facets, covers the same ground and keeps its rim, so it meets any neighbour without a crack.</summary>
-public sealed class TerrainFarChunksTests
+/// <summary>
+/// A chunk's far mesh has fewer facets and covers the same ground: a terrain chunk keeps its rim, so it
+/// meets any neighbour without a crack; a road chunk ends where it did.
+/// </summary>
+public sealed class FarChunksTests
 {
     private static readonly Lazy<TrackModel> Model = new(() => RaceTrack1Model.Build());
 
@@ -13,7 +16,7 @@ public sealed class TerrainFarChunksTests
     public void Every_far_chunk_covers_its_chunk_with_the_same_rim_and_fewer_facets()
     {
         var grid = RaceTrack1.Terrain;
-        var chunks = Model.Value.Visuals.Where(p => p.FarMesh != null).ToList();
+        var chunks = Model.Value.Visuals.Where(p => p.FarMesh != null && p.Name.StartsWith("Terrain_", StringComparison.Ordinal)).ToList();
         Assert.True(chunks.Count > 50, $"{chunks.Count} chunks with a far mesh");
         int near = 0, far = 0;
         foreach (var part in chunks)
@@ -33,6 +36,26 @@ public sealed class TerrainFarChunksTests
         }
 
         Assert.True(far < near * 0.7f, $"{far} far facets against {near}");
+    }
+
+    [Fact]
+    public void Every_far_road_chunk_spans_its_chunk_with_far_fewer_facets()
+    {
+        var chunks = Model.Value.Visuals.Where(p => p.FarMesh != null && p.Name.StartsWith("Track_", StringComparison.Ordinal)).ToList();
+        // Every road and roadside chunk has one; barriers where their spans can grow.
+        Assert.Equal(Model.Value.Visuals.Count(p => p.Name.StartsWith("Track_", StringComparison.Ordinal) && p.Kind != TrackPartKind.Barrier),
+            chunks.Count(p => p.Kind != TrackPartKind.Barrier));
+        Assert.Contains(chunks, p => p.Kind == TrackPartKind.Barrier);
+        foreach (var part in chunks)
+        {
+            var near = part.Mesh.Bounds;
+            var far = part.FarMesh!.Bounds;
+            Assert.True(Vector3.Distance(near.Min, far.Min) < 0.5f && Vector3.Distance(near.Max, far.Max) < 0.5f, $"{part.Name}: {far.Min} {far.Max} against {near.Min} {near.Max}");
+            var share = part.Kind == TrackPartKind.Barrier ? 0.9f : 0.75f;
+            Assert.True(part.FarMesh.TriangleCount < part.Mesh.TriangleCount * share, $"{part.Name}: {part.FarMesh.TriangleCount} against {part.Mesh.TriangleCount}");
+            if (part.Kind != TrackPartKind.Barrier)
+                Assert.Equal(GroundArea(part.Mesh), GroundArea(part.FarMesh), GroundArea(part.Mesh) * 0.02);
+        }
     }
 
     /// <summary>The area the mesh covers seen from above, in square metres.</summary>
