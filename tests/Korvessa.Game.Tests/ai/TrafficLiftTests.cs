@@ -4,7 +4,7 @@ using Korvessa.Engine.Physics;
 
 namespace Korvessa.Game.Tests.AI;
 
-/// <summary>A computer driver lifting off behind a slower car straight ahead.</summary>
+/// <summary>A boosting computer driver lifting off behind a slower car straight ahead.</summary>
 public sealed class TrafficLiftTests : GameFixture
 {
     private readonly TestCar rear;
@@ -23,6 +23,8 @@ public sealed class TrafficLiftTests : GameFixture
         driver.raycastLayers = Physics.DefaultRaycastLayers;
         driver.raceStarted = true;
         rear.Root.AddComponent<TrafficLift>().noseOffset = 2.1f;
+        // Past its top speed, as a boost carries it.
+        rear.Controller.maxSpeed = 25f;
     }
 
     private void Place(float gap, float rearMph, float frontMph)
@@ -37,11 +39,12 @@ public sealed class TrafficLiftTests : GameFixture
     }
 
     [Theory]
-    [InlineData(10f, 60f, 30f, true)]   // closing 13 m/s: 10 m is well inside two seconds of it
-    [InlineData(30f, 70f, 30f, true)]   // a boosting car on a slow one, further off
+    [InlineData(10f, 60f, 30f, true)]   // closing 13 m/s: the 10 m gap goes in under a second
+    [InlineData(18f, 70f, 30f, true)]   // a boosting car on a slow one, further off
     [InlineData(10f, 60f, 60f, false)]  // keeping pace
     [InlineData(10f, 30f, 60f, false)]  // the car ahead pulls away
-    [InlineData(40f, 60f, 50f, false)]  // closing slowly from far back
+    [InlineData(20f, 60f, 50f, false)]  // closing slowly from further back
+    [InlineData(10f, 24f, 10f, false)]  // under its own top speed it drives on and steers round
     public void A_driver_lifts_off_only_while_closing_on_the_car_ahead_faster_than_the_gap_allows(float gap, float rearMph, float frontMph, bool lifts)
     {
         Place(gap, rearMph, frontMph);
