@@ -22,6 +22,7 @@ internal static class PostCostsBenchmark
 //@pass HEAVY_ALWAYS
 //@pass FLAT_IF_NEVER
 //@pass FLAT_ALWAYS
+//@pass FLAT_LOOP_NEVER
 #ifdef FRAGMENT
 uniform vec4 _Params;
 
@@ -106,6 +107,11 @@ void main()
     o_Color = c;
 #elif defined(PASS_FLAT_IF_NEVER)
     if (c.r > _Params.x)
+        c = unrolled(p);
+    o_Color = c;
+#elif defined(PASS_FLAT_LOOP_NEVER)
+    int m = c.r > _Params.x ? 1 : 0;
+    for (int k = 0; k < m; k++)
         c = unrolled(p);
     o_Color = c;
 #elif defined(PASS_FLAT_ALWAYS)

@@ -44,8 +44,9 @@ public static class RaceTrack3
         Title = "Canyon Run",
         LevelId = 2,
         HalfWidth = 6.5f,
-        // Crests and sand run-offs: a pack taking the canyon's bends any faster ends up in the rocks.
-        CornerGrip = 0.85f,
+        // Crests and sand run-offs: a little more margin than the cars' grip, and no boosting into the sweepers.
+        CornerGrip = 1.2f,
+        BoostLiftOffs = true,
         ControlPoints =
         [
             new(-150f, 40.5f, -207f),

@@ -95,6 +95,29 @@ public static class TrackLayout
         return zone.To;
     }
 
+    /// <summary>
+    /// The most a car may carry at each centre-line sample (mph) and still make every bend after it
+    /// braking at the driver's deceleration: the bend's own speed, or less where a slower one follows.
+    /// </summary>
+    public static float[] LiftOffSpeeds(TrackPath path, float grip = CornerGrip)
+    {
+        var n = path.Count;
+        var v = new float[n];
+        for (var i = 0; i < n; i++)
+            v[i] = BendSpeed(path.Curvatures[i], grip) / MetresPerSecondToMph;
+        // Backwards round the loop twice, so the bends just past the line reach back over it.
+        for (var k = 2 * n - 1; k >= 0; k--)
+        {
+            var i = k % n;
+            var next = v[(i + 1) % n];
+            v[i] = MathF.Min(v[i], MathF.Sqrt(next * next + 2f * Braking * path.Spacing));
+        }
+
+        for (var i = 0; i < n; i++)
+            v[i] *= MetresPerSecondToMph;
+        return v;
+    }
+
     /// <summary>The speed in mph a bend of curvature k (1/m) can be taken at.</summary>
     public static float BendSpeed(float k, float grip = CornerGrip) => MetresPerSecondToMph * MathF.Sqrt(9.81f * grip / MathF.Max(MathF.Abs(k), 1e-5f));
 

@@ -83,27 +83,20 @@ internal static class AudioMixer
     internal static float ListenerVolume
     {
         get => listenerVolume;
-        set
-        {
-            if (float.IsNaN(value))
-                throw new ArgumentException("The listener volume must be a number.", nameof(value));
-            listenerVolume = Math.Clamp(value, 0f, 1f);
-        }
+        set => listenerVolume = Level(value, "listener");
     }
 
     /// <summary>Volume 0..1 of every source but music, before the global volume.</summary>
     internal static float EffectsVolume
     {
         get => effectsVolume;
-        set
-        {
-            if (float.IsNaN(value))
-                throw new ArgumentException("The effects volume must be a number.", nameof(value));
-            effectsVolume = Math.Clamp(value, 0f, 1f);
-        }
+        set => effectsVolume = Level(value, "effects");
     }
 
     private static float effectsVolume = 1f;
+
+    private static float Level(float value, string which) =>
+        float.IsNaN(value) ? throw new ArgumentException($"The {which} volume must be a number.", nameof(value)) : Math.Clamp(value, 0f, 1f);
 
     internal static AudioListener? CurrentListener => Listeners.Count > 0 ? Listeners[^1] : null;
 

@@ -4,19 +4,23 @@ using Korvessa.Engine.Physics;
 namespace Korvessa;
 
 /// <summary>
-/// Lays over a speed zone before a tight corner: a computer-driven car inside it that is faster
-/// than its top speed lifts off (its driver's brake trigger), so the drag above the top speed slows
-/// it to the zone's speed in time; at full throttle the drag alone would hold it well above.
+/// Lifts a computer-driven car off (its driver's brake trigger) while it is faster than the zone
+/// allows, so the drag above the top speed slows it in time; at full throttle the drag alone would
+/// hold it well above. Over a speed zone the limit is the car's zone top speed; on its own the zone
+/// has a limit of its own, which only a car running past its top speed (a boosting one) reaches.
 /// </summary>
 public sealed class CoastZone : Behaviour
 {
+    /// <summary>The speed (mph) above which a car lifts off; 0 takes the car's current top speed.</summary>
+    public float coastAbove;
+
     protected override void OnTriggerStay(Collider other)
     {
         var car = ZoneContacts.OwnerOf(other);
         var driver = car.GetComponent<Car_AI>();
         var controller = car.GetComponent<EasyCarController>();
         if (driver != null && controller != null)
-            driver.brakeTrigger = controller.currentSpeed > controller.maxSpeed;
+            driver.brakeTrigger = controller.currentSpeed > (coastAbove > 0f ? coastAbove : controller.maxSpeed);
     }
 
     protected override void OnTriggerExit(Collider other)

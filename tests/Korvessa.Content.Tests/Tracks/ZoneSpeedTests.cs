@@ -49,4 +49,24 @@ public class ZoneSpeedTests
         Assert.Equal(MathF.Sqrt(v * v + 2f * 7f * 30f) * 2.23694f, TrackLayout.ZoneSpeedAt(Loop, zone, length), 1);
         Assert.Equal(40f, TrackLayout.ZoneSpeedAt(Loop, zone with { From = 0f, To = 60f }, 45f), 3);
     }
+
+    [Fact]
+    public void The_lift_off_speed_never_exceeds_a_bend_and_rises_before_it_no_faster_than_braking_allows()
+    {
+        var speeds = TrackLayout.LiftOffSpeeds(Loop);
+        const float mph = 2.23694f;
+        var slowest = float.MaxValue;
+        for (var i = 0; i < Loop.Count; i++)
+        {
+            Assert.True(speeds[i] <= TrackLayout.BendSpeed(Loop.Curvatures[i]) + 1e-3f, $"sample {i}");
+            var here = speeds[i] / mph;
+            var next = speeds[(i + 1) % Loop.Count] / mph;
+            Assert.True(here * here <= next * next + 2f * 7f * Loop.Spacing + 1e-2f, $"sample {i}: {speeds[i]:0.0} before {speeds[(i + 1) % Loop.Count]:0.0} mph");
+            slowest = MathF.Min(slowest, speeds[i]);
+        }
+
+        // The hairpins bound it, and halfway down a straight (the start line) it is well above them.
+        Assert.Equal(Enumerable.Range(0, Loop.Count).Min(i => TrackLayout.BendSpeed(Loop.Curvatures[i])), slowest, 2);
+        Assert.True(speeds[0] > 2f * slowest);
+    }
 }

@@ -114,6 +114,30 @@ public sealed class ZoneTests : GameFixture
     }
 
     [Fact]
+    public void ALiftOffZoneHoldsBackOnlyACarFasterThanItsOwnLimitAndLeavesTheTopSpeedAlone()
+    {
+        var o = new SceneObject("Lift off") { Layer = Physics.IgnoreRaycastLayer };
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(20f, 6f, 20f);
+        box.IsTrigger = true;
+        o.AddComponent<CoastZone>().coastAbove = 90f;
+        var car = CarAt("Racer", Inside);
+        var driver = car.Root.AddComponent<Car_AI>();
+        Host.Step();
+        var own = car.Controller.maxSpeed;
+
+        // A boosting car past its own top speed and past the limit lifts off; at its top speed it drives on.
+        car.SetSpeed(120f);
+        Host.RunSeconds(0.1f);
+        Assert.True(driver.brakeTrigger);
+        Assert.Equal(own, car.Controller.maxSpeed);
+
+        car.SetSpeed(own);
+        Host.RunSeconds(0.1f);
+        Assert.False(driver.brakeTrigger);
+    }
+
+    [Fact]
     public void RandomTopSpeedsStayInsideTheirRangeAndChangeEveryInterval()
     {
         RandomSource.Shared.Reseed(3);

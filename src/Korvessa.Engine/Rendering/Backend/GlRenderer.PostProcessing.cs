@@ -84,7 +84,8 @@ public sealed unsafe partial class GlRenderer
 
     /// <summary>
     /// The deferred path's opaque pass: objects whose shader can be drawn into the G-buffer are, then lit in
-    /// one full-screen pass into the camera's colour; the rest of the opaque objects follow forward.
+    /// one full-screen pass into the camera's colour; the rest of the opaque objects follow forward into the
+    /// same target.
     /// </summary>
     private void DrawOpaqueDeferred(GlRenderTarget cameraTarget, int width, int height)
     {
@@ -106,11 +107,21 @@ public sealed unsafe partial class GlRenderer
         sheet.Properties.SetTexture(PostProcessIds.AlbedoTex, gAlbedo);
         sheet.Properties.SetTexture(PostProcessIds.NormalsTex, gNormals);
         sheet.Properties.SetTexture(PostProcessIds.SpecularTex, gSpecular);
-        postCommands.BlitFullscreenTriangle(Texture2D.Black, camerasColor, sheet, 0);
         postStack.SetGBuffer(gAlbedo!, gNormals!, gSpecular!);
 
+        // Lit where something was drawn only (the depth test skips the sky's pixels, which the CPU
+        // rasteriser would otherwise shade in full), into the camera's own target, where the rest of the
+        // opaque objects follow: the depth is read, never written, while it is tested.
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, cameraTarget.Fbo);
         gl.Viewport(0, 0, (uint)width, (uint)height);
+        SetBlend(BlendMode.Opaque, force: true);
+        SetCull(CullMode.Off, false, force: true);
+        SetDepth(true, false, force: true);
+        gl.DepthFunc(DepthFunction.Greater);
+        var program = GetProgram(sheet.Shader, 0);
+        if (program != null)
+            postCommands.DrawWith(program, Texture2D.Black, sheet);
+        gl.DepthFunc(DepthFunction.Lequal);
         ResetStateCache();
         for (var i = 0; i < opaqueCount; i++)
         {
@@ -195,7 +206,7 @@ public sealed unsafe partial class GlRenderer
                 DrawWith(program, source, sheet);
         }
 
-        private void DrawWith(GlProgram program, Texture source, PropertySheet sheet)
+        internal void DrawWith(GlProgram program, Texture source, PropertySheet sheet)
         {
             gl.UseProgram(program.Handle);
             r.currentProgram = program;
@@ -221,6 +232,15 @@ public sealed unsafe partial class GlRenderer
             {
                 var from = r.GetTarget(rt);
                 var to = r.GetTarget(destination);
+
+                // A copy between targets of one size and format is a plain memory copy, several times cheaper
+                // on a CPU rasteriser than a blit, which draws.
+                if (from.Width == to.Width && from.Height == to.Height && from.Format == to.Format)
+                {
+                    gl.CopyImageSubData(from.Color, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, to.Color, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, (uint)to.Width, (uint)to.Height, 1);
+                    return;
+                }
+
                 Blit(from, to, 0, 0, to.Width, to.Height);
                 return;
             }

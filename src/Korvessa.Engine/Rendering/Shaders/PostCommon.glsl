@@ -6,7 +6,12 @@ void main()
 {
     vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
     v_UV = p;
+#ifdef KORV_FAR_PLANE
+    // On the far plane: with the depth test set to greater, only pixels something was drawn at are shaded.
+    gl_Position = vec4(p * 2.0 - 1.0, 1.0, 1.0);
+#else
     gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+#endif
 }
 #endif
 

@@ -1,4 +1,5 @@
 //@define KORV_ALL_LIGHTS
+//@define KORV_FAR_PLANE
 //@pass LIGHT
 #ifdef FRAGMENT
 uniform sampler2D _CameraDepthTexture;

@@ -16,24 +16,19 @@ vec4 at(ivec2 q, ivec2 size)
     return imageLoad(Result, clamp(q, ivec2(0), size - 1));
 }
 
-// Puts the dimmer of two texels first.
-void order(inout float ka, inout vec4 a, inout float kb, inout vec4 b)
+// Puts the smaller of two brightnesses first. The networks order brightnesses only, then the texel whose
+// brightness came out in the middle is picked: a quarter of the work of moving whole colours around.
+void order(inout float a, inout float b)
 {
-    bool swap = ka > kb;
-    float k = ka;
-    vec4 c = a;
-    ka = swap ? kb : ka;
-    a = swap ? b : a;
-    kb = swap ? k : kb;
-    b = swap ? c : b;
+    float low = min(a, b);
+    b = max(a, b);
+    a = low;
 }
 
 void main()
 {
     ivec2 size = imageSize(Result);
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
-    if (p.x >= size.x || p.y >= size.y)
-        return;
 
     // Fixed exchange networks with constant indices only, so every value stays in registers.
 #ifdef KERNEL_KMainHighQuality
@@ -44,26 +39,29 @@ void main()
         v[i] = at(p + ivec2(i % 3 - 1, i / 3 - 1), size);
         k[i] = brightness(v[i]);
     }
-    order(k[1], v[1], k[2], v[2]);
-    order(k[4], v[4], k[5], v[5]);
-    order(k[7], v[7], k[8], v[8]);
-    order(k[0], v[0], k[1], v[1]);
-    order(k[3], v[3], k[4], v[4]);
-    order(k[6], v[6], k[7], v[7]);
-    order(k[1], v[1], k[2], v[2]);
-    order(k[4], v[4], k[5], v[5]);
-    order(k[7], v[7], k[8], v[8]);
-    order(k[0], v[0], k[3], v[3]);
-    order(k[5], v[5], k[8], v[8]);
-    order(k[4], v[4], k[7], v[7]);
-    order(k[3], v[3], k[6], v[6]);
-    order(k[1], v[1], k[4], v[4]);
-    order(k[2], v[2], k[5], v[5]);
-    order(k[4], v[4], k[7], v[7]);
-    order(k[4], v[4], k[2], v[2]);
-    order(k[6], v[6], k[4], v[4]);
-    order(k[4], v[4], k[2], v[2]);
-    imageStore(Result, p, v[4]);
+    float m[9] = k;
+    order(m[1], m[2]);
+    order(m[4], m[5]);
+    order(m[7], m[8]);
+    order(m[0], m[1]);
+    order(m[3], m[4]);
+    order(m[6], m[7]);
+    order(m[1], m[2]);
+    order(m[4], m[5]);
+    order(m[7], m[8]);
+    order(m[0], m[3]);
+    order(m[5], m[8]);
+    order(m[4], m[7]);
+    order(m[3], m[6]);
+    order(m[1], m[4]);
+    order(m[2], m[5]);
+    order(m[4], m[7]);
+    order(m[4], m[2]);
+    order(m[6], m[4]);
+    order(m[4], m[2]);
+    vec4 median = v[4];
+    for (int i = 0; i < 9; i++)
+        median = k[i] == m[4] ? v[i] : median;
 #else
     vec4 v[5];
     v[0] = at(p + ivec2(-1, 0), size);
@@ -74,13 +72,18 @@ void main()
     float k[5];
     for (int i = 0; i < 5; i++)
         k[i] = brightness(v[i]);
-    order(k[0], v[0], k[1], v[1]);
-    order(k[3], v[3], k[4], v[4]);
-    order(k[0], v[0], k[3], v[3]);
-    order(k[1], v[1], k[4], v[4]);
-    order(k[1], v[1], k[2], v[2]);
-    order(k[2], v[2], k[3], v[3]);
-    order(k[1], v[1], k[2], v[2]);
-    imageStore(Result, p, v[2]);
+    float m[5] = k;
+    order(m[0], m[1]);
+    order(m[3], m[4]);
+    order(m[0], m[3]);
+    order(m[1], m[4]);
+    order(m[1], m[2]);
+    order(m[2], m[3]);
+    order(m[1], m[2]);
+    vec4 median = v[2];
+    for (int i = 0; i < 5; i++)
+        median = k[i] == m[2] ? v[i] : median;
 #endif
+    if (p.x < size.x && p.y < size.y)
+        imageStore(Result, p, median);
 }

@@ -33,18 +33,34 @@ uniform vec4 ZBufferParams;
 
 const float PI = 3.14159265;
 
-// A point in view space from a texture position and its distance along the view axis.
-vec3 viewPosition(vec2 uv, float z)
+// The camera's perspective projection as a scale and an offset (the jitter) of x and y over depth, so that a
+// point goes to and from the screen in a few multiplies instead of a matrix.
+vec2 projectionScale()
 {
-    vec4 far = InverseProjectionMatrix * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
-    vec3 f = far.xyz / far.w;
-    return f * (z / -f.z);
+    return vec2(ProjectionMatrix[0][0], ProjectionMatrix[1][1]);
 }
 
-// The distance along the view axis of the nearest surface in a pixel.
+vec2 projectionOffset()
+{
+    return vec2(ProjectionMatrix[2][0], ProjectionMatrix[2][1]);
+}
+
+// A point in view space from a texture position and its distance along the view axis; inverseScale is one
+// over projectionScale().
+vec3 viewPosition(vec2 uv, float z, vec2 inverseScale)
+{
+    return vec3((uv * 2.0 - 1.0 + projectionOffset()) * inverseScale * z, -z);
+}
+
+// One over the distance along the view axis of the nearest surface in a pixel.
+float inverseDepthAt(ivec2 fp)
+{
+    return -texelFetch(MinDepth, fp, 0).r;
+}
+
 float depthAt(ivec2 fp)
 {
-    return -1.0 / texelFetch(MinDepth, fp, 0).r;
+    return 1.0 / inverseDepthAt(fp);
 }
 
 // The G-buffer keeps normals in 8 bits as n / 2 + 1/2, so 0 lands on 128; reading 128 back as 0 keeps a flat
@@ -64,6 +80,24 @@ float roughnessAt(float smoothness)
     return clamp(1.0 - smoothness, 0.03, 1.0);
 }
 
+// Surfaces rougher than this blur their reflections over several pixels, so their rays are cast on every
+// other row only, the rows taking turns frame by frame; the resolve gathers from the rows that cast, and
+// the temporal filter joins the two halves. Near-mirrors cast on every row.
+const float kEveryRowBelow = 0.1;
+
+// Which rows cast rays this frame where only every other row does: the jitter's first Halton digit
+// alternates from frame to frame.
+int castingRow()
+{
+    return JitterSizeAndOffset.z >= 0.5 ? 1 : 0;
+}
+
+// The nearest pixel on a row that cast rays this frame, for a pixel of a rough surface.
+ivec2 castingPixel(ivec2 q)
+{
+    return ivec2(q.x, (q.y & ~1) | castingRow());
+}
+
 float ggx(float nh, float a2)
 {
     float d = nh * nh * (a2 - 1.0) + 1.0;
@@ -81,18 +115,20 @@ vec4 noiseAt(ivec2 fp)
 layout(rgba16f) uniform writeonly image2D RaycastResult;
 layout(r16f) uniform writeonly image2D MaskResult;
 
-// A half vector of the GGX lobe around n for two uniform numbers; BRDFBias pulls the samples toward the
-// mirror direction (less noise, a little less spread).
-vec3 sampleHalfVector(vec2 u, vec3 n, float a2)
+// A half vector of the GGX lobe around n, from a uniform number (the angle from the normal) and a unit 2D
+// vector (the direction around it); BRDFBias pulls the samples toward the mirror direction (less noise, a
+// little less spread). The frame around n is built without a branch or a normalisation.
+vec3 sampleHalfVector(float u, vec2 around, vec3 n, float a2)
 {
-    u.y = mix(u.y, 0.0, BRDFBias);
-    float phi = 2.0 * PI * u.x;
-    float cosTheta = sqrt((1.0 - u.y) / (1.0 + (a2 - 1.0) * u.y));
+    u = mix(u, 0.0, BRDFBias);
+    float cosTheta = sqrt((1.0 - u) / (1.0 + (a2 - 1.0) * u));
     float sinTheta = sqrt(1.0 - cosTheta * cosTheta);
-    vec3 up = abs(n.z) < 0.999 ? vec3(0.0, 0.0, 1.0) : vec3(1.0, 0.0, 0.0);
-    vec3 t = normalize(cross(up, n));
-    vec3 b = cross(n, t);
-    return normalize(t * (sinTheta * cos(phi)) + b * (sinTheta * sin(phi)) + n * cosTheta);
+    float sign = n.z >= 0.0 ? 1.0 : -1.0;
+    float a = -1.0 / (sign + n.z);
+    float b = n.x * n.y * a;
+    vec3 t = vec3(1.0 + sign * n.x * n.x * a, sign * b, -sign * n.x);
+    vec3 bt = vec3(b, sign + n.y * n.y * a, -n.y);
+    return normalize(t * (sinTheta * around.x) + bt * (sinTheta * around.y) + n * cosTheta);
 }
 
 void main()
@@ -104,14 +140,19 @@ void main()
     vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
     bool marching = p.x < int(RayCastSize.x) && p.y < int(RayCastSize.y) && cost.r > 0.0 && g2.a >= 1.0 - SmoothnessRange;
 
-    float z = depthAt(fp);
-    vec3 origin = viewPosition(uv, z);
+    vec2 scale = projectionScale();
+    vec2 inverseScale = 1.0 / scale;
+    float k0 = inverseDepthAt(fp);
+    vec3 origin = viewPosition(uv, 1.0 / k0, inverseScale);
     vec3 n = viewNormal(g2);
     vec3 v = normalize(origin);
     float rough = roughnessAt(g2.a);
     float a2 = rough * rough * rough * rough;
     vec4 u = noiseAt(fp);
-    vec3 h = sampleHalfVector(u.rg, n, a2);
+    // Two of the noise's numbers as a direction: not quite even in angle, which rays this close to the
+    // mirror direction do not show.
+    vec2 around = normalize(u.ra - 0.5 + 1e-4);
+    vec3 h = sampleHalfVector(u.g, around, n, a2);
     vec3 r = reflect(v, h);
     if (dot(r, n) <= 0.0)
     {
@@ -120,25 +161,23 @@ void main()
     }
 
     // Rays straight back at the camera would fade out entirely (see the mask below): not worth marching.
-    marching = marching && r.z < 0.9;
+    marching = marching && r.z < 0.9 && (rough < kEveryRowBelow || (p.y & 1) == castingRow());
 
     float nh = max(dot(n, h), 1e-4);
     float vh = max(dot(-v, h), 1e-4);
     float pdf = ggx(nh, a2) * nh / (4.0 * vh);
 
-    // The ray as a segment on screen, its inverse depth k linear along it; stop short of the near plane.
-    float near = ProjectionParams.y;
+    // The ray as a segment on screen, from the pixel itself, its inverse depth k linear along it; stop short
+    // of the near plane.
     float len = ProjectionParams.z;
     if (r.z > 0.0)
-        len = min(len, (-near * 1.01 - origin.z) / r.z);
+        len = min(len, (-ProjectionParams.y * 1.01 - origin.z) / r.z);
     vec3 end = origin + r * len;
-    vec4 c0 = ProjectionMatrix * vec4(origin, 1.0);
-    vec4 c1 = ProjectionMatrix * vec4(end, 1.0);
-    float k0 = 1.0 / c0.w, k1 = 1.0 / c1.w;
+    float k1 = -1.0 / end.z;
     float dk = k1 - k0;
     float inverseDk = 1.0 / (abs(dk) < 1e-9 ? 1e-9 : dk);
-    vec2 s0 = (c0.xy * k0 * 0.5 + 0.5) * ScreenSize.xy;
-    vec2 s1 = (c1.xy * k1 * 0.5 + 0.5) * ScreenSize.xy;
+    vec2 s0 = uv * ScreenSize.xy;
+    vec2 s1 = ((scale * end.xy * k1 - projectionOffset()) * 0.5 + 0.5) * ScreenSize.xy;
     vec2 d = s1 - s0;
     if (dot(d, d) < 1e-6)
         d = vec2(1e-3);
@@ -154,7 +193,7 @@ void main()
     // Leave the first pixel (the surface itself), a little jittered against banding.
     float t = pixelT * (1.0 + u.b);
     float maxLevel = float(min(textureQueryLevels(MinDepth) - 1, 7));
-    float level = 0.0, cell = 1.0;
+    float level = 0.0, cell = 1.0, inverseCell = 1.0;
     int steps = marching ? int(float(NumSteps) * cost.g + 0.5) : 0;
     bool hit = false;
     float hitK = 1.0;
@@ -165,7 +204,7 @@ void main()
     {
         vec2 s = s0 + d * t;
         int l = int(level);
-        ivec2 c = ivec2(s * (1.0 / cell));
+        ivec2 c = ivec2(s * inverseCell);
         vec2 tb = ((vec2(c) + ahead) * cell - s0) * inverseD;
         float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
         float kCell = -texelFetch(MinDepth, min(c, (screen >> l) - 1), l).r;
@@ -190,9 +229,11 @@ void main()
         // carry on at the finest level.
         float crossing = kIn > kCell && kOut < kCell ? (kCell - k0) * inverseDk : t;
         t = closer ? max(t, crossing) : tExit;
-        float up = inFront ? min(level + 1.0, maxLevel) : level;
-        level = closer ? level - 1.0 : up;
-        cell = exp2(level);
+        float change = closer ? -1.0 : (inFront && level < maxLevel ? 1.0 : 0.0);
+        level += change;
+        float factor = change > 0.0 ? 2.0 : (change < 0.0 ? 0.5 : 1.0);
+        cell *= factor;
+        inverseCell /= factor;
     }
 
     vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
@@ -228,20 +269,22 @@ void main()
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     bool gathering = p.x < int(ResolveSize.x) && p.y < int(ResolveSize.y) && texelFetch(CostMap, fp, 0).r > 0.0;
 
-    float z = depthAt(fp);
-    vec3 origin = viewPosition(uv, z);
+    vec2 inverseScale = 1.0 / projectionScale();
+    float k = inverseDepthAt(fp);
+    vec3 origin = viewPosition(uv, 1.0 / k, inverseScale);
     vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
     vec3 n = viewNormal(g2);
     vec3 v = normalize(origin);
     float rough = roughnessAt(g2.a);
     float a2 = rough * rough * rough * rough;
-    float angle = noiseAt(fp).a * 2.0 * PI;
-    mat2 turn = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
-    float radius = mix(1.0, 3.0, rough);
+    vec4 u = noiseAt(fp);
+    vec2 around = normalize(u.ba - 0.5 + 1e-4);
+    mat2 turn = mat2(around.x, around.y, -around.y, around.x) * mix(1.0, 3.0, rough);
     ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
     ivec2 rayMax = ivec2(RayCastSize.xy) - 1;
-    float coneScale = rough * ScreenSize.y / max(ProjectionMatrix[1][1], 1e-3);
-    float inverseDepth = 1.0 / max(-origin.z, 1e-3);
+    // The lobe's footprint at a hit, in pixels of the full screen, is its distance times this; its log2
+    // picks the pyramid level.
+    float footprintLog = log2(max(rough * ScreenSize.y * inverseScale.y * k, 1e-6));
     float maxLod = float(MaxMipMap);
     ivec2 screenSize = textureSize(ScreenInput, 0);
 
@@ -250,21 +293,21 @@ void main()
     vec3 weighted = vec3(0.0), plain = vec3(0.0);
     float weightSum = 0.0, maskSum = 0.0;
     // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
-    int samples = rough < 0.15 ? 2 : 3;
+    bool everyRow = rough < kEveryRowBelow;
+    int samples = everyRow ? 2 : 3;
     int count = gathering ? samples : 0;
     for (int i = 0; i < count; i++)
     {
-        ivec2 q = clamp(rayPixel + ivec2(round(turn * kOffsets[i] * (i == 0 ? 0.0 : radius))), ivec2(0), rayMax);
+        ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i]));
+        q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
         float mask = imageLoad(MaskInput, q).r;
         vec4 ray = imageLoad(RaycastInput, q);
-        vec3 toHit = viewPosition(ray.xy, ray.z) - origin;
-        float distance = length(toHit);
-        vec3 l = toHit / max(distance, 1e-4);
+        vec3 toHit = viewPosition(ray.xy, ray.z, inverseScale) - origin;
+        float distance2 = max(dot(toHit, toHit), 1e-8);
+        vec3 l = toHit * inversesqrt(distance2);
         vec3 h = normalize(l - v);
         float weight = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
-        // The lobe's footprint at the hit, in pixels of the full screen, picks the pyramid level.
-        float lod = clamp(log2(max(coneScale * distance * inverseDepth, 1.0)) + 0.5, 0.0, maxLod);
-        int level = int(lod);
+        int level = int(min(max(0.5 * log2(distance2) + footprintLog, 0.0) + 0.5, maxLod));
         ivec2 levelSize = max(screenSize >> level, ivec2(1));
         vec3 color = texelFetch(ScreenInput, min(ivec2(ray.xy * vec2(levelSize)), levelSize - 1), level).rgb;
         weighted += color * weight;
@@ -304,30 +347,30 @@ void main()
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
     vec4 current = imageLoad(ScreenInput, p);
 
-    // The spread of a cross of five around the pixel bounds the history. Its arms reach two texels: next-door
-    // texels share most of their rays in the resolve, so their spread would understate the noise.
-    vec4 mean = current, square = current * current;
+    // The range of a cross of five around the pixel bounds the history. Its arms reach two texels: next-door
+    // texels share most of their rays in the resolve, so their range would understate the noise.
+    vec4 lo = current, hi = current;
     const ivec2 kCross[4] = ivec2[4](ivec2(2, 0), ivec2(-2, 0), ivec2(0, 2), ivec2(0, -2));
     for (int i = 0; i < 4; i++)
     {
         vec4 c = imageLoad(ScreenInput, clamp(p + kCross[i], ivec2(0), size - 1));
-        mean += c;
-        square += c * c;
+        lo = min(lo, c);
+        hi = max(hi, c);
     }
-    mean *= 0.2;
-    vec4 sigma = sqrt(max(square * 0.2 - mean * mean, 0.0));
-    vec4 lo = mean - sigma * 1.5, hi = mean + sigma * 1.5;
 
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
-    ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
+    // A row that cast rays: on rough surfaces the pixel's own row may not have, and on near-mirrors the
+    // next row's ray travelled almost as far.
+    ivec2 rayPixel = min(castingPixel(ivec2(uv * RayCastSize.xy)), ivec2(RayCastSize.xy) - 1);
     vec4 ray = imageLoad(RaycastInput, rayPixel);
     if (imageLoad(MaskInput, rayPixel).r > 0.0)
     {
         // The hit seen through the surface: as far behind it, along the view ray, as the ray travelled.
-        vec3 surface = viewPosition(uv, depthAt(fp));
-        float travelled = length(viewPosition(ray.xy, ray.z) - surface);
-        vec3 mirrored = surface * (1.0 + travelled / max(length(surface), 1e-4));
+        vec2 inverseScale = 1.0 / projectionScale();
+        vec3 surface = viewPosition(uv, depthAt(fp), inverseScale);
+        float travelled = length(viewPosition(ray.xy, ray.z, inverseScale) - surface);
+        vec3 mirrored = surface * (1.0 + travelled * inversesqrt(max(dot(surface, surface), 1e-8)));
         vec4 world = CameraToWorldMatrix * vec4(mirrored.xy, -mirrored.z, 1.0);
         vec4 previous = PrevViewProjectionMatrix * world;
         if (previous.w > 0.0)

@@ -150,7 +150,9 @@ void main()
     // Seen head-on, paint, wet asphalt and water give back a small share of the light (a quarter of their
     // specular level); toward grazing angles the share climbs to all of it.
     float facing = 0.25 * specular;
-    float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * pow(1.0 - clamp(dot(-view, n), 0.0, 1.0), 5.0) : specular;
+    float grazing = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
+    float grazing2 = grazing * grazing;
+    float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * (grazing2 * grazing2 * grazing) : specular;
     float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
 
     // The reflections come premultiplied by how much of them the rays found.
