@@ -103,6 +103,8 @@ public static partial class RaceRig
             ai.cornerSensorLength = size.X * 0.5f + SideSensorReach;
             var lift = car.GetComponent<TrafficLift>() ?? car.AddComponent<TrafficLift>();
             lift.noseOffset = size.Z * 0.5f;
+            if (car.GetComponent<FallRescue>() == null)
+                car.AddComponent<FallRescue>();
         }
     }
 
