@@ -18,15 +18,15 @@ internal static class OpaqueBenchmark
 {
     public static int Run(string[] args)
     {
+        // "cars": each car's triangles up close and from afar (factory options, four wheels).
         if (args.Length > 0 && args[0] == "cars")
         {
             for (var id = 0; id < Korvessa.Content.Cars.CarCatalogue.Count; id++)
             {
-                var model = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
-                var line = $"{model.Body.Name,-22} body {model.Body.TriangleCount,5} tyre {model.WheelRight.TriangleCount} rim {model.Rims[0].Right.TriangleCount} steering {model.SteeringWheel.TriangleCount} far:";
-                foreach (var cell in new[] { 0.02f, 0.04f, 0.08f, 0.16f, 0.32f })
-                    line += $" {cell}:{LodMeshBuilder.Build(model.Body, cell).TriangleCount}/{LodMeshBuilder.Build(model.WheelRight, cell).TriangleCount}/{LodMeshBuilder.Build(model.Rims[0].Right, cell).TriangleCount}";
-                Console.WriteLine(line);
+                var m = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
+                var near = m.Body.TriangleCount + m.SteeringWheel.TriangleCount + 2 * (m.WheelRight.TriangleCount + m.WheelLeft.TriangleCount + m.Rims[0].Right.TriangleCount + m.Rims[0].Left.TriangleCount);
+                var far = (m.FarBody ?? m.Body).TriangleCount + 2 * (m.FarWheelRight.TriangleCount + m.FarWheelLeft.TriangleCount + (m.Rims[0].FarRight?.TriangleCount ?? 0) + (m.Rims[0].FarLeft?.TriangleCount ?? 0));
+                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0})");
             }
 
             return 0;
@@ -117,7 +117,8 @@ internal static class OpaqueBenchmark
                         host.Step();
                     }
 
-                    if (round == 0 && Environment.GetEnvironmentVariable("KORVESSA_BENCH_DEBUG") == "1")
+                    // KORVESSA_BENCH_CENSUS=1: what each variant's cameras draw, part by part.
+                    if (round == 0 && Environment.GetEnvironmentVariable("KORVESSA_BENCH_CENSUS") == "1")
                     {
                         Console.WriteLine(variants[v].Name);
                         RaceFrameBenchmark.PrintCensus(SceneManager.ActiveScene);
@@ -179,15 +180,10 @@ internal static class OpaqueBenchmark
                 row[Array.FindIndex(edges, e => d < e)] += b.Mesh.TriangleCount;
             }
 
-            foreach (var b in view.VisibleBatches)
-            {
-                if (b.Material.Name == "Ground" && Environment.GetEnvironmentVariable("KORVESSA_BENCH_DEBUG") == "1")
-                    Console.WriteLine($"    ground batch: {b.Members.Count} members {string.Join(",", b.Members.Select(m => m.Renderer.SceneObject.Name + ":" + m.Renderer.Mesh!.TriangleCount + (m.Renderer.lodGroup != null ? "L" : "")))}");
-            }
-
             Console.WriteLine($"  batches of {view.Camera.SceneObject.Name} by distance (<50, <100, <200, <400 m, beyond):");
             foreach (var (name, row) in rows)
                 Console.WriteLine($"    {name,-20} {string.Join(" ", row.Select(n => $"{n,6}"))}");
+            // KORVESSA_BENCH_CLUSTER=1: what clustering the batches harder would leave (slow).
             if (Environment.GetEnvironmentVariable("KORVESSA_BENCH_CLUSTER") != "1")
                 continue;
             // What clustering each batch to cells of 0.75, 1.5 and 3 pixels at its nearest point would leave.

@@ -101,6 +101,10 @@ public static partial class RaceRig
             var size = CarSize(car);
             ai.centerSensorLength = size.Z * 0.5f + FrontSensorReach;
             ai.cornerSensorLength = size.X * 0.5f + SideSensorReach;
+            var lift = car.GetComponent<TrafficLift>() ?? car.AddComponent<TrafficLift>();
+            lift.noseOffset = size.Z * 0.5f;
+            if (car.GetComponent<FallRescue>() == null)
+                car.AddComponent<FallRescue>();
         }
     }
 

@@ -16,8 +16,8 @@ public static partial class RaceRig
     /// between the barriers; opponents keep under the zone's top speed scaled by the stored
     /// difficulty (lifting off while faster). The player's speed in a zone is the player's car's own
     /// top speed: the zone neither holds the player back nor lets the car run past its top speed.
-    /// On a track that asks for it, lift-off boxes between the zones keep a boosting car (whose top
-    /// speed the boost outruns) under what the bends ahead allow.
+    /// Lift-off boxes between the zones keep a boosting car (whose top speed the boost outruns) under
+    /// what the bends ahead allow.
     /// </summary>
     public static void AddSpeedZones(RaceRigContext rig)
     {
@@ -42,8 +42,7 @@ public static partial class RaceRig
                 if (playerSpeed > 0f && speed >= playerSpeed * 1.2f)
                 {
                     // Faster than any car's own top speed: only a boosting car needs holding back.
-                    if (rig.Track.BoostLiftOffs)
-                        LiftOffBox(root, path, width, $"Lift Off {z} ({b})", from, step, speed * scale);
+                    LiftOffBox(root, path, width, $"Lift Off {z} ({b})", from, step, speed * scale);
                     continue;
                 }
 
@@ -56,8 +55,7 @@ public static partial class RaceRig
             }
         }
 
-        if (rig.Track.BoostLiftOffs)
-            AddLiftOffs(root, rig, path, width, zones, scale);
+        AddLiftOffs(root, rig, path, width, zones, scale);
     }
 
     /// <summary>Lift-off boxes over the stretches no zone covers, where the bends ahead ask a boosting car to slow.</summary>

@@ -44,9 +44,8 @@ public static class RaceTrack3
         Title = "Canyon Run",
         LevelId = 2,
         HalfWidth = 6.5f,
-        // Crests and sand run-offs: a little more margin than the cars' grip, and no boosting into the sweepers.
+        // Crests and sand run-offs: a little more margin than the cars' grip.
         CornerGrip = 1.2f,
-        BoostLiftOffs = true,
         ControlPoints =
         [
             new(-150f, 40.5f, -207f),

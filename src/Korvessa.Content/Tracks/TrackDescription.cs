@@ -52,13 +52,6 @@ public sealed class TrackDescription
     /// <summary>Sideways grip in g the opponents' bend speeds allow for when the zones are found from the bends.</summary>
     public float CornerGrip { get; init; } = TrackLayout.CornerGrip;
 
-    /// <summary>
-    /// Whether boosting opponents lift off between the zones too, where the bends ahead are slower
-    /// than a boost carries them: for tracks whose sweepers between the zones are taken near a
-    /// boosting car's speed.
-    /// </summary>
-    public bool BoostLiftOffs { get; init; }
-
     /// <summary>Spectators who walk off at the start, and the service road they cross; none if null.</summary>
     public SpectatorArea? Spectators { get; init; }
 

@@ -242,6 +242,30 @@ public sealed class Car_AI : Behaviour
         ClearRespawnCheck();
     }
 
+    /// <summary>
+    /// Puts a car that has left the world (fallen off its edge, where it never slows enough for the
+    /// stuck check) back at the previous waypoint, facing the current one, at rest; heading for
+    /// waypoint 0 it goes back to the last one.
+    /// </summary>
+    public void Rescue()
+    {
+        if (waypoints.Count < 2)
+            return;
+        var next = currentWaypoint < waypoints.Count ? currentWaypoint : 0;
+        var previous = next > 0 ? next - 1 : waypoints.Count - 1;
+        PlaceAt(waypoints[previous].Transform.Position, waypoints[next].Transform.Position);
+        if (rigid != null)
+        {
+            rigid.Velocity = Vector3.Zero;
+            rigid.AngularVelocity = Vector3.Zero;
+        }
+
+        if (reversing is { IsRunning: true })
+            StopSequence(reversing);
+        checkReversing = false;
+        isReversing = false;
+    }
+
     private void PlaceAt(Vector3 previous, Vector3 next)
     {
         var position = previous + Vector3.UnitY * respawnYOffset;

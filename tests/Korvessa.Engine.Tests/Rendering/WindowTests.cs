@@ -209,6 +209,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheFrameReplacesTheWindowWhateverItsAlpha()
+    {
+        var host = window.Fresh();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(1f, 1f, 1f, 1f);
+        host.Run(2);
+        camera.BackgroundColor = new Color(0f, 0.8f, 0f, 0f);
+        host.Run(2);
+        host.RequestCapture();
+        host.Step();
+        var (pixels, w, h) = host.LastCapture!.Value;
+        var c = Sample(pixels, w, h, new Vector2(w / 2f, h / 2f));
+        Assert.True(c.X < 0.05f && c.Y > 0.7f && c.Z < 0.05f, $"{c} where the transparent green frame is");
+    }
+
+    [WindowFact]
     public void ScreenshotOptionSavesTheLastFrameAsAPng()
     {
         var host = window.Fresh();

@@ -173,7 +173,18 @@ public sealed unsafe partial class GlRenderer
         {
             var target = r.GetTarget(destination);
             var program = r.GetProgram(sheet.Shader, pass);
-            BeginPass(target, clear);
+            if (over)
+            {
+                // Into the target's own framebuffer, its depth attached but neither tested nor written (an
+                // effect may read it): objects drawn there next go on in the same piece of rasteriser work.
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+                SetPassState(target, false);
+            }
+            else
+            {
+                BeginPass(target, clear);
+            }
+
             if (over)
             {
                 // Straight alpha over the colour; the destination's alpha stays as it was.

@@ -167,9 +167,14 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                 GlTargets.ApplySampler(gl, smooth ? FilterMode.Bilinear : FilterMode.Point, TextureWrapMode.Clamp, false);
             }
 
+            // Unblended: the frame replaces what the window held, whatever its alpha says (and blending would read every pixel back).
             var tex = new Raylib_cs.Texture2D { Id = sceneTarget.Color, Width = sceneTarget.Width, Height = sceneTarget.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.DisableColorBlend();
             Raylib_cs.Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, sceneTarget.Width, -sceneTarget.Height),
                 new Raylib_cs.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.EnableColorBlend();
             DrawOverlays(map);
             passTimer.EndFrame();
             return;

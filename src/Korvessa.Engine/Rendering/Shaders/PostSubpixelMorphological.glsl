@@ -35,77 +35,32 @@ vec2 area(int left, int right, int leftEnd, int rightEnd)
     return floor(texelFetch(_AreaTex, at, 0).rg * 0.5 * 255.0 + 0.5) / 255.0;
 }
 
-// (taken from above, given to above) of the edge between rows y and y + 1 that crosses column x, given
-// the lumas there (low row, high row): searched left and right along it, then how each end turns. The
-// search reads one column past where it stops, which is all the end's turn needs.
-vec2 weightsAlongRow(int x, int y, float low, float high)
+// Walks from a texel along three parallel lines of texels (across either side of its own) for the two
+// edges between them, "near" (lines 0 and 1) and "far" (lines 1 and 2), each while it goes on, up to the
+// search distance, and one texel past where it stops. reach: how far each edge goes; turns: at each
+// edge's end, whether its lines cross between the last texel on the edge and the one past it (near: lines
+// 0 and 1, far: lines 1 and 2), which is all its end's turn needs.
+void walk(ivec2 from, ivec2 step, ivec2 across, bvec2 go, vec3 first, out ivec2 reach, out bvec4 turns)
 {
     int search = int(_Params.y);
-    int dl = 0, dr = 0;
-    float endLow = low, endHigh = high, pastLow = low, pastHigh = high;
+    vec3 endNear = first, endFar = first, pastNear = first, pastFar = first;
+    reach = ivec2(0);
     for (int i = 1; i <= search + 1; i++)
     {
-        pastLow = lumaAt(ivec2(x - i, y));
-        pastHigh = lumaAt(ivec2(x - i, y + 1));
-        if (i > search || !crosses(pastLow, pastHigh))
+        ivec2 q = from + step * i;
+        vec3 v = vec3(lumaAt(q - across), lumaAt(q), lumaAt(q + across));
+        bvec2 was = go;
+        go = bvec2(go.x && i <= search && crosses(v.x, v.y), go.y && i <= search && crosses(v.y, v.z));
+        pastNear = was.x ? v : pastNear;
+        pastFar = was.y ? v : pastFar;
+        endNear = go.x ? v : endNear;
+        endFar = go.y ? v : endFar;
+        reach = ivec2(go.x ? i : reach.x, go.y ? i : reach.y);
+        if (!any(go))
             break;
-        dl = i;
-        endLow = pastLow;
-        endHigh = pastHigh;
     }
 
-    int le = x - dl > 0 ? endType(crosses(endLow, pastLow), crosses(endHigh, pastHigh)) : 0;
-    endLow = low;
-    endHigh = high;
-    for (int i = 1; i <= search + 1; i++)
-    {
-        pastLow = lumaAt(ivec2(x + i, y));
-        pastHigh = lumaAt(ivec2(x + i, y + 1));
-        if (i > search || !crosses(pastLow, pastHigh))
-            break;
-        dr = i;
-        endLow = pastLow;
-        endHigh = pastHigh;
-    }
-
-    int re = endType(crosses(pastLow, endLow), crosses(pastHigh, endHigh));
-    return area(dl, dr, le, re);
-}
-
-// (taken from the left, given to the left) of the edge between columns x - 1 and x that crosses row y,
-// given the lumas there (own column x, neighbour column x - 1): searched down and up.
-vec2 weightsAlongColumn(int x, int y, float own, float neighbour)
-{
-    int search = int(_Params.y);
-    int dd = 0, du = 0;
-    float endOwn = own, endNeighbour = neighbour, pastOwn = own, pastNeighbour = neighbour;
-    for (int i = 1; i <= search + 1; i++)
-    {
-        pastOwn = lumaAt(ivec2(x, y - i));
-        pastNeighbour = lumaAt(ivec2(x - 1, y - i));
-        if (i > search || !crosses(pastOwn, pastNeighbour))
-            break;
-        dd = i;
-        endOwn = pastOwn;
-        endNeighbour = pastNeighbour;
-    }
-
-    int be = endType(crosses(pastOwn, endOwn), crosses(pastNeighbour, endNeighbour));
-    endOwn = own;
-    endNeighbour = neighbour;
-    for (int i = 1; i <= search + 1; i++)
-    {
-        pastOwn = lumaAt(ivec2(x, y + i));
-        pastNeighbour = lumaAt(ivec2(x - 1, y + i));
-        if (i > search || !crosses(pastOwn, pastNeighbour))
-            break;
-        du = i;
-        endOwn = pastOwn;
-        endNeighbour = pastNeighbour;
-    }
-
-    int te = endType(crosses(endOwn, pastOwn), crosses(endNeighbour, pastNeighbour));
-    return area(dd, du, be, te);
+    turns = bvec4(crosses(endNear.x, pastNear.x), crosses(endNear.y, pastNear.y), crosses(endFar.y, pastFar.y), crosses(endFar.z, pastFar.z));
 }
 
 void main()
@@ -131,12 +86,27 @@ void main()
         return;
     }
 
-    // The edges below and to the right belong to the texels there (on the image's border, to this one).
+    // The edges below and above are searched together along the three rows around the pixel, the edges
+    // left and right along its three columns. The edges below and to the right belong to the texels
+    // there; on the image's border, to this one.
     bool insideY = p.y > 0, insideX = p.x < last.x;
-    float wt = edgeUp ? weightsAlongRow(p.x, p.y, l, lu).x : 0.0;
-    float wl = edgeLeftOfP ? weightsAlongColumn(p.x, p.y, l, ll).x : 0.0;
-    float wb = edgeDown ? weightsAlongRow(p.x, insideY ? p.y - 1 : p.y, insideY ? ld : l, insideY ? l : lu).y : 0.0;
-    float wr = edgeRight ? weightsAlongColumn(insideX ? p.x + 1 : p.x, p.y, insideX ? lr : l, insideX ? l : ll).y : 0.0;
+    ivec2 reachLeft, reachRight, reachDown, reachUp;
+    bvec4 turnsLeft, turnsRight, turnsDown, turnsUp;
+    bvec2 rows = bvec2(edgeDown && insideY, edgeUp);
+    walk(p, ivec2(-1, 0), ivec2(0, 1), rows, vec3(ld, l, lu), reachLeft, turnsLeft);
+    walk(p, ivec2(1, 0), ivec2(0, 1), rows, vec3(ld, l, lu), reachRight, turnsRight);
+    bvec2 columns = bvec2(edgeLeftOfP, edgeRight && insideX);
+    walk(p, ivec2(0, -1), ivec2(1, 0), columns, vec3(ll, l, lr), reachDown, turnsDown);
+    walk(p, ivec2(0, 1), ivec2(1, 0), columns, vec3(ll, l, lr), reachUp, turnsUp);
+
+    vec2 above = area(reachLeft.y, reachRight.y, p.x - reachLeft.y > 0 ? endType(turnsLeft.z, turnsLeft.w) : 0, endType(turnsRight.z, turnsRight.w));
+    vec2 below = area(reachLeft.x, reachRight.x, p.x - reachLeft.x > 0 ? endType(turnsLeft.x, turnsLeft.y) : 0, endType(turnsRight.x, turnsRight.y));
+    vec2 leftOf = area(reachDown.x, reachUp.x, endType(turnsDown.y, turnsDown.x), endType(turnsUp.y, turnsUp.x));
+    vec2 rightOf = area(reachDown.y, reachUp.y, endType(turnsDown.w, turnsDown.z), endType(turnsUp.w, turnsUp.z));
+    float wt = edgeUp ? above.x : 0.0;
+    float wl = edgeLeftOfP ? leftOf.x : 0.0;
+    float wb = edgeDown ? (insideY ? below.y : above.y) : 0.0;
+    float wr = edgeRight ? (insideX ? rightOf.y : leftOf.y) : 0.0;
     float sum = wt + wl + wb + wr;
     if (sum < 1e-4)
     {
