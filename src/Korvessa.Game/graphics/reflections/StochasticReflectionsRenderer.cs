@@ -52,6 +52,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     private static readonly int HorizonColorId = Shader.PropertyToID("_HorizonColor");
     private static readonly int GroundColorId = Shader.PropertyToID("_GroundColor");
     private static readonly int ExposureId = Shader.PropertyToID("_Exposure");
+    private static readonly int DebugSourceId = Shader.PropertyToID("_DebugSource");
 
     /// <summary>
     /// A debug view forced on every camera, from the environment variable KORVESSA_REFLECTIONS_VIEW (a view's
@@ -336,6 +337,15 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         cmd.EndSample();
 
         cmd.BeginSample("Stochastic Reflection Combine");
+
+        // The buffer a debug view shows, under one name, so the composite reads one texture for all of them.
+        p.SetTexture(DebugSourceId, settings.debugPass.value switch
+        {
+            SSRDebugPass.CostMap => costMap,
+            SSRDebugPass.Depth => depthPyramid,
+            SSRDebugPass.RayCast => rayCast,
+            _ => Texture2D.Black,
+        });
         if (feedback)
         {
             cmd.BlitFullscreenTriangle(context.Source, main, sheet, combinePass);

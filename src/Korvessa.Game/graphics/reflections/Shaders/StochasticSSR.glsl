@@ -17,6 +17,7 @@ uniform sampler2D _MinDepth;
 uniform sampler2D _RayCast;
 uniform sampler2D _RayCastMask;
 uniform sampler2D _ReflectionBuffer;
+uniform sampler2D _DebugSource;
 uniform int _UseFresnel;
 uniform int _DebugPass;
 uniform int _MaskBlur;
@@ -103,28 +104,33 @@ void main()
     vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
     float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
 
+    // The views of the intermediate buffers read the one the renderer binds as "_DebugSource" (one black
+    // texel otherwise): a CPU rasteriser runs every branch whatever its condition, so one read serves all.
+    int debugLevel = _DebugPass == 8 ? 3 : 0;
+    vec4 debug = texelFetch(_DebugSource, min(p >> debugLevel, textureSize(_DebugSource, debugLevel) - 1), debugLevel);
     if (_DebugPass == 7)
     {
-        o_Color = vec4(texture(_CostMap, uv).rg, 0.0, 1.0);
+        o_Color = vec4(debug.rg, 0.0, 1.0);
         return;
     }
     if (_DebugPass == 8)
     {
         // The pyramid's third level, a tenth of the far plane to white.
-        float z = -1.0 / texelFetch(_MinDepth, p >> 3, 3).r;
+        float z = -1.0 / debug.r;
         o_Color = vec4(vec3(clamp(z / 150.0, 0.0, 1.0)), 1.0);
         return;
     }
     if (_DebugPass == 6)
     {
-        vec4 hit = texture(_RayCast, uv);
-        float m = texture(_RayCastMask, uv).r;
-        o_Color = vec4(hit.xy * step(0.001, m), m, 1.0);
+        // Where the rays hit, by their hit's position on screen.
+        float found = step(0.001, debug.z);
+        o_Color = vec4(debug.xy * found, found, 1.0);
         return;
     }
 
-    // Reflections at the image's own size are read texel for texel; a half-size resolve is filtered up.
-    vec4 reflection = textureSize(_ReflectionBuffer, 0) == ivec2(_ScreenSize.xy) ? texelFetch(_ReflectionBuffer, p, 0) : texture(_ReflectionBuffer, uv);
+    // Reflections are read texel for texel (a half-size resolve's texels cover two pixels each way).
+    ivec2 reflectionSize = textureSize(_ReflectionBuffer, 0);
+    vec4 reflection = texelFetch(_ReflectionBuffer, min(ivec2(uv * vec2(reflectionSize)), reflectionSize - 1), 0);
     if (_DebugPass == 9)
     {
         o_Color = vec4(reflection.rgb, 1.0);
