@@ -10,12 +10,8 @@ namespace Korvessa.App;
 /// </summary>
 internal static class FirstRun
 {
-    /// <summary>
-    /// Writes the defaults into the profile unless a first run has already written them, and then loads
-    /// the scene again: it was built before them (its opponents at the pace a missing difficulty reads).
-    /// Call after loading the scene.
-    /// </summary>
-    public static void WriteDefaults(string scene)
+    /// <summary>Writes the defaults into the profile unless a first run has already written them; call after a scene load.</summary>
+    public static void WriteDefaults()
     {
         if (ProfileStore.Current.GetInt("FirstRun") == 3)
             return;
@@ -25,6 +21,5 @@ internal static class FirstRun
         utility.resetProfileKey = KeyCode.None;
         utility.exitKey = KeyCode.None;
         SceneObject.Destroy(once);
-        SceneManager.LoadScene(scene);
     }
 }

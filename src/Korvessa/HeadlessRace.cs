@@ -30,7 +30,7 @@ public static class HeadlessRace
         var host = new HeadlessHost();
         SceneManager.FixedSeed = settings.Seed;
         SceneManager.LoadScene(scene);
-        FirstRun.WriteDefaults(scene);
+        FirstRun.WriteDefaults();
         var scoresBefore = ProfileStore.Current.GetInt("TotalScores");
 
         host.Step();

@@ -113,7 +113,7 @@ internal static class Program
             var headless = new HeadlessHost();
             SceneManager.LoadScene(scene);
             if (scene != GameScenes.Garage && !options.Drive)
-                FirstRun.WriteDefaults(scene);
+                FirstRun.WriteDefaults();
             headless.Run(frames);
             ProfileStore.Current.Save();
             return 0;
@@ -136,7 +136,7 @@ internal static class Program
             window.ScreenshotPath = options.ScreenshotPath;
             SceneManager.LoadScene(scene);
             if (scene != GameScenes.Garage && !options.Drive)
-                FirstRun.WriteDefaults(scene);
+                FirstRun.WriteDefaults();
             if (options.Race)
                 new SceneObject("Autopilot").AddComponent<RaceAutopilot>().topSpeeds = options.TopSpeeds;
             window.Run(frames);
