@@ -27,17 +27,6 @@ public sealed class CameraCarClip : Behaviour
     [NonCloned] private readonly List<Car> cars = new();
     [NonCloned] private bool found;
 
-    internal bool IsHidden(SceneObject car)
-    {
-        foreach (var c in cars)
-        {
-            if (c.Root == car)
-                return c.Hidden;
-        }
-
-        return false;
-    }
-
     protected override void OnLateUpdate()
     {
         if (!found)
@@ -95,10 +84,9 @@ public sealed class CameraCarClip : Behaviour
 
     private void Find()
     {
-        var roots = SceneObject.FindAllWithTag(CarTag);
-        if (roots.Length == 0)
-            return;
+        // The field is on the grid before the first frame; a free drive has none and looks once only.
         found = true;
+        var roots = SceneObject.FindAllWithTag(CarTag);
         foreach (var root in roots)
         {
             var renderers = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToArray();
