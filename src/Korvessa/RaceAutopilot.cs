@@ -33,15 +33,7 @@ internal sealed class RaceAutopilot : Behaviour
             race.StartRace_Button();
         }
 
-        if (!race.RaceStarted || race.playerPosition == null)
-            return;
-        driving = true;
-        var input = SceneObject.FindFirst<InputSystem>();
-        if (input != null)
-            input.canControl = false;
-        var driver = race.playerPosition.GetComponent<Car_AI>();
-        if (driver != null)
-            driver.Enabled = true;
+        driving = Content.PlayerDriver.TakeOver(race);
     }
 
     private void ApplyTopSpeeds()

@@ -126,15 +126,8 @@ internal static class PresetsBenchmark
                 continue;
             if (race.canStart && !race.RaceStarted)
                 race.StartRace_Button();
-            if (!race.RaceStarted || race.playerPosition == null)
-                continue;
-            var input = SceneObject.FindFirst<InputSystem>();
-            if (input != null)
-                input.canControl = false;
-            var driver = race.playerPosition.GetComponent<Car_AI>();
-            if (driver != null)
-                driver.Enabled = true;
-            return;
+            if (PlayerDriver.TakeOver(race))
+                return;
         }
     }
 }

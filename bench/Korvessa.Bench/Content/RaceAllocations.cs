@@ -51,16 +51,8 @@ internal static class RaceAllocations
             {
                 if (manager.canStart && !manager.RaceStarted)
                     manager.StartRace_Button();
-                if (!driving && manager.RaceStarted && manager.playerPosition != null)
-                {
-                    driving = true;
-                    var input = SceneObject.FindFirst<InputSystem>();
-                    if (input != null)
-                        input.canControl = false;
-                    var driver = manager.playerPosition.GetComponent<Car_AI>();
-                    if (driver != null)
-                        driver.Enabled = true;
-                }
+                if (!driving)
+                    driving = PlayerDriver.TakeOver(manager);
 
                 host.Step();
                 return true;
