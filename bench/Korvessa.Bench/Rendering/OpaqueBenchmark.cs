@@ -61,6 +61,7 @@ internal static class OpaqueBenchmark
             var variants = new (string Name, Action On, Action Off)[]
             {
                 ("as built", () => { }, () => { }),
+                ("no flush at half the pass", () => renderer.FlushMidPass = false, () => renderer.FlushMidPass = true),
                 ("no cars", () => Hide(hidden, m => IsCar(m.SceneObject)), () => Show(hidden)),
                 ("no ground", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Ground"), () => Show(hidden)),
                 ("no scenery", () => Hide(hidden, m => m.SceneObject.Layer == Layers.Scenery), () => Show(hidden)),
