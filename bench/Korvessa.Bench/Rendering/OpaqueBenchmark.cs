@@ -37,6 +37,7 @@ internal static class OpaqueBenchmark
         var preset = args.Length > 2 && int.TryParse(args[2], out var q) ? q : (int)Quality_Level.Medium;
         var only = args.Length > 3 && args[3] != "-" ? args[3].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
         var shots = args.Length > 4 && args[4] != "-" ? args[4] : null;
+        var scene = args.Length > 5 ? args[5] : RaceTrack1.SceneName;
         Log.PrintToConsole = false;
         var host = BenchWindow.Open();
         if (host == null)
@@ -52,7 +53,7 @@ internal static class OpaqueBenchmark
             store.SetInt("ShowPositionUI", 3);
             store.SetInt("Wheel Smoke", 1);
             GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
-            SceneManager.LoadScene(RaceTrack1.SceneName);
+            SceneManager.LoadScene(scene);
             Korvessa.Bench.Content.PresetsBenchmark.StartAndHandOver(host);
             host.Run(300);
             var renderer = host.Renderer;
@@ -84,6 +85,14 @@ internal static class OpaqueBenchmark
                 }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+                ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
+                ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: scene fog", () => renderer.KeywordsLeftOut = ShaderKeywords.FogMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: camera fog", () => renderer.KeywordsLeftOut = ShaderKeywords.CameraFogMask | ShaderKeywords.HeightFog, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: lights", () => renderer.KeywordsLeftOut = ShaderKeywords.Lights, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: wind", () => renderer.KeywordsLeftOut = 1 << ShaderKeywords.MaterialShift, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: all", () => renderer.KeywordsLeftOut = ~0 & ~ShaderKeywords.Full, () => renderer.KeywordsLeftOut = 0),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
