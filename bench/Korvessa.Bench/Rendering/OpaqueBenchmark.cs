@@ -57,6 +57,7 @@ internal static class OpaqueBenchmark
             Korvessa.Bench.Content.PresetsBenchmark.StartAndHandOver(host);
             host.Run(300);
             var renderer = host.Renderer;
+            Console.WriteLine($"{renderer.ProgramCount} programs compiled in {renderer.CompileMilliseconds:F0} ms by the race's 300th frame");
             var hidden = new List<MeshRenderer>();
 
             var variants = new (string Name, Action On, Action Off)[]
@@ -101,6 +102,7 @@ internal static class OpaqueBenchmark
             var times = variants.Select(_ => new List<double>()).ToArray();
             var passes = variants.Select(_ => new Dictionary<string, List<double>>()).ToArray();
             var drawn = new (int Draws, int Triangles, int Shadow)[variants.Length];
+            var firstFrames = new (double Frame, double Compile)[variants.Length];
             var watch = new Stopwatch();
             var timeScale = Time.TimeScale;
             for (var round = 0; round < rounds; round++)
@@ -120,7 +122,12 @@ internal static class OpaqueBenchmark
                 {
                     var v = (k + round) % variants.Length;
                     variants[v].On();
-                    host.Run(15);
+                    var compiled = renderer.CompileMilliseconds;
+                    watch.Restart();
+                    host.Step();
+                    if (round == 0)
+                        firstFrames[v] = (watch.Elapsed.TotalMilliseconds, renderer.CompileMilliseconds - compiled);
+                    host.Run(14);
                     if (shots != null)
                     {
                         host.RequestScreenshot(Path.Combine(shots, $"{round} {v:D2} {variants[v].Name}.png"));
@@ -162,7 +169,7 @@ internal static class OpaqueBenchmark
             {
                 var median = Stats.Median(times[v]);
                 Console.WriteLine($"{variants[v].Name,-24} median {median,6:F2} ms, p99 {Stats.Percentile(times[v], 0.99),6:F2}, {median / baseline:F2}x; " +
-                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); " +
+                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); first frame {firstFrames[v].Frame:F0} ms ({firstFrames[v].Compile:F0} compiling); " +
                                   string.Join(", ", passes[v].Select(p => $"{p.Key} {Stats.Median(p.Value):F1}")));
             }
         }

@@ -473,7 +473,8 @@ public sealed unsafe partial class GlRenderer
 
     private GlProgram? UseProgram(Shader shader, int variant = NormalVariant, Material? material = null, int drawKeywords = 0)
     {
-        var keywords = viewKeywords | drawKeywords;
+        // The G-buffer holds surfaces unlit and unfogged: only the material's own keywords tell its programs apart.
+        var keywords = variant == GBufferVariant ? 0 : viewKeywords | drawKeywords;
         var program = GetProgram(shader, variant, ShaderKeywords.For(shader, material, keywords))
             ?? GetProgram(Shader.Lit, variant, ShaderKeywords.For(Shader.Lit, material, keywords));
         if (program == null)

@@ -241,10 +241,21 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         var key = ((variant + 2) << 16) | keywords;
         if (set.TryGet(key, out var program))
             return program;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         program = Compile(shader, variant, keywords);
         set.Add(key, program);
+
+        // A car's lamps or a flash of lightning reach a surface mid-race: its program with the other
+        // lights state is compiled now, with the scene's first frames, rather than then.
+        var sibling = key ^ ShaderKeywords.Lights;
+        if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant && !set.TryGet(sibling, out _))
+            set.Add(sibling, Compile(shader, variant, keywords ^ ShaderKeywords.Lights));
+        CompileMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return program;
     }
+
+    /// <summary>Time spent compiling and linking programs so far (benchmarks weigh a scene's load and a change of preset).</summary>
+    internal double CompileMilliseconds { get; private set; }
 
     /// <summary>Whether surfaces draw with programs compiled for the features in force (off: every feature in every program, as benchmarks compare).</summary>
     internal bool ShaderKeywordsOn { get; set; } = true;
