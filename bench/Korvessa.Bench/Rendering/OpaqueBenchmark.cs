@@ -39,6 +39,7 @@ internal static class OpaqueBenchmark
         var shots = args.Length > 4 && args[4] != "-" ? args[4] : null;
         var scene = args.Length > 5 ? args[5] : RaceTrack1.SceneName;
         Log.PrintToConsole = false;
+        using var log = Log.Capture();
         var host = BenchWindow.Open();
         if (host == null)
             return 1;
@@ -175,6 +176,8 @@ internal static class OpaqueBenchmark
         }
 
         Application.Reset();
+        foreach (var error in log.Messages(LogLevel.Error).Distinct())
+            Console.WriteLine("error: " + error);
         return 0;
     }
 
