@@ -57,6 +57,8 @@ internal static class OpaqueBenchmark
             host.Run(300);
             var renderer = host.Renderer;
             var hidden = new List<MeshRenderer>();
+            var settings = RenderSettings.Current;
+            Preset_Detail.TryGet(preset, out var detail);
 
             var variants = new (string Name, Action On, Action Off)[]
             {
@@ -84,6 +86,11 @@ internal static class OpaqueBenchmark
                 }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+                // The preset's detail against the full detail, all together and knob by knob.
+                ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
+                ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
+                ("full detail: far copies", () => settings.FarDetailPixels = Preset_Detail.Full.FarDetailPixels, () => detail.ApplyTo(settings)),
+                ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
