@@ -26,7 +26,9 @@ internal static class OpaqueBenchmark
                 var m = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
                 var near = m.Body.TriangleCount + m.SteeringWheel.TriangleCount + 2 * (m.WheelRight.TriangleCount + m.WheelLeft.TriangleCount + m.Rims[0].Right.TriangleCount + m.Rims[0].Left.TriangleCount);
                 var far = (m.FarBody ?? m.Body).TriangleCount + 2 * (m.FarWheelRight.TriangleCount + m.FarWheelLeft.TriangleCount + (m.Rims[0].FarRight?.TriangleCount ?? 0) + (m.Rims[0].FarLeft?.TriangleCount ?? 0));
-                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0})");
+                var plain = m.PlainCar.TriangleCount;
+                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0}), as one plain mesh {plain,5} ({plain / (double)near:P0})");
+                Console.WriteLine($"  size up close {m.Body.Bounds.Size}, from afar {(m.FarBody ?? m.Body).Bounds.Size}, plain {m.PlainCar.Bounds.Size}, collider {m.ColliderSize}");
             }
 
             return 0;
@@ -60,6 +62,8 @@ internal static class OpaqueBenchmark
             var renderer = host.Renderer;
             Console.WriteLine($"{renderer.ProgramCount} programs compiled in {renderer.CompileMilliseconds:F0} ms by the race's 300th frame");
             var hidden = new List<MeshRenderer>();
+            var settings = RenderSettings.Current;
+            Preset_Detail.TryGet(preset, out var detail);
 
             var variants = new (string Name, Action On, Action Off)[]
             {
@@ -95,6 +99,11 @@ internal static class OpaqueBenchmark
                 ("code left out: lights", () => renderer.KeywordsLeftOut = ShaderKeywords.Lights, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: wind", () => renderer.KeywordsLeftOut = 1 << ShaderKeywords.MaterialShift, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: all", () => renderer.KeywordsLeftOut = ~0 & ~ShaderKeywords.Full, () => renderer.KeywordsLeftOut = 0),
+                // The preset's detail against the full detail, all together and knob by knob.
+                ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
+                ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
+                ("full detail: far copies", () => settings.FarDetailPixels = Preset_Detail.Full.FarDetailPixels, () => detail.ApplyTo(settings)),
+                ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
