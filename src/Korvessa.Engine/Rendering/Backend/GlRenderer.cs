@@ -246,13 +246,27 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         program = Compile(shader, variant, keywords);
         set.Add(key, program);
 
-        // A car's lamps or a flash of lightning reach a surface mid-race: its program with the other
-        // lights state is compiled now, with the scene's first frames, rather than then.
-        var sibling = key ^ ShaderKeywords.Lights;
-        if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant && !set.TryGet(sibling, out _))
-            set.Add(sibling, Compile(shader, variant, keywords ^ ShaderKeywords.Lights));
+        // A car's lamps or a flash of lightning reach a surface mid-race, a car drives out of the shadow
+        // map: its programs for those states are compiled now, with the scene's first frames, rather than then.
+        if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant)
+        {
+            Precompile(set, shader, variant, keywords ^ ShaderKeywords.Lights);
+            if ((keywords & ShaderKeywords.ShadowMask) != 0)
+            {
+                Precompile(set, shader, variant, keywords & ~ShaderKeywords.ShadowMask);
+                Precompile(set, shader, variant, (keywords ^ ShaderKeywords.Lights) & ~ShaderKeywords.ShadowMask);
+            }
+        }
+
         CompileMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return program;
+    }
+
+    private void Precompile(ProgramSet set, Shader shader, int variant, int keywords)
+    {
+        var key = ((variant + 2) << 16) | keywords;
+        if (!set.TryGet(key, out _))
+            set.Add(key, Compile(shader, variant, keywords));
     }
 
     /// <summary>Time spent compiling and linking programs so far (benchmarks weigh a scene's load and a change of preset).</summary>
