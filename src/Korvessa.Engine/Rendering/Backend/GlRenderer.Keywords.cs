@@ -15,10 +15,13 @@ public sealed partial class GlRenderer
         (lightCount, packedLights) = viewLightCount > 0 && item.ParticleGroup < 0 ? DrawLightsFor(item.Bounds) : default;
         if (lightCount > 0)
             keywords |= ShaderKeywords.Lights;
-        if ((keywords & ShaderKeywords.ShadowMask) != 0 && item.ParticleGroup < 0 && (!item.ReceiveShadows || OutsideShadowMap(item.Bounds)))
+        if (ShadowLookupsWhereReached && (keywords & ShaderKeywords.ShadowMask) != 0 && item.ParticleGroup < 0 && (!item.ReceiveShadows || OutsideShadowMap(item.Bounds)))
             keywords &= ~ShaderKeywords.ShadowMask;
         return keywords;
     }
+
+    /// <summary>Whether surfaces no shadow can reach draw without shadow lookups (off: every surface looks, as benchmarks compare).</summary>
+    internal bool ShadowLookupsWhereReached { get; set; } = true;
 
     /// <summary>
     /// Whether a world box lies wholly beside the shadow map or beyond its far end. The lookup is pushed off
