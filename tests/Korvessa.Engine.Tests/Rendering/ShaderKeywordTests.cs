@@ -125,8 +125,9 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         var pictures = new List<byte[]>();
         foreach (var keywords in new[] { false, true })
         {
+            // The first frame with the variants compiles them and draws their twins ahead, and must look the same already.
             renderer.ShaderKeywordsOn = keywords;
-            host.Run(3);
+            host.Run(keywords ? 1 : 3);
             pictures.Add(renderer.ReadPixels());
         }
 

@@ -449,6 +449,8 @@ public sealed unsafe partial class GlRenderer
         var (first, count) = gm.Ranges[item.SubMesh];
         if (count == 0)
             return;
+        if (unwarmed.Count > 0)
+            WarmUp(program, material, gm.Vao, first);
         BindVao(gm.Vao);
         gl.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, (void*)(first * 4));
         drawCalls++;

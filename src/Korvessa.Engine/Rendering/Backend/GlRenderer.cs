@@ -79,6 +79,9 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        // What another scene compiled ahead and never drew is not waited for.
+        if (scene != lastScene)
+            unwarmed.Clear();
         lastScene = scene;
         frameNumber++;
         drawCalls = 0;
@@ -265,8 +268,12 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     private void Precompile(ProgramSet set, Shader shader, int variant, int keywords)
     {
         var key = ((variant + 2) << 16) | keywords;
-        if (!set.TryGet(key, out _))
-            set.Add(key, Compile(shader, variant, keywords));
+        if (set.TryGet(key, out _))
+            return;
+        var program = Compile(shader, variant, keywords);
+        set.Add(key, program);
+        if (program != null && variant == NormalVariant)
+            unwarmed.Add(program);
     }
 
     /// <summary>Time spent compiling and linking programs so far (benchmarks weigh a scene's load and a change of preset).</summary>
