@@ -39,7 +39,9 @@ internal static class OpaqueBenchmark
         var preset = args.Length > 2 && int.TryParse(args[2], out var q) ? q : (int)Quality_Level.Medium;
         var only = args.Length > 3 && args[3] != "-" ? args[3].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
         var shots = args.Length > 4 && args[4] != "-" ? args[4] : null;
+        var scene = args.Length > 5 ? args[5] : RaceTrack1.SceneName;
         Log.PrintToConsole = false;
+        using var log = Log.Capture();
         var host = BenchWindow.Open();
         if (host == null)
             return 1;
@@ -54,10 +56,11 @@ internal static class OpaqueBenchmark
             store.SetInt("ShowPositionUI", 3);
             store.SetInt("Wheel Smoke", 1);
             GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
-            SceneManager.LoadScene(RaceTrack1.SceneName);
+            SceneManager.LoadScene(scene);
             Korvessa.Bench.Content.PresetsBenchmark.StartAndHandOver(host);
             host.Run(300);
             var renderer = host.Renderer;
+            Console.WriteLine($"{renderer.ProgramCount} programs compiled in {renderer.CompileMilliseconds:F0} ms by the race's 300th frame");
             var hidden = new List<MeshRenderer>();
             var settings = RenderSettings.Current;
             Preset_Detail.TryGet(preset, out var detail);
@@ -89,6 +92,14 @@ internal static class OpaqueBenchmark
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
                 ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
+                ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
+                ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: scene fog", () => renderer.KeywordsLeftOut = ShaderKeywords.FogMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: camera fog", () => renderer.KeywordsLeftOut = ShaderKeywords.CameraFogMask | ShaderKeywords.HeightFog, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: lights", () => renderer.KeywordsLeftOut = ShaderKeywords.Lights, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: wind", () => renderer.KeywordsLeftOut = 1 << ShaderKeywords.MaterialShift, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: all", () => renderer.KeywordsLeftOut = ~0 & ~ShaderKeywords.Full, () => renderer.KeywordsLeftOut = 0),
                 // The preset's detail against the full detail, all together and knob by knob.
                 ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
                 ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
@@ -104,6 +115,7 @@ internal static class OpaqueBenchmark
             var times = variants.Select(_ => new List<double>()).ToArray();
             var passes = variants.Select(_ => new Dictionary<string, List<double>>()).ToArray();
             var drawn = new (int Draws, int Triangles, int Shadow)[variants.Length];
+            var firstFrames = new (double Frame, double Compile)[variants.Length];
             var watch = new Stopwatch();
             var timeScale = Time.TimeScale;
             for (var round = 0; round < rounds; round++)
@@ -123,7 +135,12 @@ internal static class OpaqueBenchmark
                 {
                     var v = (k + round) % variants.Length;
                     variants[v].On();
-                    host.Run(15);
+                    var compiled = renderer.CompileMilliseconds;
+                    watch.Restart();
+                    host.Step();
+                    if (round == 0)
+                        firstFrames[v] = (watch.Elapsed.TotalMilliseconds, renderer.CompileMilliseconds - compiled);
+                    host.Run(14);
                     if (shots != null)
                     {
                         host.RequestScreenshot(Path.Combine(shots, $"{round} {v:D2} {variants[v].Name}.png"));
@@ -165,12 +182,14 @@ internal static class OpaqueBenchmark
             {
                 var median = Stats.Median(times[v]);
                 Console.WriteLine($"{variants[v].Name,-24} median {median,6:F2} ms, p99 {Stats.Percentile(times[v], 0.99),6:F2}, {median / baseline:F2}x; " +
-                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); " +
+                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); first frame {firstFrames[v].Frame:F0} ms ({firstFrames[v].Compile:F0} compiling); " +
                                   string.Join(", ", passes[v].Select(p => $"{p.Key} {Stats.Median(p.Value):F1}")));
             }
         }
 
         Application.Reset();
+        foreach (var error in log.Messages(LogLevel.Error).Distinct())
+            Console.WriteLine("error: " + error);
         return 0;
     }
 
