@@ -91,6 +91,7 @@ internal static class OpaqueBenchmark
                 }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+                ("full meshes in the shadow map", () => renderer.ShadowProxies = false, () => renderer.ShadowProxies = true),
                 ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
                 ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
