@@ -104,7 +104,6 @@ internal static class OpaqueBenchmark
                 // The preset's detail against the full detail, all together and knob by knob.
                 ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
                 ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
-                ("full detail: far copies", () => settings.FarDetailPixels = Preset_Detail.Full.FarDetailPixels, () => detail.ApplyTo(settings)),
                 ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
                 // Every car, the player's too, as its plainest model: what that model looks like up close and costs.
                 ("every car plain", () => settings.LodBias = 0.01f, () => detail.ApplyTo(settings)),
