@@ -69,6 +69,12 @@ internal static class OpaqueBenchmark
                 ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
+                ("minimap with shadows", () => SetMinimap(RaceRig.MinimapDepth, true), () => SetMinimap(RaceRig.MinimapDepth, false)),
+                ("minimap after, shadows", () => SetMinimap(5f, true), () => SetMinimap(RaceRig.MinimapDepth, false)),
+                ("overlays prepared after", () => renderer.PrepareOverlaysFirst = false, () => renderer.PrepareOverlaysFirst = true),
+                ("nearest present", () => renderer.PresentFilter = false, () => renderer.PresentFilter = true),
+                ("blit present", () => renderer.PresentWithBlit = true, () => renderer.PresentWithBlit = false),
+                ("no overlays", () => renderer.OverlaysOff = true, () => renderer.OverlaysOff = false),
                 ("no plain cars far away", () => SetGroups(false, true), () => SetGroups(true, true)),
                 ("no plain track far away", () => SetGroups(false, false), () => SetGroups(true, false)),
                 ("no plain copies at all", () =>
@@ -260,6 +266,15 @@ internal static class OpaqueBenchmark
             if (l.Type == LightType.Directional && l.Shadows != LightShadows.None)
                 l.Shadows = shadows;
         }
+    }
+
+    private static void SetMinimap(float depth, bool shadows)
+    {
+        var camera = SceneManager.ActiveScene.FindByName(Minimap_Camera.ObjectName, includeInactive: true)?.GetComponent<Camera>();
+        if (camera == null)
+            return;
+        camera.Depth = depth;
+        camera.DrawShadows = shadows;
     }
 
     private static void ShowMinimap(bool shown) => SceneManager.ActiveScene.FindByName("Minimap", includeInactive: true)?.SetActive(shown);
