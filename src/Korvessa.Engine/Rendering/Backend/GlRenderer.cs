@@ -146,6 +146,8 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        // Marked before the overlays' preparation too, so the readout lists the passes in the frame's order.
+        passTimer.Mark("Present");
         var map = ScreenMapping.Fit(sceneTarget.Width, sceneTarget.Height, windowWidth, windowHeight);
         PrepareOverlays(map);
         passTimer.Mark("Present");
