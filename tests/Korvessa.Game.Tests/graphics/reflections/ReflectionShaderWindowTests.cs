@@ -117,6 +117,38 @@ public sealed class ReflectionShaderWindowTests : IClassFixture<ReflectionWindow
         Assert.Equal((2, 1), (sw, sh));
     }
 
+    [WindowFact]
+    public void The_composite_fills_the_kept_colour_and_the_destination_in_one_draw()
+    {
+        Open();
+        new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+        host.Run(1);
+
+        // A random camera image over matt pixels (an empty cost map): both targets get the image unchanged, the
+        // half-float colour and the 8-bit destination alike.
+        const int w = 64, h = 48;
+        var fixture = new Texture2D(w, h, mipmaps: false) { FilterMode = FilterMode.Point };
+        new Random(9).NextBytes(fixture.PixelData);
+        fixture.Apply();
+        var commands = host.Renderer.PostCommands;
+        var image = new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "image") { FilterMode = FilterMode.Point };
+        commands.BlitFullscreenTriangle(fixture, image);
+        var colour = new RenderTexture(w, h, 0, RenderTextureFormat.DefaultHDR, "colour", useMipMap: true);
+        var destination = new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "destination");
+        var shader = ReflectionResources.Fullscreen;
+        var sheet = new PropertySheetFactory().Get(shader);
+        Shader.SetGlobalTexture(Shader.PropertyToID("_CostMap"), Texture2D.Black);
+        commands.BlitFullscreenTriangle(image, colour, destination, sheet, shader.FindPass("COMBINE"));
+
+        var expected = host.Renderer.ReadPixelsFloat(image);
+        foreach (var target in new[] { colour, destination })
+        {
+            var got = host.Renderer.ReadPixelsFloat(target);
+            for (var i = 0; i < expected.Length; i++)
+                Assert.True(Math.Abs(got[i] - expected[i]) < 2e-3f, $"{target.Name}, texel {i / 4}, channel {i % 4}: {got[i]} instead of {expected[i]}");
+        }
+    }
+
     private static float[] Red(float[] rgba)
     {
         var r = new float[rgba.Length / 4];
