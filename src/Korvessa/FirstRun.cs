@@ -10,7 +10,10 @@ namespace Korvessa.App;
 /// </summary>
 internal static class FirstRun
 {
-    /// <summary>Writes the defaults into the profile unless a first run has already written them; call after a scene load.</summary>
+    /// <summary>
+    /// Writes the defaults into the profile unless a first run has already written them. Call before
+    /// loading the track: the race reads them as it builds (the field's pace among them).
+    /// </summary>
     public static void WriteDefaults()
     {
         if (ProfileStore.Current.GetInt("FirstRun") == 3)

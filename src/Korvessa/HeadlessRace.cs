@@ -29,8 +29,8 @@ public static class HeadlessRace
     {
         var host = new HeadlessHost();
         SceneManager.FixedSeed = settings.Seed;
-        SceneManager.LoadScene(scene);
         FirstRun.WriteDefaults();
+        SceneManager.LoadScene(scene);
         var scoresBefore = ProfileStore.Current.GetInt("TotalScores");
 
         host.Step();

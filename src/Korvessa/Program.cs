@@ -111,9 +111,9 @@ internal static class Program
         if (options.Headless)
         {
             var headless = new HeadlessHost();
-            SceneManager.LoadScene(scene);
             if (scene != GameScenes.Garage && !options.Drive)
                 FirstRun.WriteDefaults();
+            SceneManager.LoadScene(scene);
             headless.Run(frames);
             ProfileStore.Current.Save();
             return 0;
@@ -134,9 +134,9 @@ internal static class Program
         {
             AudioDevice.Open();
             window.ScreenshotPath = options.ScreenshotPath;
-            SceneManager.LoadScene(scene);
             if (scene != GameScenes.Garage && !options.Drive)
                 FirstRun.WriteDefaults();
+            SceneManager.LoadScene(scene);
             if (options.Race)
                 new SceneObject("Autopilot").AddComponent<RaceAutopilot>().topSpeeds = options.TopSpeeds;
             window.Run(frames);

@@ -9,6 +9,31 @@ public sealed class HeadlessRaceTests
 {
     private static readonly Regex PlaceLine = new(@"^place=(\d) name=([^=]+) total_s=(\d+\.\d\d|running) best_lap_s=(\d+\.\d\d)$");
 
+    [Fact]
+    public void AFirstRaceFromTheCommandLineOnAFreshProfileMeetsTheFieldAtTheStoredPace()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvessa-race-").FullName;
+        try
+        {
+            var profile = Path.Combine(folder, "profile.json");
+            string[] Race()
+            {
+                var (code, output) = GameProcess.Run(240_000, "--headless", "--race", "--laps", "1", "--seed", "3", "--profile", profile);
+                Assert.True(code == 0, output);
+                return ResultLines(output).Take(8).ToArray();
+            }
+
+            // The first race writes the first-run defaults, the second finds them stored: same seed, same pace, same race.
+            var first = Race();
+            Assert.Equal(AIDifficulty.Normal, ProfileStore.Open(profile).GetInt(AIDifficulty.Key));
+            Assert.Equal(first, Race());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     // The player at full speed against a field held to 40 mph wins; held to 45 mph behind three
     // full-speed opponents and ahead of four at 30 it comes fourth.

@@ -8,7 +8,9 @@ namespace Korvessa;
 /// <summary>
 /// The computer driver: follows the track's waypoint loop at full throttle, bends its line away from
 /// what its four ray sensors see, backs out when stuck and puts itself back on the track when it has
-/// crawled for four seconds.
+/// crawled for four seconds. It lifts while a driven wheel spins: a spinning tyre has no sideways
+/// grip left, and at full throttle it would keep spinning (after a knock, or boosting at a third of
+/// its weight) until the car ran into the barrier.
 /// </summary>
 public sealed class Car_AI : Behaviour
 {
@@ -30,6 +32,9 @@ public sealed class Car_AI : Behaviour
     public float centerSensorAngle = 15f;
     public int raycastLayers;
 
+    /// <summary>Lift off while a driven wheel spins past its grip.</summary>
+    public bool tractionControl = true;
+
     public bool raceStarted;
     public bool canReverseCheck;
     public bool brakeTrigger;
@@ -49,6 +54,9 @@ public sealed class Car_AI : Behaviour
     public bool isReversing;
     public bool respawnCheck_1, respawnCheck_2, respawnCheck_3, respawnCheck_4;
     public bool respawnCheking;
+
+    /// <summary>A driven wheel spun past its grip in the last physics step.</summary>
+    public bool wheelSpin;
 
     [NonCloned] private RigidBody? rigid;
     [NonCloned] private Car_Position? carPosition;
@@ -97,6 +105,7 @@ public sealed class Car_AI : Behaviour
     {
         carSpeed = rigid != null ? rigid.Velocity.Length() * 3.6f : 0f;
         Sensors();
+        wheelSpin = tractionControl && !isReversing && DrivenWheelSpins();
 
         if (canReverseCheck && carSpeed <= ReverseSpeed && raysHit && !checkReversing)
             reversing = StartSequence(Reversing());
@@ -178,7 +187,26 @@ public sealed class Car_AI : Behaviour
         var current = vController.steerInput;
         var steer = current + (wanted - current) * k;
         vController.steerInput = isReversing ? -steer : steer;
-        vController.throttleInput = brakeTrigger ? 0f : isReversing ? -1f : 1f;
+        vController.throttleInput = brakeTrigger || wheelSpin ? 0f : isReversing ? -1f : 1f;
+    }
+
+    /// <summary>Whether a grounded driven wheel turns faster than its tyre can grip (past the peak of its forward friction).</summary>
+    private bool DrivenWheelSpins()
+    {
+        var c = vController;
+        if (c == null || c.Wheel_Colliders.Length < 4)
+            return false;
+        var front = c.driveWheels != DriveType.Rear;
+        var rear = c.driveWheels != DriveType.Front;
+        for (var i = 0; i < 4; i++)
+        {
+            if ((i < 2 ? !front : !rear) || c.Wheel_Colliders[i] is not { } wheel)
+                continue;
+            if (wheel.GetGroundHit(out var hit) && hit.ForwardSlip > wheel.ForwardFriction.ExtremumSlip)
+                return true;
+        }
+
+        return false;
     }
 
     private IEnumerator Reversing()

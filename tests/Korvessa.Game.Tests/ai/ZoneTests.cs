@@ -11,15 +11,15 @@ public sealed class ZoneTests : GameFixture
     private static readonly Vector3 Outside = new(0f, 0.6f, -40f);
     private static readonly Vector3 Inside = new(0f, 0.6f, 0f);
 
-    private static Speed_Limiter Zone()
+    private static Speed_Limiter Zone(float playerSpeed = 60f, float racerSpeed = 40f)
     {
         var o = new SceneObject("Speed zone") { Layer = Physics.IgnoreRaycastLayer };
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(20f, 6f, 20f);
         box.IsTrigger = true;
         var zone = o.AddComponent<Speed_Limiter>();
-        zone.playerSpeed = 200f;
-        zone.racerSpeed = 40f;
+        zone.playerSpeed = playerSpeed;
+        zone.racerSpeed = racerSpeed;
         return zone;
     }
 
@@ -81,9 +81,31 @@ public sealed class ZoneTests : GameFixture
         var own = car.Controller.maxSpeed;
 
         Move(car, Inside);
-        Assert.Equal(200f, car.Controller.maxSpeed);
+        Assert.Equal(60f, car.Controller.maxSpeed);
         Assert.False(nitro.inSpeedLimiter);
 
+        Move(car, Outside);
+        Assert.Equal(own, car.Controller.maxSpeed);
+    }
+
+    [Theory]
+    // tag, zone speed, the car's own top speed, top speed inside the zone
+    [InlineData("Racer", 40f, 95f, 40f)]
+    [InlineData("Racer", 95f, 95f, 95f)]
+    [InlineData("Racer", 120f, 95f, 95f)]
+    [InlineData("Racer", 60f, 30f, 30f)]
+    [InlineData("Player", 50f, 74f, 50f)]
+    [InlineData("Player", 200f, 74f, 74f)]
+    [InlineData("Player", 74f, 45f, 45f)]
+    public void AZoneHoldsACarBackToItsSpeedButNeverLiftsItPastItsOwnTopSpeed(string tag, float zoneSpeed, float own, float inside)
+    {
+        Zone(zoneSpeed, zoneSpeed);
+        var car = CarAt(tag, Outside);
+        Host.RunSeconds(0.1f);
+        car.Controller.maxSpeed = car.Controller.originalMaxSpeed = own;
+
+        Move(car, Inside);
+        Assert.Equal(inside, car.Controller.maxSpeed);
         Move(car, Outside);
         Assert.Equal(own, car.Controller.maxSpeed);
     }
