@@ -149,6 +149,51 @@ public sealed class ReflectionShaderWindowTests : IClassFixture<ReflectionWindow
         }
     }
 
+    [WindowFact]
+    public void The_median_blur_takes_out_a_lone_texel_and_keeps_a_patch_and_the_empty_texels()
+    {
+        Open();
+        new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+        host.Run(1);
+
+        // Empty but for one lone bright texel and a 4 x 4 patch, placed so that the copy's turn upside down
+        // leaves them on the same rows.
+        const int w = 32, h = 32;
+        var fixture = new Texture2D(w, h, mipmaps: false) { FilterMode = FilterMode.Point };
+        fixture.PixelData.Clear();
+        void Set(int x, int y, byte v)
+        {
+            for (var c = 0; c < 4; c++)
+                fixture.PixelData[(y * w + x) * 4 + c] = v;
+        }
+
+        Set(5, 15, 255);
+        for (var y = 14; y < 18; y++)
+        {
+            for (var x = 16; x < 20; x++)
+                Set(x, y, 128);
+        }
+
+        fixture.Apply();
+        var shader = (ComputeShader)ReflectionResources.Load(ReflectionResources.MedianBlurName)!;
+        foreach (var kernel in new[] { "KMain", "KMainHighQuality" })
+        {
+            var image = new RenderTexture(w, h, 0, RenderTextureFormat.DefaultHDR, "reflections", randomWrite: true) { FilterMode = FilterMode.Point };
+            host.Renderer.PostCommands.BlitFullscreenTriangle(fixture, image);
+            var k = shader.FindKernel(kernel);
+            shader.SetTexture(k, Shader.PropertyToID("Result"), image);
+            host.Renderer.PostCommands.DispatchCompute(shader, k, 2, 2, 1);
+            var got = host.Renderer.ReadPixelsFloat(image);
+            float At(int x, int y) => got[(y * w + x) * 4];
+            foreach (var (x, y) in new[] { (5, 15), (5, 16) })
+                Assert.Equal(0f, At(x, y));
+            foreach (var (x, y) in new[] { (17, 15), (18, 15), (17, 16), (18, 16) })
+                Assert.Equal(128f / 255f, At(x, y), 2);
+            foreach (var (x, y) in new[] { (0, 0), (4, 15), (6, 16), (30, 2), (15, 15), (21, 19) })
+                Assert.Equal(0f, At(x, y));
+        }
+    }
+
     private static float[] Red(float[] rgba)
     {
         var r = new float[rgba.Length / 4];
