@@ -91,6 +91,7 @@ internal static class OpaqueBenchmark
                 }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+                ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
                 ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
@@ -104,6 +105,8 @@ internal static class OpaqueBenchmark
                 ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
                 ("full detail: far copies", () => settings.FarDetailPixels = Preset_Detail.Full.FarDetailPixels, () => detail.ApplyTo(settings)),
                 ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
+                // Every car, the player's too, as its plainest model: what that model looks like up close and costs.
+                ("every car plain", () => settings.LodBias = 0.01f, () => detail.ApplyTo(settings)),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
@@ -279,6 +282,28 @@ internal static class OpaqueBenchmark
                     r.Enabled = enabled;
             }
         }
+    }
+
+    private static void CarShadows(List<MeshRenderer> changed, bool on)
+    {
+        if (!on)
+        {
+            changed.Clear();
+            foreach (var m in SceneObject.FindAll<MeshRenderer>())
+            {
+                if (m.ShadowCasting != ShadowCastingMode.Off && IsCar(m.SceneObject))
+                {
+                    m.ShadowCasting = ShadowCastingMode.Off;
+                    changed.Add(m);
+                }
+            }
+
+            return;
+        }
+
+        foreach (var m in changed)
+            m.ShadowCasting = ShadowCastingMode.On;
+        changed.Clear();
     }
 
     private static void SetSunShadows(LightShadows shadows)
