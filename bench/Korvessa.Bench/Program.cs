@@ -11,7 +11,7 @@ internal static class Program
         ("render", "[runs] [frames] [png] frame time of a race-shaped scene in a window (run under xvfb-run) vs an empty frame", Rendering.RenderBenchmark.Run),
         ("race-frame", "[rounds] [frames] [cars] [shot folder or -] [variants: words|words] where the frame of the first track goes: parts switched off and effects on in turn, interleaved (run under xvfb-run)", Rendering.RaceFrameBenchmark.Run),
         ("post-costs", "[rounds] [repeats] [width] [height] what one full-screen pass costs: copies, branches, the window blit (run under xvfb-run)", Rendering.PostCostsBenchmark.Run),
-        ("opaque", "[moments|cars] [frames] [preset] [variants: words|words] [shot folder or -] the eight-car race held still at a few moments, parts hidden and renderer features off in turn: frame, passes, triangles (run under xvfb-run)", Rendering.OpaqueBenchmark.Run),
+        ("opaque", "[moments|cars] [frames] [preset] [variants: words|words] [shot folder or -] [scene] the eight-car race held still at a few moments, parts hidden and renderer features off in turn: frame, passes, triangles (run under xvfb-run)", Rendering.OpaqueBenchmark.Run),
         ("render-demo", "[folder] screenshots of the renderer's demo scene", Rendering.RenderDemo.Run),
         ("race", "[runs] [warm-up s] [measured s] the 8-car AI race headless on one core: x real time, cost per step by part, bytes per frame", Content.RaceBenchmark.Run),
         ("race-allocations", "[race|ai] [warm-up s] [measured s] what the warm headless race allocates: bytes per frame and the types sampled", Content.RaceAllocations.Run),

@@ -26,7 +26,9 @@ internal static class OpaqueBenchmark
                 var m = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
                 var near = m.Body.TriangleCount + m.SteeringWheel.TriangleCount + 2 * (m.WheelRight.TriangleCount + m.WheelLeft.TriangleCount + m.Rims[0].Right.TriangleCount + m.Rims[0].Left.TriangleCount);
                 var far = (m.FarBody ?? m.Body).TriangleCount + 2 * (m.FarWheelRight.TriangleCount + m.FarWheelLeft.TriangleCount + (m.Rims[0].FarRight?.TriangleCount ?? 0) + (m.Rims[0].FarLeft?.TriangleCount ?? 0));
-                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0})");
+                var plain = m.PlainCar.TriangleCount;
+                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0}), as one plain mesh {plain,5} ({plain / (double)near:P0})");
+                Console.WriteLine($"  size up close {m.Body.Bounds.Size}, from afar {(m.FarBody ?? m.Body).Bounds.Size}, plain {m.PlainCar.Bounds.Size}, collider {m.ColliderSize}");
             }
 
             return 0;
@@ -37,7 +39,9 @@ internal static class OpaqueBenchmark
         var preset = args.Length > 2 && int.TryParse(args[2], out var q) ? q : (int)Quality_Level.Medium;
         var only = args.Length > 3 && args[3] != "-" ? args[3].Split('|', StringSplitOptions.RemoveEmptyEntries) : null;
         var shots = args.Length > 4 && args[4] != "-" ? args[4] : null;
+        var scene = args.Length > 5 ? args[5] : RaceTrack1.SceneName;
         Log.PrintToConsole = false;
+        using var log = Log.Capture();
         var host = BenchWindow.Open();
         if (host == null)
             return 1;
@@ -52,11 +56,14 @@ internal static class OpaqueBenchmark
             store.SetInt("ShowPositionUI", 3);
             store.SetInt("Wheel Smoke", 1);
             GameScenes.RegisterAll(new LaunchOptions { Race = true, Intro = false });
-            SceneManager.LoadScene(RaceTrack1.SceneName);
+            SceneManager.LoadScene(scene);
             Korvessa.Bench.Content.PresetsBenchmark.StartAndHandOver(host);
             host.Run(300);
             var renderer = host.Renderer;
+            Console.WriteLine($"{renderer.ProgramCount} programs compiled in {renderer.CompileMilliseconds:F0} ms by the race's 300th frame");
             var hidden = new List<MeshRenderer>();
+            var settings = RenderSettings.Current;
+            Preset_Detail.TryGet(preset, out var detail);
 
             var variants = new (string Name, Action On, Action Off)[]
             {
@@ -84,6 +91,22 @@ internal static class OpaqueBenchmark
                 }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+                ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
+                ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
+                ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: scene fog", () => renderer.KeywordsLeftOut = ShaderKeywords.FogMask, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: camera fog", () => renderer.KeywordsLeftOut = ShaderKeywords.CameraFogMask | ShaderKeywords.HeightFog, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: lights", () => renderer.KeywordsLeftOut = ShaderKeywords.Lights, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: wind", () => renderer.KeywordsLeftOut = 1 << ShaderKeywords.MaterialShift, () => renderer.KeywordsLeftOut = 0),
+                ("code left out: all", () => renderer.KeywordsLeftOut = ~0 & ~ShaderKeywords.Full, () => renderer.KeywordsLeftOut = 0),
+                // The preset's detail against the full detail, all together and knob by knob.
+                ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
+                ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
+                ("full detail: far copies", () => settings.FarDetailPixels = Preset_Detail.Full.FarDetailPixels, () => detail.ApplyTo(settings)),
+                ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
+                // Every car, the player's too, as its plainest model: what that model looks like up close and costs.
+                ("every car plain", () => settings.LodBias = 0.01f, () => detail.ApplyTo(settings)),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
@@ -92,6 +115,7 @@ internal static class OpaqueBenchmark
             var times = variants.Select(_ => new List<double>()).ToArray();
             var passes = variants.Select(_ => new Dictionary<string, List<double>>()).ToArray();
             var drawn = new (int Draws, int Triangles, int Shadow)[variants.Length];
+            var firstFrames = new (double Frame, double Compile)[variants.Length];
             var watch = new Stopwatch();
             var timeScale = Time.TimeScale;
             for (var round = 0; round < rounds; round++)
@@ -111,7 +135,12 @@ internal static class OpaqueBenchmark
                 {
                     var v = (k + round) % variants.Length;
                     variants[v].On();
-                    host.Run(15);
+                    var compiled = renderer.CompileMilliseconds;
+                    watch.Restart();
+                    host.Step();
+                    if (round == 0)
+                        firstFrames[v] = (watch.Elapsed.TotalMilliseconds, renderer.CompileMilliseconds - compiled);
+                    host.Run(14);
                     if (shots != null)
                     {
                         host.RequestScreenshot(Path.Combine(shots, $"{round} {v:D2} {variants[v].Name}.png"));
@@ -153,12 +182,14 @@ internal static class OpaqueBenchmark
             {
                 var median = Stats.Median(times[v]);
                 Console.WriteLine($"{variants[v].Name,-24} median {median,6:F2} ms, p99 {Stats.Percentile(times[v], 0.99),6:F2}, {median / baseline:F2}x; " +
-                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); " +
+                                  $"{drawn[v].Draws} draws, {drawn[v].Triangles} triangles ({drawn[v].Shadow} shadow); first frame {firstFrames[v].Frame:F0} ms ({firstFrames[v].Compile:F0} compiling); " +
                                   string.Join(", ", passes[v].Select(p => $"{p.Key} {Stats.Median(p.Value):F1}")));
             }
         }
 
         Application.Reset();
+        foreach (var error in log.Messages(LogLevel.Error).Distinct())
+            Console.WriteLine("error: " + error);
         return 0;
     }
 
@@ -251,6 +282,28 @@ internal static class OpaqueBenchmark
                     r.Enabled = enabled;
             }
         }
+    }
+
+    private static void CarShadows(List<MeshRenderer> changed, bool on)
+    {
+        if (!on)
+        {
+            changed.Clear();
+            foreach (var m in SceneObject.FindAll<MeshRenderer>())
+            {
+                if (m.ShadowCasting != ShadowCastingMode.Off && IsCar(m.SceneObject))
+                {
+                    m.ShadowCasting = ShadowCastingMode.Off;
+                    changed.Add(m);
+                }
+            }
+
+            return;
+        }
+
+        foreach (var m in changed)
+            m.ShadowCasting = ShadowCastingMode.On;
+        changed.Clear();
     }
 
     private static void SetSunShadows(LightShadows shadows)

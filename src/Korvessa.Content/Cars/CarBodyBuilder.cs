@@ -56,7 +56,26 @@ public sealed class CarBodyBuilder
     }
 
     /// <summary>The lofted shell with its end caps: paint, glass where the shape has it, black sills, a plastic floor.</summary>
-    public void Shell()
+    public void Shell() => Loft(Facets, RingHalf, Ring, CarModel.GlassSlot);
+
+    /// <summary>
+    /// The shell alone with each cross-section cut to roof, roof edge, belt, shoulder, sill and floor, the
+    /// glass where the shape has it: the body of a car a few dozen pixels long, a few hundred triangles.
+    /// Its glass is opaque (it has no cabin to see into) and drawn with the trim.
+    /// </summary>
+    public Mesh PlainShell(string name)
+    {
+        var b = new FacetBuilder(Facets.SubMeshCount);
+        Loft(b, PlainHalf.Length, PlainRing, CarModel.TrimSlot);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>The points of <see cref="HalfRing"/> the plain shell keeps.</summary>
+    private static readonly int[] PlainHalf = [0, 2, 3, 4, 6, 7];
+
+    // Rings of 2 × half points, clockwise looking forward; the faces from the roof centre out are the
+    // roof, the window band, two of paint, the black sill and the floor, mirrored on the left.
+    private void Loft(FacetBuilder b, int half, Func<float, Vector3[]> ring, int glassSlot)
     {
         var s = Shape;
         var stations = new SortedSet<float>(s.Z)
@@ -71,30 +90,33 @@ public sealed class CarBodyBuilder
         var zs = stations.ToArray();
         var rings = new List<Vector3[]>(zs.Length);
         foreach (var z in zs)
-            rings.Add(Ring(z));
+            rings.Add(ring(z));
 
-        var b = Facets;
+        // The same faces at every ring size: counted from the roof centre on either side.
+        var roofFaces = half == RingHalf ? 2 : 1;
+        var glass = glassSlot == CarModel.GlassSlot ? Palette.Glass : new Color(Palette.Glass.R, Palette.Glass.G, Palette.Glass.B, 1f);
         b.Loft(rings, true, (segment, edge) =>
         {
             var z = 0.5f * (zs[segment] + zs[segment + 1]);
-            var top = edge is 0 or 1 or 14 or 15;
-            var window = edge is 2 or 13;
-            if (edge is 7 or 8)
+            var fromTop = edge < half ? edge : 2 * half - 1 - edge;
+            var top = fromTop < roofFaces;
+            var window = fromTop == roofFaces;
+            if (fromTop == half - 1)
                 return (CarModel.TrimSlot, Palette.Plastic);
-            if (edge is 6 or 9)
+            if (fromTop == half - 2)
                 return (CarModel.TrimSlot, Palette.Black);
             if (top && (Within(s.RearGlass, z) || Within(s.Windscreen, z)))
-                return (CarModel.GlassSlot, Palette.Glass);
+                return (glassSlot, glass);
             if (top && Within(s.Bed, z))
                 return (CarModel.TrimSlot, Palette.Shade(Palette.Plastic, 1.4f));
             if (window && (Within(s.SideGlass, z) || Within(s.Windscreen, z)))
-                return (CarModel.GlassSlot, Palette.Glass);
+                return (glassSlot, glass);
             return (CarModel.PaintSlot, Color.White);
         });
 
         b.Target = CarModel.PaintSlot;
-        Cap(rings[0], backward: true);
-        Cap(rings[^1], backward: false);
+        Cap(b, rings[0], backward: true);
+        Cap(b, rings[^1], backward: false);
     }
 
     /// <summary>Black A-pillars along the windscreen, B-pillars at bPillarZ, and trim along the roof and belt.</summary>
@@ -343,6 +365,7 @@ public sealed class CarBodyBuilder
     public Mesh ToMesh(string name)
     {
         FarMesh = Facets.ToMesh(name + "_Far");
+        PlainMesh = PlainShell(name + "_Plain");
         var mesh = Facets.ToMesh(name);
         MeshSubdivision.SplitLongEdges(mesh, CarModel.PaintSlot, DentDetail, DentEdge, TakesHits);
         return mesh;
@@ -350,6 +373,9 @@ public sealed class CarBodyBuilder
 
     /// <summary>The body as <see cref="ToMesh"/> last made it but without the dent detail, for the car seen from afar.</summary>
     public Mesh? FarMesh { get; private set; }
+
+    /// <summary>The plain shell (<see cref="PlainShell"/>) made with the mesh by <see cref="ToMesh"/>.</summary>
+    public Mesh? PlainMesh { get; private set; }
 
     // The outer skin of the sides, nose and tail, clear of the wheel arches: where a barrier or another car strikes.
     private bool TakesHits(Vector3 normal, Vector3 centre, Vector3 midpoint)
@@ -375,7 +401,21 @@ public sealed class CarBodyBuilder
         return ring;
     }
 
-    private void Cap(Vector3[] ring, bool backward)
+    /// <summary>The plain shell's ring: the kept points of the half ring, the floor's centre and the mirror.</summary>
+    private Vector3[] PlainRing(float z)
+    {
+        var full = HalfRing(z);
+        var half = PlainHalf.Length;
+        var ring = new Vector3[2 * half];
+        for (var i = 0; i < half; i++)
+            ring[i] = full[PlainHalf[i]];
+        ring[half] = new Vector3(0f, ring[half - 1].Y, z);
+        for (var i = 1; i < half; i++)
+            ring[half + i] = new Vector3(-ring[half - i].X, ring[half - i].Y, z);
+        return ring;
+    }
+
+    private static void Cap(FacetBuilder b, Vector3[] ring, bool backward)
     {
         var c = Vector3.Zero;
         foreach (var p in ring)
@@ -385,9 +425,9 @@ public sealed class CarBodyBuilder
         {
             var j = (i + 1) % ring.Length;
             if (backward)
-                Facets.Triangle(c, ring[i], ring[j], Color.White);
+                b.Triangle(c, ring[i], ring[j], Color.White);
             else
-                Facets.Triangle(c, ring[j], ring[i], Color.White);
+                b.Triangle(c, ring[j], ring[i], Color.White);
         }
     }
 }

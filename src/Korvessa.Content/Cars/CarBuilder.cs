@@ -146,9 +146,16 @@ public static class CarBuilder
     /// <summary>Name of the plain body under the body, and of the plain tyre and rim under each wheel and rim option.</summary>
     public const string FarName = "Far";
 
+    /// <summary>A car spanning less than this share of the view's height is drawn as one plain mesh, wheels included.</summary>
+    public const float PlainDetailHeight = 0.05f;
+
+    /// <summary>Name of the whole plain car under the body.</summary>
+    public const string PlainName = "Plain";
+
     /// <summary>
     /// Plain copies of the body and wheels drawn once the car is small on screen: the body without its
-    /// dent detail, eight-sided tyres, each rim option as a disc in its colours, and no steering wheel.
+    /// dent detail, eight-sided tyres, each rim option as a disc in its colours, and no steering wheel;
+    /// smaller still, the whole car as one mesh whose wheels no longer turn.
     /// </summary>
     private static void DetailLevels(SceneObject root, CarModel model, SceneObject body, Material[] bodyMaterials, SceneObject steering,
         Transform[] wheels, SceneObject[][] rims, CarKind kind)
@@ -183,7 +190,9 @@ public static class CarBuilder
         var group = root.AddComponent<LodGroup>();
         group.Size = MathF.Max(model.ColliderSize.Z, MathF.Max(model.ColliderSize.X, model.ColliderSize.Y));
         group.LocalReferencePoint = model.ColliderCenter;
-        group.SetLevels(new LodLevel(FarDetailHeight, near.ToArray()), new LodLevel(0f, far.ToArray()));
+        var whole = Child(body, PlainName, Vector3.Zero, Quaternion.Identity);
+        Draw(whole, model.PlainCar, bodyMaterials);
+        group.SetLevels(new LodLevel(FarDetailHeight, near.ToArray()), new LodLevel(PlainDetailHeight, far.ToArray()), new LodLevel(0f, whole.GetComponent<MeshRenderer>()!));
     }
 
     /// <summary>Adds renderers to the car's detailed level only (parts too small to matter from afar).</summary>

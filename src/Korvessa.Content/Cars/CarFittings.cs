@@ -38,9 +38,18 @@ public static class CarFittings
 
         var damage = root.AddComponent<CarDamage>();
         var body = parts.Body.GetComponent<MeshFilter>();
-        var plain = parts.Body.Transform.Find(CarBuilder.FarName)?.SceneObject.GetComponent<MeshFilter>();
+        // The plainer models dent with the body, so a battered car stays battered down the road.
         if (body != null)
-            damage.MeshList = plain != null ? [body, plain] : [body];
+        {
+            var meshes = new List<MeshFilter> { body };
+            foreach (var name in new[] { CarBuilder.FarName, CarBuilder.PlainName })
+            {
+                if (parts.Body.Transform.Find(name)?.SceneObject.GetComponent<MeshFilter>() is { } plain)
+                    meshes.Add(plain);
+            }
+
+            damage.MeshList = meshes.ToArray();
+        }
         damage.maxMoveDelta = DentDepth;
         damage.demolutionRange = DentReach;
         damage.maxCollisionStrength = FullForceSpeed;

@@ -22,6 +22,9 @@ public sealed class CarModel
     /// <summary>The body drawn once the car is small on screen (the same slots, less detail); none draws the body there too.</summary>
     public Mesh? FarBody { get; init; }
 
+    /// <summary>The body's plain shell for the whole car in one mesh far off; none uses the far body there.</summary>
+    public Mesh? PlainBody { get; init; }
+
     /// <summary>Tyre whose outer face is +X (the car's right side); the rim options fit inside it.</summary>
     public required Mesh WheelRight { get; init; }
 
@@ -34,6 +37,11 @@ public sealed class CarModel
     public Mesh FarWheelLeft => farWheelLeft ??= CarWheelBuilder.FarTyre(WheelRadius, WheelWidth, true, WheelLeft.Name + "_Far");
 
     private Mesh? farWheelRight, farWheelLeft;
+
+    /// <summary>The whole car in one mesh for far off, in the body's slots (see <see cref="CarPlainBuilder"/>).</summary>
+    public Mesh PlainCar => plainCar ??= CarPlainBuilder.Build(this);
+
+    private Mesh? plainCar;
 
     /// <summary>Steering wheel in its own plane (XY), the column along +Z.</summary>
     public required Mesh SteeringWheel { get; init; }

@@ -60,6 +60,7 @@ public static class HotHatchModel
         {
             Body = body.ToMesh("HotHatch_Body"),
             FarBody = body.FarMesh,
+            PlainBody = body.PlainMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "HotHatch_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "HotHatch_TyreLeft"),

@@ -121,6 +121,7 @@ public static class MuscleCar
         {
             Body = body.ToMesh("MuscleCar_Body"),
             FarBody = body.FarMesh,
+            PlainBody = body.PlainMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "MuscleCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "MuscleCar_TyreLeft"),

@@ -123,6 +123,7 @@ public static class PickupTruck
         {
             Body = body.ToMesh("PickupTruck_Body"),
             FarBody = body.FarMesh,
+            PlainBody = body.PlainMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "PickupTruck_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "PickupTruck_TyreLeft"),

@@ -117,6 +117,7 @@ public static class RallyCar
         {
             Body = body.ToMesh("RallyCar_Body"),
             FarBody = body.FarMesh,
+            PlainBody = body.PlainMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, true, "RallyCar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, true, "RallyCar_TyreLeft"),

@@ -112,6 +112,7 @@ public static class SportsCoupe
         {
             Body = body.ToMesh("SportsCoupe_Body"),
             FarBody = body.FarMesh,
+            PlainBody = body.PlainMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "SportsCoupe_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "SportsCoupe_TyreLeft"),

@@ -125,6 +125,7 @@ public static class Supercar
         {
             Body = body.ToMesh("Supercar_Body"),
             FarBody = body.FarMesh,
+            PlainBody = body.PlainMesh,
             Dials = body.Dials,
             WheelRight = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, false, false, "Supercar_TyreRight"),
             WheelLeft = CarWheelBuilder.Tyre(WheelRadius, WheelWidth, true, false, "Supercar_TyreLeft"),

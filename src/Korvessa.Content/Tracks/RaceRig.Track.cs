@@ -47,6 +47,8 @@ public static partial class RaceRig
         settings.AmbientGroundColor = light.AmbientGround;
         settings.AmbientIntensity = light.AmbientIntensity;
         settings.ShadowDistance = light.ShadowDistance;
+        // The lower presets draw the props less far; the ground, road and horizon keep their distances.
+        settings.DetailLayers = 1 << Layers.Scenery;
 
         var sunObject = new SceneObject("Sun");
         sunObject.Transform.Rotation = GameMath.LookRotation(-light.SunDirection, Vector3.UnitY);

@@ -26,7 +26,7 @@ internal sealed class CameraView
 
     public readonly List<ParticleSystemRenderer> VisibleParticles = new(32);
 
-    public void Set(Camera camera)
+    public void Set(Camera camera, RenderSettings? settings = null)
     {
         Camera = camera;
         View = camera.WorldToCameraMatrix;
@@ -40,9 +40,14 @@ internal sealed class CameraView
         TargetHeight = camera.TargetHeight;
         var far = camera.FarClip;
         var distances = camera.LayerCullDistances;
+        var detailLayers = settings?.DetailLayers ?? 0;
+        var detailDistance = settings is { DetailDistance: > 0f } ? settings.DetailDistance : 1f;
         for (var i = 0; i < 32; i++)
         {
             var d = distances[i] > 0f ? MathF.Min(distances[i], far) : far;
+            // Small things on the detail layers go sooner at the plainer settings.
+            if (distances[i] > 0f && (detailLayers & (1 << i)) != 0)
+                d = MathF.Min(d * detailDistance, far);
             LayerDistanceSquared[i] = d * d;
         }
 

@@ -8,6 +8,7 @@ namespace Korvessa.Engine.Rendering;
 /// (most detailed first) whose threshold that share reaches is drawn and the renderers of the other
 /// levels are skipped, in that camera and, for the main view, in the shadow map. Below the last
 /// threshold the group's renderers are not drawn at all. Renderers in no level are not affected.
+/// The scene's <see cref="RenderSettings.LodBias"/> scales every group's measured share.
 /// </summary>
 public sealed class LodGroup : Behaviour
 {
@@ -47,10 +48,13 @@ public sealed class LodGroup : Behaviour
         return -1;
     }
 
-    /// <summary>The level a view of this projection and position draws (<see cref="Levels"/>' length when none).</summary>
-    internal int LevelFor(in Matrix4x4 projection, Vector3 viewPosition)
+    /// <summary>
+    /// The level a view of this projection and position draws (<see cref="Levels"/>' length when none), the
+    /// measured share scaled by bias (the scene's <see cref="RenderSettings.LodBias"/>).
+    /// </summary>
+    internal int LevelFor(in Matrix4x4 projection, Vector3 viewPosition, float bias = 1f)
     {
-        var relative = Size * projection.M22 * 0.5f;
+        var relative = Size * projection.M22 * 0.5f * bias;
         if (projection.M44 == 0f)
         {
             var point = Vector3.Transform(LocalReferencePoint, Transform.LocalToWorld);

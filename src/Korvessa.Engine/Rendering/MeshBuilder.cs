@@ -225,7 +225,24 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends every vertex and triangle of mesh (all its sub-meshes into the current one), moved by <see cref="Matrix"/>.</summary>
-    public void AddMesh(Mesh mesh, Color? tint = null)
+    public void AddMesh(Mesh mesh, Color? tint = null) => Append(mesh, tint, CurrentSubMesh);
+
+    /// <summary>
+    /// Appends mesh, moved by <see cref="Matrix"/>, with each of its sub-meshes into the builder's sub-mesh of
+    /// the same number, or all of them into subMesh when one is given; sub-meshes up to there are made as needed.
+    /// </summary>
+    public void AddMeshBySubMesh(Mesh mesh, int subMesh = SameSubMesh)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(subMesh, SameSubMesh);
+        Append(mesh, null, subMesh);
+    }
+
+    private const int CurrentSubMesh = -2;
+
+    /// <summary>Sub-mesh n of the added mesh goes into the builder's sub-mesh n.</summary>
+    public const int SameSubMesh = -1;
+
+    private void Append(Mesh mesh, Color? tint, int target)
     {
         var start = positions.Count;
         var v = mesh.Vertices;
@@ -241,13 +258,16 @@ public sealed class MeshBuilder
         var flip = Matrix.GetDeterminant() < 0f;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
+            var into = target switch { CurrentSubMesh => subMeshes.Count - 1, SameSubMesh => s, _ => target };
+            while (subMeshes.Count <= into)
+                subMeshes.Add(new List<int>());
+            var list = subMeshes[into];
             var t = mesh.GetTriangles(s);
             for (var i = 0; i + 2 < t.Length; i += 3)
             {
-                if (flip)
-                    AddTriangle(start + t[i], start + t[i + 2], start + t[i + 1]);
-                else
-                    AddTriangle(start + t[i], start + t[i + 1], start + t[i + 2]);
+                list.Add(start + t[i]);
+                list.Add(start + t[flip ? i + 2 : i + 1]);
+                list.Add(start + t[flip ? i + 1 : i + 2]);
             }
         }
     }

@@ -39,4 +39,21 @@ public sealed class RenderSettings : SceneSystem
 
     /// <summary>How far from the camera (metres) the sun's shadows reach.</summary>
     public float ShadowDistance { get; set; } = 70f;
+
+    /// <summary>
+    /// Scales the size a <see cref="LodGroup"/> is measured at before its thresholds are compared: below 1 a
+    /// group switches to its plainer levels from nearer (at 0.5 from half the distance), above 1 from farther.
+    /// </summary>
+    public float LodBias { get; set; } = 1f;
+
+    /// <summary>Detail a far copy of a mesh may lose, in pixels of the camera's target (0.75 is not seen).</summary>
+    public float FarDetailPixels { get; set; } = DefaultFarDetailPixels;
+
+    public const float DefaultFarDetailPixels = 0.75f;
+
+    /// <summary>Layers (a mask) whose per-layer cull distances <see cref="DetailDistance"/> scales: small props, not the ground.</summary>
+    public int DetailLayers { get; set; }
+
+    /// <summary>Scales the cameras' per-layer cull distances on <see cref="DetailLayers"/> (1 draws as far as the cameras say).</summary>
+    public float DetailDistance { get; set; } = 1f;
 }

@@ -47,6 +47,10 @@ internal sealed class RenderWorld : SceneSystem
 
     public int ViewCount => viewCount;
 
+    private RenderSettings? settings;
+
+    private RenderSettings Settings => settings ??= RenderSettings.Of(Scene);
+
     public CameraView GetView(int index) => views[index];
 
     /// <summary>Frames culled so far.</summary>
@@ -139,16 +143,17 @@ internal sealed class RenderWorld : SceneSystem
         {
             if (viewCount == views.Count)
                 views.Add(new CameraView());
-            views[viewCount++].Set(cameras[c]);
+            views[viewCount++].Set(cameras[c], Settings);
         }
 
+        var bias = Settings.LodBias > 0f ? Settings.LodBias : 1f;
         for (var g = 0; g < lodGroups.Count; g++)
         {
             var group = lodGroups[g];
             if (group.ViewLevel.Length < viewCount)
                 group.ViewLevel = new int[viewCount + 4];
             for (var v = 0; v < viewCount; v++)
-                group.ViewLevel[v] = group.LevelFor(views[v].Projection, views[v].Position);
+                group.ViewLevel[v] = group.LevelFor(views[v].Projection, views[v].Position, bias);
         }
 
         changed.Clear();

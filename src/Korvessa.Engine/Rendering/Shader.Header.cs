@@ -51,6 +51,13 @@ public sealed partial class Shader
                 case "deferred":
                     Deferred = parts[1] != "off";
                     break;
+                case "keyword":
+                    if (parts.Length < 3 || materialKeywords.Exists(k => k.Name == parts[1]))
+                        break;
+                    if (materialKeywords.Count == ShaderKeywords.MaxMaterialKeywords)
+                        throw new InvalidOperationException($"Shader '{Name}' has more than {ShaderKeywords.MaxMaterialKeywords} material keywords.");
+                    materialKeywords.Add((parts[1], PropertyToID(parts[2])));
+                    break;
                 case "define":
                     if (!defines.Contains(parts[1]))
                         defines.Add(parts[1]);

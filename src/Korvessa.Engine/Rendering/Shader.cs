@@ -3,7 +3,7 @@ namespace Korvessa.Engine.Rendering;
 /// <summary>
 /// A GLSL program of our own: one source with a VERTEX and a FRAGMENT part, compiled by the renderer
 /// when first drawn. Header lines such as <c>//@blend alpha</c>, <c>//@zwrite off</c>, <c>//@cull off</c>,
-/// <c>//@queue 3000</c>, <c>//@shadows off</c>, <c>//@define NAME</c> and <c>//@property _Color 1 1 1 1</c> (or <c>_MainTex white</c>)
+/// <c>//@queue 3000</c>, <c>//@shadows off</c>, <c>//@define NAME</c>, <c>//@keyword NAME _Property</c> and <c>//@property _Color 1 1 1 1</c> (or <c>_MainTex white</c>)
 /// give its render state and the defaults every new material gets.
 /// </summary>
 public sealed partial class Shader : Asset
@@ -11,6 +11,7 @@ public sealed partial class Shader : Asset
     private readonly List<ShaderProperty> defaults = new();
     private readonly List<string> defines = new();
     private readonly List<string> passes = new();
+    private readonly List<(string Name, int PropertyId)> materialKeywords = new();
 
     public Shader(string name, string source)
     {
@@ -19,6 +20,7 @@ public sealed partial class Shader : Asset
         Name = name;
         Source = source;
         ParseHeader(source);
+        KeywordGroups = ShaderKeywords.GroupsUsedBy(source);
     }
 
     /// <summary>The GLSL text (both stages, selected by VERTEX / FRAGMENT defines).</summary>
@@ -53,6 +55,18 @@ public sealed partial class Shader : Asset
 
     /// <summary>Whether its opaque objects can be drawn into the G-buffer of a deferred camera (<c>//@deferred on</c>).</summary>
     public bool Deferred { get; set; }
+
+    /// <summary>The view's features (<see cref="ShaderKeywords"/> groups) its code reaches through the shared helpers.</summary>
+    internal int KeywordGroups { get; }
+
+    /// <summary>Keywords a material switches: <c>//@keyword NAME _Property</c> defines NAME when the property is above 0.5.</summary>
+    internal IReadOnlyList<(string Name, int PropertyId)> MaterialKeywords => materialKeywords;
+
+    /// <summary>Whether the renderer compiles a program per set of features in force.</summary>
+    internal bool UsesKeywords => KeywordGroups != 0 || materialKeywords.Count > 0;
+
+    /// <summary>The renderer's compiled programs of this shader.</summary>
+    internal object? Programs { get; set; }
 
     /// <summary>The index of a pass by name, or -1.</summary>
     public int FindPass(string name) => passes.IndexOf(name);

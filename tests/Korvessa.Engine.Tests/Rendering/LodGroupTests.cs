@@ -44,6 +44,28 @@ public sealed class LodGroupTests : EngineFixture
         Assert.True(car.Always.IsVisible);
     }
 
+    // The scene's bias scales the measured share: at 0.5 the levels end at 8.7 m and 43.3 m, at 2 at 34.6 m and 173 m.
+    [Theory]
+    [InlineData(10f, 1f, 0)]
+    [InlineData(10f, 0.5f, 1)]
+    [InlineData(40f, 0.5f, 1)]
+    [InlineData(60f, 0.5f, 2)]
+    [InlineData(60f, 1f, 1)]
+    [InlineData(30f, 2f, 0)]
+    [InlineData(150f, 2f, 1)]
+    [InlineData(150f, 1f, 2)]
+    public void TheScenesBiasMovesEveryLevelNearerOrFarther(float distance, float bias, int level)
+    {
+        new SceneObject("Camera").AddComponent<Camera>().FarClip = 1000f;
+        RenderSettings.Current.LodBias = bias;
+        var car = Car();
+        car.Root.Transform.Position = new Vector3(0f, 0f, distance);
+        Host.Run(1);
+        Assert.Equal(level == 0, car.Detailed.IsVisible);
+        Assert.Equal(level == 1, car.Plain.IsVisible);
+        Assert.True(car.Always.IsVisible);
+    }
+
     [Fact]
     public void ALevelCountsAsVisibleWhenAnyCameraDrawsItAndAnOrthographicViewIgnoresDistance()
     {

@@ -113,4 +113,36 @@ public sealed class MeshTests : EngineFixture
         Assert.Equal(299 * mesh.TriangleCount, merged);
         Assert.Empty(props[7].batches!);
     }
+
+    [Theory]
+    [InlineData(MeshBuilder.SameSubMesh, 2, new[] { 2, 1, 3 })]
+    [InlineData(3, 3, new[] { 0, 0, 0, 6 })]
+    public void AMeshAppendedBySubMeshKeepsItsSlotsOrGoesIntoOneAndMirroredMeshesKeepFacingOut(int first, int second, int[] expected)
+    {
+        // Two sub-meshes: a square (two triangles) and one of its triangles again.
+        var source = new Mesh("Parts")
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            SubMeshCount = 2,
+        };
+        source.SetTriangles([0, 3, 2, 0, 2, 1], 0);
+        source.SetTriangles([0, 3, 2], 1);
+        var b = new MeshBuilder();
+        b.AddMeshBySubMesh(source, first);
+        b.Matrix = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        b.AddMeshBySubMesh(source, second);
+        var mesh = b.ToMesh();
+
+        Assert.Equal(expected.Length, mesh.SubMeshCount);
+        for (var s = 0; s < expected.Length; s++)
+            Assert.Equal(expected[s], mesh.GetTriangles(s).Length / 3);
+        // The mirrored copy's triangles are wound the other way, so they still face along their normals.
+        var last = mesh.GetTriangles(expected.Length - 1);
+        var t = last.Length - 3;
+        var v = mesh.Vertices;
+        var face = Vector3.Cross(v[last[t + 1]] - v[last[t]], v[last[t + 2]] - v[last[t]]);
+        var original = Vector3.Cross(source.Vertices[3] - source.Vertices[0], source.Vertices[2] - source.Vertices[0]);
+        Assert.True(MathF.Sign(face.Z) == MathF.Sign(original.Z), "a mirrored face turned inside out");
+    }
 }

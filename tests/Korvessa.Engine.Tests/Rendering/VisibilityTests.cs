@@ -75,6 +75,27 @@ public sealed class VisibilityTests : EngineFixture
         Assert.True(other.IsVisible);
     }
 
+    [Theory]
+    [InlineData(50f, true, 0.7f, false)]
+    [InlineData(50f, true, 0.9f, true)]
+    [InlineData(50f, false, 0.5f, true)]  // not a detail layer
+    [InlineData(0f, true, 0.5f, true)]    // the far clip is never shortened
+    [InlineData(30f, true, 2f, true)]
+    public void TheScenesDetailDistanceScalesOnlyTheDetailLayersDistances(float layerDistance, bool detailLayer, float scale, bool visible)
+    {
+        var camera = MakeCamera();
+        camera.LayerCullDistances[8] = layerDistance;
+        camera.LayerCullDistances[0] = layerDistance;
+        var settings = RenderSettings.Current;
+        settings.DetailLayers = detailLayer ? 1 << 8 : 1 << 3;
+        settings.DetailDistance = scale;
+        var (prop, _) = MakeProp(new Vector3(0, 0, 40f), layer: 8);
+        var (other, _) = MakeProp(new Vector3(1, 0, 40f), layer: 0);
+        Host.Run(1);
+        Assert.Equal(visible, prop.IsVisible);
+        Assert.Equal(layerDistance is 0f or >= 40f, other.IsVisible);
+    }
+
     [Fact]
     public void CullingMaskLeavesOutLayersTheCameraDoesNotDraw()
     {

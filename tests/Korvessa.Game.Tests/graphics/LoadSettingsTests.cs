@@ -127,6 +127,48 @@ public sealed class LoadSettingsTests : GameFixture
         Assert.Equal(RenderingPath.Forward, scene.Minimap.RenderingPath);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 0)]
+    [InlineData(-1, 0)]
+    public void EachPresetSetsHowMuchDetailFarThingsKeepAndOtherLevelsKeepTheSceneFull(int q, int maximum)
+    {
+        Store.SetInt("QualityLevel", q);
+        Store.SetInt("maximumGraphics", maximum);
+        Load();
+        var settings = RenderSettings.Current;
+        var expected = Preset_Detail.TryGet(q, out var detail) ? detail : Preset_Detail.Full;
+        Assert.Equal(expected, new Preset_Detail(settings.LodBias, settings.FarDetailPixels, settings.DetailDistance));
+
+        // A higher preset applied later in the scene brings the detail back.
+        scene.Loader!.Set_QualityLevel(3);
+        Assert.Equal(1f, settings.LodBias);
+        Assert.Equal(RenderSettings.DefaultFarDetailPixels, settings.FarDetailPixels);
+        Assert.Equal(1f, settings.DetailDistance);
+    }
+
+    [Fact]
+    public void LowerPresetsNeverKeepMoreDetailThanHigherOnes()
+    {
+        var details = new Preset_Detail[4];
+        for (var q = 0; q < 4; q++)
+            Assert.True(Preset_Detail.TryGet(q, out details[q]));
+        Assert.Equal(Preset_Detail.Full, details[3]);
+        for (var q = 1; q < 4; q++)
+        {
+            Assert.True(details[q - 1].LodBias < details[q].LodBias, $"level-of-detail bias of {q - 1}");
+            Assert.True(details[q - 1].FarDetailPixels > details[q].FarDetailPixels, $"far copies of {q - 1}");
+            Assert.True(details[q - 1].DetailDistance <= details[q].DetailDistance, $"prop distance of {q - 1}");
+        }
+
+        // Bias and distances scale what the scenes are built with: none reaches zero.
+        Assert.All(details, d => Assert.True(d.LodBias > 0f && d.DetailDistance > 0f && d.FarDetailPixels <= 4f));
+    }
+
     [Fact]
     public void BothReflectionFlagsEndWithTheStochasticOnesOn()
     {

@@ -263,6 +263,8 @@ public sealed unsafe partial class GlRenderer
         fixed (FrameBlock* p = &frame)
             gl.BufferSubData(BufferTargetARB.UniformBuffer, 0, (nuint)sizeof(FrameBlock), p);
         gl.BindBuffer(BufferTargetARB.UniformBuffer, 0);
+        viewKeywords = ShaderKeywords.ForFrame(frame.SunDir, frame.ShadowParams, frame.FogColor, frame.FogParams,
+            frame.CameraFogColor, frame.CameraFogParams, frame.CameraFogHeight);
     }
 
     private void BuildLists(CameraView view)
@@ -407,7 +409,8 @@ public sealed unsafe partial class GlRenderer
     private void Draw(ref DrawItem item, int variant = NormalVariant)
     {
         var material = item.Material;
-        var program = UseProgram(material.Shader, variant);
+        var (lightCount, packed) = viewLightCount > 0 && item.ParticleGroup < 0 ? DrawLightsFor(item.Bounds) : default;
+        var program = UseProgram(material.Shader, variant, material, lightCount > 0 ? ShaderKeywords.Lights : 0);
         if (program == null)
             return;
         var shader = program.Shader;
@@ -432,10 +435,7 @@ public sealed unsafe partial class GlRenderer
         if (program.ReceiveShadows >= 0)
             gl.Uniform1(program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
         if (program.DrawLights >= 0)
-        {
-            var (lightCount, packed) = DrawLightsFor(item.Bounds);
             gl.Uniform2(program.DrawLights, lightCount, packed);
-        }
 
         if (item.ParticleGroup >= 0)
         {
@@ -471,9 +471,12 @@ public sealed unsafe partial class GlRenderer
     /// <summary>Passes shorter than this are not worth splitting.</summary>
     private const int MidPassFlushMinDraws = 32;
 
-    private GlProgram? UseProgram(Shader shader, int variant = NormalVariant)
+    private GlProgram? UseProgram(Shader shader, int variant = NormalVariant, Material? material = null, int drawKeywords = 0)
     {
-        var program = GetProgram(shader, variant) ?? GetProgram(Shader.Lit, variant);
+        // The G-buffer holds surfaces unlit and unfogged: only the material's own keywords tell its programs apart.
+        var keywords = variant == GBufferVariant ? 0 : viewKeywords | drawKeywords;
+        var program = GetProgram(shader, variant, ShaderKeywords.For(shader, material, keywords))
+            ?? GetProgram(Shader.Lit, variant, ShaderKeywords.For(Shader.Lit, material, keywords));
         if (program == null)
             return null;
         if (program != currentProgram)
@@ -600,7 +603,7 @@ public sealed unsafe partial class GlRenderer
 
     private void DrawSky(Material sky)
     {
-        var program = UseProgram(sky.Shader);
+        var program = UseProgram(sky.Shader, NormalVariant, sky);
         if (program == null)
             return;
         SetBlend(BlendMode.Opaque);
@@ -637,7 +640,7 @@ public sealed unsafe partial class GlRenderer
                 any = true;
             }
 
-            var program = UseProgram(material.Shader);
+            var program = UseProgram(material.Shader, NormalVariant, material);
             if (program == null)
                 continue;
             SetBlend(program.Shader.Blend);

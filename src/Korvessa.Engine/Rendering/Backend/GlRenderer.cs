@@ -23,7 +23,6 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     private readonly List<GlTexture> textures = new();
     private readonly List<GlRenderTarget> renderTargets = new();
     private readonly Mesh unitCube;
-    private readonly Dictionary<Shader, GlProgram?> programs = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Shader> reportedFailures = new();
     private int sweepCursor;
     private int frameNumber;
@@ -119,6 +118,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                     GetMesh(batches[i].Mesh);
             }
             var settings = RenderSettings.Of(scene);
+            farMeshPixels = settings.FarDetailPixels > 0f ? settings.FarDetailPixels : RenderSettings.DefaultFarDetailPixels;
             var sun = FindSun(world, settings);
             BuildParticleVertices(world);
             passTimer.Mark("Shadows");
@@ -212,49 +212,119 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 
     // ---- resources ----
 
-    internal GlProgram? GetProgram(Shader shader)
-    {
-        if (programs.TryGetValue(shader, out var p))
-            return p;
-        var program = Compile(shader, NormalVariant);
-        programs[shader] = program;
-        return program;
-    }
+    /// <summary>A shader's normal program for the current view's features.</summary>
+    internal GlProgram? GetProgram(Shader shader) => GetProgram(shader, NormalVariant);
 
     private const int NormalVariant = -1;
     private const int GBufferVariant = -2;
 
-    /// <summary>A shader's G-buffer program (<see cref="GBufferVariant"/>) or one of its full-screen passes (index 0 and up).</summary>
-    internal GlProgram? GetProgram(Shader shader, int variant)
+    /// <summary>
+    /// A shader's normal program, its G-buffer program (<see cref="GBufferVariant"/>) or one of its full-screen
+    /// passes (index 0 and up), for the current view's features and lights.
+    /// </summary>
+    internal GlProgram? GetProgram(Shader shader, int variant) =>
+        GetProgram(shader, variant, ShaderKeywords.For(shader, null, viewKeywords | (viewLightCount > 0 ? ShaderKeywords.Lights : 0)));
+
+    /// <summary>A program by variant and keyword mask (<see cref="ShaderKeywords.Full"/>: every feature, as the frame's values say).</summary>
+    internal GlProgram? GetProgram(Shader shader, int variant, int keywords)
     {
-        if (variant == NormalVariant)
-            return GetProgram(shader);
-        var key = new VariantKey(shader, variant);
-        if (variantPrograms.TryGetValue(key, out var p))
-            return p;
-        var program = Compile(shader, variant);
-        variantPrograms[key] = program;
+        if (!ShaderKeywordsOn)
+            keywords = ShaderKeywords.Full;
+        else if (keywords != ShaderKeywords.Full)
+            keywords &= ~KeywordsLeftOut;
+        if (shader.Programs is not ProgramSet set || set.Owner != this)
+        {
+            set = new ProgramSet(this);
+            shader.Programs = set;
+            programSets.Add(set);
+        }
+
+        var key = ((variant + 2) << 16) | keywords;
+        if (set.TryGet(key, out var program))
+            return program;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        program = Compile(shader, variant, keywords);
+        set.Add(key, program);
+
+        // A car's lamps or a flash of lightning reach a surface mid-race: its program with the other
+        // lights state is compiled now, with the scene's first frames, rather than then.
+        var sibling = key ^ ShaderKeywords.Lights;
+        if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant && !set.TryGet(sibling, out _))
+            set.Add(sibling, Compile(shader, variant, keywords ^ ShaderKeywords.Lights));
+        CompileMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return program;
     }
 
-    private readonly Dictionary<VariantKey, GlProgram?> variantPrograms = new();
+    /// <summary>Time spent compiling and linking programs so far (benchmarks weigh a scene's load and a change of preset).</summary>
+    internal double CompileMilliseconds { get; private set; }
 
-    private readonly struct VariantKey(Shader shader, int variant) : IEquatable<VariantKey>
+    /// <summary>Whether surfaces draw with programs compiled for the features in force (off: every feature in every program, as benchmarks compare).</summary>
+    internal bool ShaderKeywordsOn { get; set; } = true;
+
+    /// <summary>Features left out of every program whatever is in force (benchmarks weigh what each costs; the picture changes).</summary>
+    internal int KeywordsLeftOut { get; set; }
+
+    /// <summary>Programs compiled so far, all shaders and variants (tests see what was chosen).</summary>
+    internal int ProgramCount { get; private set; }
+
+    /// <summary>The view's part of the keyword mask, from the frame block last uploaded.</summary>
+    private int viewKeywords;
+
+    private readonly List<ProgramSet> programSets = new();
+
+    /// <summary>One shader's programs by variant and keyword mask: a few per shader, found by a short scan from the last hit.</summary>
+    private sealed class ProgramSet(GlRenderer owner)
     {
-        public readonly Shader Shader = shader;
-        public readonly int Variant = variant;
+        public readonly GlRenderer Owner = owner;
+        private int[] keys = new int[4];
+        private GlProgram?[] programs = new GlProgram?[4];
+        private int count;
+        private int last;
 
-        public bool Equals(VariantKey other) => ReferenceEquals(Shader, other.Shader) && Variant == other.Variant;
+        public int Count => count;
 
-        public override bool Equals(object? obj) => obj is VariantKey k && Equals(k);
+        public GlProgram? this[int index] => programs[index];
 
-        public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Shader) * 31 + Variant;
+        public bool TryGet(int key, out GlProgram? program)
+        {
+            if (last < count && keys[last] == key)
+            {
+                program = programs[last];
+                return true;
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                if (keys[i] == key)
+                {
+                    last = i;
+                    program = programs[i];
+                    return true;
+                }
+            }
+
+            program = null;
+            return false;
+        }
+
+        public void Add(int key, GlProgram? program)
+        {
+            if (count == keys.Length)
+            {
+                Array.Resize(ref keys, count * 2);
+                Array.Resize(ref programs, count * 2);
+            }
+
+            keys[count] = key;
+            programs[count] = program;
+            last = count++;
+        }
     }
 
-    private GlProgram? Compile(Shader shader, int variant)
+    private GlProgram? Compile(Shader shader, int variant, int keywords)
     {
         var common = commonSource ??= Shader.ReadBuiltinSource("Common");
-        var defines = "";
+        var defines = ShaderKeywords.Defines(shader, keywords);
         for (var i = 0; i < shader.Defines.Count; i++)
             defines += "#define " + shader.Defines[i] + "\n";
         if (variant == GBufferVariant)
@@ -285,7 +355,8 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
             return null;
         }
 
-        return new GlProgram(gl, handle, shader);
+        ProgramCount++;
+        return new GlProgram(gl, handle, shader, keywords);
     }
 
     private static string? postCommonSource;
@@ -501,20 +572,16 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs.Values)
+        foreach (var set in programSets)
         {
-            if (p != null)
-                gl.DeleteProgram(p.Handle);
+            for (var i = 0; i < set.Count; i++)
+            {
+                if (set[i] is { } p)
+                    gl.DeleteProgram(p.Handle);
+            }
         }
 
-        foreach (var p in variantPrograms.Values)
-        {
-            if (p != null)
-                gl.DeleteProgram(p.Handle);
-        }
-
-        programs.Clear();
-        variantPrograms.Clear();
+        programSets.Clear();
         foreach (var m in meshes)
             m.Delete();
         foreach (var t in textures)

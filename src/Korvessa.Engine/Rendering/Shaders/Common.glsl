@@ -31,6 +31,25 @@ uniform mat4 u_NormalMatrix;
 uniform float u_ReceiveShadows;
 uniform ivec2 u_DrawLights; // the point and spot lights that reach this draw: x = count (<= 8), y = their indices, 4 bits each
 
+// Keyword variants: the renderer compiles a surface shader once per set of features in force (KORV_KEYWORDS
+// defined, each KORV_ value a constant), so a feature that is off costs its pixels nothing; a CPU rasteriser
+// runs both sides of every branch. Without keywords every feature is compiled in and the frame's values choose.
+#ifdef KORV_KEYWORDS
+#define KORV_SUN_ON (KORV_SUN != 0)
+#define KORV_SHADOW_MODE KORV_SHADOWS
+#define KORV_FOG_MODE KORV_FOG
+#define KORV_CAMERA_FOG_MODE KORV_CAMERA_FOG
+#define KORV_HEIGHT_FOG_ON (KORV_HEIGHT_FOG != 0)
+#define KORV_LIGHTS_ON (KORV_LIGHTS != 0)
+#else
+#define KORV_SUN_ON (u_SunDir.w > 0.5)
+#define KORV_SHADOW_MODE (u_ShadowParams.w <= 0.0 ? 0 : u_ShadowParams.z > 0.5 ? 2 : 1)
+#define KORV_FOG_MODE (u_FogColor.a <= 0.5 ? 0 : u_FogParams.w < 0.5 ? 1 : u_FogParams.w < 1.5 ? 2 : 3)
+#define KORV_CAMERA_FOG_MODE (u_CameraFogColor.a <= 0.5 ? 0 : korvCameraFogMode(u_CameraFogParams))
+#define KORV_HEIGHT_FOG_ON (u_CameraFogHeight.x > 0.0)
+#define KORV_LIGHTS_ON true
+#endif
+
 #ifdef FRAGMENT
 uniform sampler2DShadow u_ShadowMap;
 
@@ -48,9 +67,10 @@ vec3 korvAmbient(vec3 n)
     return up >= 0.0 ? mix(u_AmbientEquator.rgb, u_AmbientSky.rgb, up) : mix(u_AmbientEquator.rgb, u_AmbientGround.rgb, -up);
 }
 
-float korvShadow(vec3 worldPos, vec3 n)
+// 0 none, 1 hard, 2 soft.
+float korvShadowFor(vec3 worldPos, vec3 n, int mode)
 {
-    if (u_ShadowParams.w <= 0.0 || KORV_RECEIVE_SHADOWS < 0.5)
+    if (mode == 0 || KORV_RECEIVE_SHADOWS < 0.5)
         return 1.0;
     float texel = u_ShadowParams.x;
     // Push the lookup off the surface by about two texels (more where the sun grazes it) against acne.
@@ -60,7 +80,7 @@ float korvShadow(vec3 worldPos, vec3 n)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
         return 1.0;
     float lit;
-    if (u_ShadowParams.z > 0.5)
+    if (mode == 2)
     {
         // 3 x 3 comparison taps, each bilinear-filtered by the hardware: a soft edge.
         lit = 0.0;
@@ -80,13 +100,18 @@ float korvShadow(vec3 worldPos, vec3 n)
     return mix(1.0, lit, u_ShadowParams.y * fade);
 }
 
+float korvShadow(vec3 worldPos, vec3 n)
+{
+    return korvShadowFor(worldPos, n, KORV_SHADOW_MODE);
+}
+
 vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specular)
 {
     vec3 v = normalize(u_CameraPos.xyz - worldPos);
     vec3 color = albedo * korvAmbient(n);
     float power = exp2(gloss * 10.0 + 1.0);
     float norm = (power + 8.0) / 25.0;
-    if (u_SunDir.w > 0.5)
+    if (KORV_SUN_ON)
     {
         vec3 l = -u_SunDir.xyz;
         float ndl = dot(n, l);
@@ -99,11 +124,11 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
         }
     }
 
-    // A loop over this draw's own lights only: a CPU rasteriser runs skipped branches anyway.
+    // A loop over this draw's own lights only, and none at all in a draw no light reaches.
 #ifdef KORV_ALL_LIGHTS
-    int count = int(u_LightCount.x);
+    int count = KORV_LIGHTS_ON ? int(u_LightCount.x) : 0;
 #else
-    int count = u_DrawLights.x;
+    int count = KORV_LIGHTS_ON ? u_DrawLights.x : 0;
 #endif
     for (int j = 0; j < count; j++)
     {
@@ -139,28 +164,31 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
     return color;
 }
 
-// How much of a surface along ray (from the camera) shows through the camera's fog: distance fog by
-// params (density, start, end, mode) and height fog by height (density at the fog height, that height,
-// falloff per metre), the density falling off exponentially with height and integrated along the ray.
-float korvCameraFogKeep(vec3 ray, vec4 params, vec4 height)
+// The camera fog's distance mode from its params: 0 off, 1 linear, 2 exp, 3 exp2.
+int korvCameraFogMode(vec4 params)
+{
+    return params.w > 1.5 ? 3 : params.w > 0.5 ? 2 : params.w > -0.5 ? 1 : 0;
+}
+
+float korvCameraFogKeepFor(vec3 ray, vec4 params, vec4 height, int mode, bool heightOn)
 {
     float dist = length(ray);
     float keep = 1.0;
-    if (params.w > 1.5)
+    if (mode == 3)
     {
         float k = params.x * max(dist - params.y, 0.0);
         keep = exp(-k * k);
     }
-    else if (params.w > 0.5)
+    else if (mode == 2)
     {
         keep = exp(-params.x * max(dist - params.y, 0.0));
     }
-    else if (params.w > -0.5)
+    else if (mode == 1)
     {
         keep = clamp((params.z - dist) / max(params.z - params.y, 1e-3), 0.0, 1.0);
     }
 
-    if (height.x > 0.0)
+    if (heightOn)
     {
         float b = height.z;
         float dy = ray.y;
@@ -172,23 +200,34 @@ float korvCameraFogKeep(vec3 ray, vec4 params, vec4 height)
     return keep;
 }
 
+// How much of a surface along ray (from the camera) shows through the camera's fog: distance fog by
+// params (density, start, end, mode) and height fog by height (density at the fog height, that height,
+// falloff per metre), the density falling off exponentially with height and integrated along the ray.
+float korvCameraFogKeep(vec3 ray, vec4 params, vec4 height)
+{
+    return korvCameraFogKeepFor(ray, params, height, korvCameraFogMode(params), height.x > 0.0);
+}
+
 vec3 korvFog(vec3 c, vec3 worldPos)
 {
-    if (u_FogColor.a > 0.5)
+    int mode = KORV_FOG_MODE;
+    if (mode != 0)
     {
         float d = distance(u_CameraPos.xyz, worldPos);
         float f;
-        if (u_FogParams.w < 0.5)
+        if (mode == 1)
             f = clamp((u_FogParams.z - d) / max(u_FogParams.z - u_FogParams.y, 1e-3), 0.0, 1.0);
-        else if (u_FogParams.w < 1.5)
+        else if (mode == 2)
             f = exp(-u_FogParams.x * d);
         else
             f = exp(-(u_FogParams.x * d) * (u_FogParams.x * d));
         c = mix(u_FogColor.rgb, c, f);
     }
 
-    if (u_CameraFogColor.a > 0.5)
-        c = mix(u_CameraFogColor.rgb, c, korvCameraFogKeep(worldPos - u_CameraPos.xyz, u_CameraFogParams, u_CameraFogHeight));
+    int cameraMode = KORV_CAMERA_FOG_MODE;
+    bool heightOn = KORV_HEIGHT_FOG_ON;
+    if (cameraMode != 0 || (heightOn && u_CameraFogColor.a > 0.5))
+        c = mix(u_CameraFogColor.rgb, c, korvCameraFogKeepFor(worldPos - u_CameraPos.xyz, u_CameraFogParams, u_CameraFogHeight, cameraMode, heightOn));
     return c;
 }
 #endif

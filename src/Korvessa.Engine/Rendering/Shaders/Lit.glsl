@@ -5,6 +5,7 @@
 //@property _Specular 0.2
 //@property _WindBend 0
 //@deferred on
+//@keyword KORV_WIND _WindBend
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
@@ -26,6 +27,7 @@ void main()
 {
     vec4 world = u_Model * vec4(a_Position, 1.0);
     vec4 color = a_Color;
+#if defined(KORV_WIND) || !defined(KORV_KEYWORDS)
     if (_WindBend > 0.5)
     {
         float height = (1.0 - a_Color.a) * 10.0;
@@ -33,6 +35,7 @@ void main()
         world.xz += vec2(sin(phase), 0.5 * sin(phase * 0.73 + 1.7)) * (BendAmount * height);
         color.a = 1.0;
     }
+#endif
 
     v_WorldPos = world.xyz;
     v_Normal = mat3(u_NormalMatrix) * a_Normal;

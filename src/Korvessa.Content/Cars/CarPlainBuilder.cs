@@ -1,0 +1,48 @@
+using System.Numerics;
+using Korvessa.Content.Procedural;
+using Korvessa.Engine.Rendering;
+
+namespace Korvessa.Content.Cars;
+
+/// <summary>
+/// The plainest model of a car, for cars a few dozen pixels long: the body's plain shell, the plain tyres
+/// and the factory rims' discs at rest and a block per lamp, all in one mesh in the body's slots (tyres and
+/// rims in the trim slot), so one renderer draws the whole car.
+/// </summary>
+public static class CarPlainBuilder
+{
+    /// <summary>A lamp's block: the glow of a lens a few pixels wide.</summary>
+    private static readonly Vector3 LampSize = new(0.26f, 0.12f, 0.05f);
+
+    public static Mesh Build(CarModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var merged = new MeshBuilder();
+        merged.AddMeshBySubMesh(model.PlainBody ?? model.FarBody ?? model.Body);
+        for (var i = 0; i < model.WheelCenters.Length; i++)
+        {
+            var right = i % 2 == 0;
+            merged.Matrix = Matrix4x4.CreateTranslation(model.WheelCenters[i]);
+            merged.AddMeshBySubMesh(right ? model.FarWheelRight : model.FarWheelLeft, CarModel.TrimSlot);
+            if ((right ? model.Rims[0].FarRight : model.Rims[0].FarLeft) is { } disc)
+                merged.AddMeshBySubMesh(disc, CarModel.TrimSlot);
+        }
+
+        merged.Matrix = Matrix4x4.Identity;
+        var lamps = new FacetBuilder(model.Body.SubMeshCount);
+        Lamps(lamps, model.HeadLamps, CarModel.LampSlot, Palette.HeadLamp, -1f);
+        Lamps(lamps, model.BrakeLamps, CarModel.BrakeLampSlot, Palette.BrakeLamp, 1f);
+        merged.AddMeshBySubMesh(lamps.ToMesh("Lamps"));
+        var mesh = merged.ToMesh(model.Body.Name + "_Plain");
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // Each block sits just inside the lamp's point, so it shows through the shell's end.
+    private static void Lamps(FacetBuilder b, Vector3[] points, int slot, Color color, float inward)
+    {
+        b.Target = slot;
+        foreach (var p in points)
+            b.Box(p + new Vector3(0f, 0f, inward * LampSize.Z * 0.5f), LampSize, color);
+    }
+}
