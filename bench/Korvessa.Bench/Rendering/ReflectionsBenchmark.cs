@@ -232,11 +232,15 @@ internal static class ReflectionsBenchmark
         Content.PresetsBenchmark.StartAndHandOver(host);
     }
 
-    /// <summary>One compute kernel of a shader file dispatched over a 985 x 554 half-float image "Result" (with a mip-mapped one to read, "Source"), median ms (with a finish).</summary>
+    /// <summary>
+    /// One compute kernel of a shader file dispatched over a 985 x 554 image "Result" (half-float RGBA unless a
+    /// format is named; with a mip-mapped one to read, "Source"), median ms (with a finish).
+    /// </summary>
     private static int Kernel(string[] args)
     {
         var file = args[0];
         var kernelName = args[1];
+        var format = args.Length > 2 ? Enum.Parse<RenderTextureFormat>(args[2]) : RenderTextureFormat.DefaultHDR;
         var host = OpenWithContext();
         if (host == null)
             return 1;
@@ -244,7 +248,7 @@ internal static class ReflectionsBenchmark
         {
             var shader = new Korvessa.Engine.Rendering.PostProcessing.ComputeShader("bench", File.ReadAllText(file));
             var kernel = shader.FindKernel(kernelName);
-            var image = new RenderTexture(985, 554, 0, RenderTextureFormat.DefaultHDR, "image", randomWrite: true);
+            var image = new RenderTexture(985, 554, 0, format, "image", randomWrite: true);
             shader.SetTexture(kernel, Shader.PropertyToID("Result"), image);
 
             // A mip-mapped image to read, for kernels that sample as well as write.
@@ -263,7 +267,7 @@ internal static class ReflectionsBenchmark
                 times.Add(clock.Elapsed.TotalMilliseconds);
             }
 
-            Console.WriteLine($"{file} {kernelName}: median {Stats.Median(times):F2} ms");
+            Console.WriteLine($"{file} {kernelName} {format}: median {Stats.Median(times):F2} ms");
         }
 
         Application.Reset();

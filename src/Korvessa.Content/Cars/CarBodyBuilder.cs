@@ -56,16 +56,17 @@ public sealed class CarBodyBuilder
     }
 
     /// <summary>The lofted shell with its end caps: paint, glass where the shape has it, black sills, a plastic floor.</summary>
-    public void Shell() => Loft(Facets, RingHalf, Ring);
+    public void Shell() => Loft(Facets, RingHalf, Ring, CarModel.GlassSlot);
 
     /// <summary>
     /// The shell alone with each cross-section cut to roof, roof edge, belt, shoulder, sill and floor, the
     /// glass where the shape has it: the body of a car a few dozen pixels long, a few hundred triangles.
+    /// Its glass is opaque (it has no cabin to see into) and drawn with the trim.
     /// </summary>
     public Mesh PlainShell(string name)
     {
         var b = new FacetBuilder(Facets.SubMeshCount);
-        Loft(b, PlainHalf.Length, PlainRing);
+        Loft(b, PlainHalf.Length, PlainRing, CarModel.TrimSlot);
         return b.ToMesh(name);
     }
 
@@ -74,7 +75,7 @@ public sealed class CarBodyBuilder
 
     // Rings of 2 × half points, clockwise looking forward; the faces from the roof centre out are the
     // roof, the window band, two of paint, the black sill and the floor, mirrored on the left.
-    private void Loft(FacetBuilder b, int half, Func<float, Vector3[]> ring)
+    private void Loft(FacetBuilder b, int half, Func<float, Vector3[]> ring, int glassSlot)
     {
         var s = Shape;
         var stations = new SortedSet<float>(s.Z)
@@ -93,6 +94,7 @@ public sealed class CarBodyBuilder
 
         // The same faces at every ring size: counted from the roof centre on either side.
         var roofFaces = half == RingHalf ? 2 : 1;
+        var glass = glassSlot == CarModel.GlassSlot ? Palette.Glass : new Color(Palette.Glass.R, Palette.Glass.G, Palette.Glass.B, 1f);
         b.Loft(rings, true, (segment, edge) =>
         {
             var z = 0.5f * (zs[segment] + zs[segment + 1]);
@@ -104,11 +106,11 @@ public sealed class CarBodyBuilder
             if (fromTop == half - 2)
                 return (CarModel.TrimSlot, Palette.Black);
             if (top && (Within(s.RearGlass, z) || Within(s.Windscreen, z)))
-                return (CarModel.GlassSlot, Palette.Glass);
+                return (glassSlot, glass);
             if (top && Within(s.Bed, z))
                 return (CarModel.TrimSlot, Palette.Shade(Palette.Plastic, 1.4f));
             if (window && (Within(s.SideGlass, z) || Within(s.Windscreen, z)))
-                return (CarModel.GlassSlot, Palette.Glass);
+                return (glassSlot, glass);
             return (CarModel.PaintSlot, Color.White);
         });
 

@@ -20,6 +20,12 @@ public sealed class Car_AI : Behaviour
     /// <summary>km/h at or below which a car counts as stuck for the respawn check.</summary>
     public const float RespawnSpeed = 7f;
 
+    /// <summary>
+    /// Metres round the respawn point another car must keep clear, and seconds of its closing speed
+    /// it must be away: a car put back at rest on the racing line in front of the traffic is rammed.
+    /// </summary>
+    public const float RespawnClearance = 10f, RespawnLeadTime = 4f;
+
     public float steerSensibility = 20f;
     public bool canRespawn = true;
     public float respawnYOffset = 1f;
@@ -237,9 +243,7 @@ public sealed class Car_AI : Behaviour
         respawnCheking = true;
         for (var sample = 1; sample <= 4; sample++)
         {
-            // One second of real time: the time scale's worth of game seconds (a paused game pauses the check).
-            var scale = Time.TimeScale;
-            yield return WaitSeconds(scale <= 0f ? 1f : scale);
+            yield return OneRealSecond();
             if (carSpeed > RespawnSpeed)
             {
                 ClearRespawnCheck();
@@ -258,7 +262,22 @@ public sealed class Car_AI : Behaviour
         if (respawnCheck_1 && respawnCheck_2 && respawnCheck_3 && respawnCheck_4)
         {
             if (currentWaypoint > 0 && currentWaypoint < waypoints.Count)
-                PlaceAt(waypoints[currentWaypoint - 1].Transform.Position, waypoints[currentWaypoint].Transform.Position);
+            {
+                // Put back only where no car stands or is about to pass, waiting a second at a time; a car
+                // that gets going meanwhile stays where it is.
+                while (currentWaypoint > 0 && currentWaypoint < waypoints.Count && !RespawnPointClear(waypoints[currentWaypoint - 1].Transform.Position))
+                {
+                    yield return OneRealSecond();
+                    if (carSpeed > RespawnSpeed)
+                    {
+                        ClearRespawnCheck();
+                        yield break;
+                    }
+                }
+
+                if (currentWaypoint > 0 && currentWaypoint < waypoints.Count)
+                    PlaceAt(waypoints[currentWaypoint - 1].Transform.Position, waypoints[currentWaypoint].Transform.Position);
+            }
 
             // A reversing check still running would back the freshly placed car up; it starts over instead.
             if (reversing is { IsRunning: true })
@@ -268,6 +287,32 @@ public sealed class Car_AI : Behaviour
         }
 
         ClearRespawnCheck();
+    }
+
+    /// <summary>One second of real time: the time scale's worth of game seconds (a paused game pauses the check).</summary>
+    private Wait OneRealSecond()
+    {
+        var scale = Time.TimeScale;
+        return WaitSeconds(scale <= 0f ? 1f : scale);
+    }
+
+    /// <summary>Whether no other car is within the clearance of the point or closing on it within the lead time.</summary>
+    private bool RespawnPointClear(Vector3 point)
+    {
+        foreach (var other in SceneObject.FindAll<Car_AI>())
+        {
+            if (other == this || other.rigid is not { } body)
+                continue;
+            var offset = point - body.Position;
+            var distance = offset.Length();
+            if (distance < RespawnClearance)
+                return false;
+            var closing = Vector3.Dot(body.Velocity, offset) / distance;
+            if (closing > 0f && distance - RespawnClearance < closing * RespawnLeadTime)
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -94,6 +94,14 @@ public sealed class WindowTests : IDisposable
         var unshadowed = Luminance(Sample(host.Renderer.ReadPixels(), w, h, new Vector2(at.X, at.Y)));
         Assert.True(shadowed < 0.7f * unshadowed, $"shadowed {shadowed} vs lit {unshadowed}");
 
+        // A camera that draws no shadows shows the same spot lit while the sun still casts them.
+        demo.Sun.Shadows = LightShadows.Soft;
+        demo.MainCamera.DrawShadows = false;
+        host.Run(2);
+        var withoutShadows = Luminance(Sample(host.Renderer.ReadPixels(), w, h, new Vector2(at.X, at.Y)));
+        Assert.True(withoutShadows > 0.9f * unshadowed, $"a camera without shadows {withoutShadows} vs lit {unshadowed}");
+        demo.MainCamera.DrawShadows = true;
+
         demo.Sun.Shadows = LightShadows.Soft;
         demo.SetSun(DemoScene.TurnedSunYaw);
         host.Run(2);
@@ -114,6 +122,52 @@ public sealed class WindowTests : IDisposable
         var background = demo.MinimapCamera.BackgroundColor;
         Assert.True(Vector3.Distance(center, new Vector3(background.R, background.G, background.B)) > 0.2f, $"minimap centre {center}");
         Assert.True(Graphics.DrawCalls < 60, $"{Graphics.DrawCalls} draw calls");
+    }
+
+    [WindowFact]
+    public void EverySubMeshThatCastsThrowsItsShadowAndATransparentOneBetweenThemThrowsNone()
+    {
+        var host = window.Fresh();
+        var camera = LookAlongZ();
+        camera.Transform.Position = new Vector3(0f, 24f, 0f);
+        camera.Transform.Rotation = GameMath.Euler(90f, 0f, 0f);
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Shadows = LightShadows.Hard;
+        sun.Transform.Rotation = GameMath.Euler(90f, 0f, 0f);
+        RenderSettings.Current.Sun = sun;
+        var ground = new SceneObject("ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(40f, 40f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Color = Color.White };
+
+        // Three boxes in a row, one per sub-mesh, the middle one glass; seen only through their shadows.
+        var b = new MeshBuilder();
+        for (var i = 0; i < 3; i++)
+        {
+            b.BeginSubMesh();
+            b.AddBox(new Vector3((i - 1) * 5f, 4f, 0f), new Vector3(3f, 1f, 3f));
+        }
+
+        var caster = new SceneObject("caster");
+        caster.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("Row");
+        var r = caster.AddComponent<MeshRenderer>();
+        var solid = new Material(Shader.Lit);
+        r.SharedMaterials = [solid, new Material(Shader.Transparent) { Color = new Color(1f, 1f, 1f, 0.5f) }, solid];
+        r.ShadowCasting = ShadowCastingMode.ShadowsOnly;
+        host.Run(3);
+
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        var pixels = host.Renderer.ReadPixels();
+        float At(float x)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(x, 0f, 0f));
+            return Luminance(Sample(pixels, w, h, new Vector2(p.X, p.Y)));
+        }
+
+        var lit = At(10f);
+        Assert.True(At(-5f) < 0.7f * lit, $"under the first box {At(-5f)} vs lit {lit}");
+        Assert.True(At(5f) < 0.7f * lit, $"under the last box {At(5f)} vs lit {lit}");
+        Assert.True(At(0f) > 0.9f * lit, $"under the glass {At(0f)} vs lit {lit}");
     }
 
     [WindowFact]

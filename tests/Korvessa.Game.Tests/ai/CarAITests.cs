@@ -219,6 +219,38 @@ public sealed class CarAITests : GameFixture
         Assert.Equal(1, ai.Respawns);
     }
 
+    [Theory]
+    // Another car relative to the respawn point (30, 0, 40): where it is at the fourth sample, how fast it
+    // drives along +z (m/s), and whether the stuck car is put back then.
+    [InlineData(0f, 0f, false)]
+    [InlineData(-60f, 20f, false)]
+    [InlineData(-150f, 20f, true)]
+    [InlineData(20f, 30f, true)]
+    [InlineData(25f, 0f, true)]
+    public void AStuckCarIsPutBackOnlyWhereNoCarStandsOrIsAboutToPass(float along, float speed, bool placedAtOnce)
+    {
+        Waypoints(new Vector3(30f, 0f, 0f), new Vector3(30f, 0f, 40f), new Vector3(0f, 2f, 40f));
+        var other = new TestCar("Racer", kinematic: true, withGround: false);
+        other.Root.Transform.Position = new Vector3(30f, 0.6f, 40f + along - speed * 4f);
+        var otherDriver = other.Root.AddComponent<Car_AI>();
+        otherDriver.canRespawn = false;
+        ai.currentWaypoint = 2;
+        ai.canReverseCheck = true;
+        Host.Step();
+        other.Body.Velocity = Vector3.UnitZ * speed;
+        Host.RunSeconds(4.1f);
+        Assert.Equal(placedAtOnce ? 1 : 0, ai.Respawns);
+        if (placedAtOnce)
+            return;
+
+        // Once the other car is out of the way the stuck one is put back within a second.
+        other.Root.Transform.Position = new Vector3(30f, 0.6f, 400f);
+        other.Body.Velocity = Vector3.Zero;
+        Host.RunSeconds(1.1f);
+        Assert.Equal(1, ai.Respawns);
+        Assert.Equal(new Vector3(30f, 1f, 40f), car.Body.Position);
+    }
+
     [Fact]
     public void OneSampleAboveSevenKmhEndsTheCheckWithoutARespawn()
     {

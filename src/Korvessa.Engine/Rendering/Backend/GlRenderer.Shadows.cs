@@ -168,13 +168,26 @@ public sealed unsafe partial class GlRenderer
             gl.FrontFace(flip ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
             program.SetMatrix(program.Model, m);
             var gm = GetMesh(ShadowMeshFor(mesh, m));
+            // Depth is all the map takes: sub-meshes that cast and lie side by side in the index buffer go in one draw.
+            int first = 0, count = 0;
             for (var s = 0; s < gm.Ranges.Length; s++)
             {
                 var material = r.MaterialForSubMesh(s);
                 if (material == null || !material.Shader.CastsShadows || material.IsTransparent)
                     continue;
-                DrawShadowRange(gm, s);
+                var range = gm.Ranges[s];
+                if (count > 0 && range.First != first + count)
+                {
+                    DrawShadowIndices(gm, first, count);
+                    count = 0;
+                }
+
+                if (count == 0)
+                    first = range.First;
+                count += range.Count;
             }
+
+            DrawShadowIndices(gm, first, count);
         }
 
         gl.FrontFace(FrontFaceDirection.CW);
@@ -187,7 +200,8 @@ public sealed unsafe partial class GlRenderer
                 continue;
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds))
                 continue;
-            DrawShadowRange(GetMesh(b.Mesh), 0);
+            // Batches cast with a copy clustered to the map's texels too: a tree's trunk and leaves need no more.
+            DrawShadowRange(GetMesh(ShadowMeshFor(b.Mesh, Matrix4x4.Identity)), 0);
         }
 
         gl.Disable(EnableCap.DepthClamp);
@@ -228,6 +242,11 @@ public sealed unsafe partial class GlRenderer
     private void DrawShadowRange(GlMesh gm, int subMesh)
     {
         var (first, count) = gm.Ranges[subMesh];
+        DrawShadowIndices(gm, first, count);
+    }
+
+    private void DrawShadowIndices(GlMesh gm, int first, int count)
+    {
         if (count == 0)
             return;
         BindVao(gm.Vao);

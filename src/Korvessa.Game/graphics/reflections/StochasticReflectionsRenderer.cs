@@ -348,8 +348,8 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         });
         if (feedback)
         {
-            cmd.BlitFullscreenTriangle(context.Source, main, sheet, combinePass);
-            cmd.BlitFullscreenTriangle(main, context.Destination);
+            // The composite into the colour kept for the next frame and into the destination in one draw.
+            cmd.BlitFullscreenTriangle(context.Source, main, context.Destination, sheet, combinePass);
         }
         else
         {

@@ -117,6 +117,83 @@ public sealed class ReflectionShaderWindowTests : IClassFixture<ReflectionWindow
         Assert.Equal((2, 1), (sw, sh));
     }
 
+    [WindowFact]
+    public void The_composite_fills_the_kept_colour_and_the_destination_in_one_draw()
+    {
+        Open();
+        new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+        host.Run(1);
+
+        // A random camera image over matt pixels (an empty cost map): both targets get the image unchanged, the
+        // half-float colour and the 8-bit destination alike.
+        const int w = 64, h = 48;
+        var fixture = new Texture2D(w, h, mipmaps: false) { FilterMode = FilterMode.Point };
+        new Random(9).NextBytes(fixture.PixelData);
+        fixture.Apply();
+        var commands = host.Renderer.PostCommands;
+        var image = new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "image") { FilterMode = FilterMode.Point };
+        commands.BlitFullscreenTriangle(fixture, image);
+        var colour = new RenderTexture(w, h, 0, RenderTextureFormat.DefaultHDR, "colour", useMipMap: true);
+        var destination = new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32, "destination");
+        var shader = ReflectionResources.Fullscreen;
+        var sheet = new PropertySheetFactory().Get(shader);
+        Shader.SetGlobalTexture(Shader.PropertyToID("_CostMap"), Texture2D.Black);
+        commands.BlitFullscreenTriangle(image, colour, destination, sheet, shader.FindPass("COMBINE"));
+
+        var expected = host.Renderer.ReadPixelsFloat(image);
+        foreach (var target in new[] { colour, destination })
+        {
+            var got = host.Renderer.ReadPixelsFloat(target);
+            for (var i = 0; i < expected.Length; i++)
+                Assert.True(Math.Abs(got[i] - expected[i]) < 2e-3f, $"{target.Name}, texel {i / 4}, channel {i % 4}: {got[i]} instead of {expected[i]}");
+        }
+    }
+
+    [WindowFact]
+    public void The_median_blur_takes_out_a_lone_texel_and_keeps_a_patch_and_the_empty_texels()
+    {
+        Open();
+        new SceneObject("camera").AddComponent<Korvessa.Engine.Rendering.Camera>();
+        host.Run(1);
+
+        // Empty but for one lone bright texel and a 4 x 4 patch, placed so that the copy's turn upside down
+        // leaves them on the same rows.
+        const int w = 32, h = 32;
+        var fixture = new Texture2D(w, h, mipmaps: false) { FilterMode = FilterMode.Point };
+        fixture.PixelData.Clear();
+        void Set(int x, int y, byte v)
+        {
+            for (var c = 0; c < 4; c++)
+                fixture.PixelData[(y * w + x) * 4 + c] = v;
+        }
+
+        Set(5, 15, 255);
+        for (var y = 14; y < 18; y++)
+        {
+            for (var x = 16; x < 20; x++)
+                Set(x, y, 128);
+        }
+
+        fixture.Apply();
+        var shader = (ComputeShader)ReflectionResources.Load(ReflectionResources.MedianBlurName)!;
+        foreach (var kernel in new[] { "KMain", "KMainHighQuality" })
+        {
+            var image = new RenderTexture(w, h, 0, RenderTextureFormat.DefaultHDR, "reflections", randomWrite: true) { FilterMode = FilterMode.Point };
+            host.Renderer.PostCommands.BlitFullscreenTriangle(fixture, image);
+            var k = shader.FindKernel(kernel);
+            shader.SetTexture(k, Shader.PropertyToID("Result"), image);
+            host.Renderer.PostCommands.DispatchCompute(shader, k, 2, 2, 1);
+            var got = host.Renderer.ReadPixelsFloat(image);
+            float At(int x, int y) => got[(y * w + x) * 4];
+            foreach (var (x, y) in new[] { (5, 15), (5, 16) })
+                Assert.Equal(0f, At(x, y));
+            foreach (var (x, y) in new[] { (17, 15), (18, 15), (17, 16), (18, 16) })
+                Assert.Equal(128f / 255f, At(x, y), 2);
+            foreach (var (x, y) in new[] { (0, 0), (4, 15), (6, 16), (30, 2), (15, 15), (21, 19) })
+                Assert.Equal(0f, At(x, y));
+        }
+    }
+
     private static float[] Red(float[] rgba)
     {
         var r = new float[rgba.Length / 4];

@@ -25,65 +25,77 @@ void order(inout float a, inout float b)
     a = low;
 }
 
+// Where the cross of five holds no reflections, the median of the block is nothing too, since brightness is
+// zero only for an empty texel and five of nine decide; the texel is already empty, so nothing is written.
+// The rest of the work sits in a loop run once or not at all, the only work a CPU rasteriser leaves out.
 void main()
 {
     ivec2 size = imageSize(Result);
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
-
-    // Fixed exchange networks with constant indices only, so every value stays in registers.
-#ifdef KERNEL_KMainHighQuality
-    vec4 v[9];
-    float k[9];
-    for (int i = 0; i < 9; i++)
+    vec4 c[5];
+    c[0] = at(p + ivec2(-1, 0), size);
+    c[1] = at(p + ivec2(0, -1), size);
+    c[2] = at(p, size);
+    c[3] = at(p + ivec2(0, 1), size);
+    c[4] = at(p + ivec2(1, 0), size);
+    vec4 most = max(max(max(c[0], c[1]), max(c[3], c[4])), c[2]);
+    int work = p.x < size.x && p.y < size.y && any(greaterThan(most, vec4(0.0))) ? 1 : 0;
+    for (int once = 0; once < work; once++)
     {
-        v[i] = at(p + ivec2(i % 3 - 1, i / 3 - 1), size);
-        k[i] = brightness(v[i]);
-    }
-    float m[9] = k;
-    order(m[1], m[2]);
-    order(m[4], m[5]);
-    order(m[7], m[8]);
-    order(m[0], m[1]);
-    order(m[3], m[4]);
-    order(m[6], m[7]);
-    order(m[1], m[2]);
-    order(m[4], m[5]);
-    order(m[7], m[8]);
-    order(m[0], m[3]);
-    order(m[5], m[8]);
-    order(m[4], m[7]);
-    order(m[3], m[6]);
-    order(m[1], m[4]);
-    order(m[2], m[5]);
-    order(m[4], m[7]);
-    order(m[4], m[2]);
-    order(m[6], m[4]);
-    order(m[4], m[2]);
-    vec4 median = v[4];
-    for (int i = 0; i < 9; i++)
-        median = k[i] == m[4] ? v[i] : median;
+        // Fixed exchange networks with constant indices only, so every value stays in registers.
+#ifdef KERNEL_KMainHighQuality
+        vec4 v[9];
+        v[0] = at(p + ivec2(-1, -1), size);
+        v[1] = c[1];
+        v[2] = at(p + ivec2(1, -1), size);
+        v[3] = c[0];
+        v[4] = c[2];
+        v[5] = c[4];
+        v[6] = at(p + ivec2(-1, 1), size);
+        v[7] = c[3];
+        v[8] = at(p + ivec2(1, 1), size);
+        float k[9];
+        for (int i = 0; i < 9; i++)
+            k[i] = brightness(v[i]);
+        float m[9] = k;
+        order(m[1], m[2]);
+        order(m[4], m[5]);
+        order(m[7], m[8]);
+        order(m[0], m[1]);
+        order(m[3], m[4]);
+        order(m[6], m[7]);
+        order(m[1], m[2]);
+        order(m[4], m[5]);
+        order(m[7], m[8]);
+        order(m[0], m[3]);
+        order(m[5], m[8]);
+        order(m[4], m[7]);
+        order(m[3], m[6]);
+        order(m[1], m[4]);
+        order(m[2], m[5]);
+        order(m[4], m[7]);
+        order(m[4], m[2]);
+        order(m[6], m[4]);
+        order(m[4], m[2]);
+        vec4 median = v[4];
+        for (int i = 0; i < 9; i++)
+            median = k[i] == m[4] ? v[i] : median;
 #else
-    vec4 v[5];
-    v[0] = at(p + ivec2(-1, 0), size);
-    v[1] = at(p + ivec2(0, -1), size);
-    v[2] = at(p, size);
-    v[3] = at(p + ivec2(0, 1), size);
-    v[4] = at(p + ivec2(1, 0), size);
-    float k[5];
-    for (int i = 0; i < 5; i++)
-        k[i] = brightness(v[i]);
-    float m[5] = k;
-    order(m[0], m[1]);
-    order(m[3], m[4]);
-    order(m[0], m[3]);
-    order(m[1], m[4]);
-    order(m[1], m[2]);
-    order(m[2], m[3]);
-    order(m[1], m[2]);
-    vec4 median = v[2];
-    for (int i = 0; i < 5; i++)
-        median = k[i] == m[2] ? v[i] : median;
+        float k[5];
+        for (int i = 0; i < 5; i++)
+            k[i] = brightness(c[i]);
+        float m[5] = k;
+        order(m[0], m[1]);
+        order(m[3], m[4]);
+        order(m[0], m[3]);
+        order(m[1], m[4]);
+        order(m[1], m[2]);
+        order(m[2], m[3]);
+        order(m[1], m[2]);
+        vec4 median = c[2];
+        for (int i = 0; i < 5; i++)
+            median = k[i] == m[2] ? c[i] : median;
 #endif
-    if (p.x < size.x && p.y < size.y)
         imageStore(Result, p, median);
+    }
 }

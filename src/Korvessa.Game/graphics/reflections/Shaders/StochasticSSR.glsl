@@ -30,6 +30,10 @@ uniform vec4 _HorizonColor;
 uniform vec4 _GroundColor;
 uniform float _Exposure;
 
+// The composite's second target: the same colour into the destination and into the colour kept for the
+// next frame, in one draw.
+layout(location = 1) out vec4 o_Copy;
+
 ivec2 pixel()
 {
     return ivec2(gl_FragCoord.xy);
@@ -38,6 +42,8 @@ ivec2 pixel()
 // Smoothness at which a surface starts to take reflections, and where it takes them fully.
 const float kGlossFrom = 0.5;
 const float kGlossFull = 0.65;
+// Emission above which a surface's own light outshines its reflections.
+const float kGlowing = 0.1;
 
 // What stands in where rays find nothing on screen: the sky's gradient in the reflected direction.
 vec3 skyColor(vec3 dir)
@@ -48,16 +54,26 @@ vec3 skyColor(vec3 dir)
     return c * _Exposure;
 }
 
+// Reflections are read texel for texel (a half-size resolve's texels cover two pixels each way).
+vec4 reflectionAt(vec2 uv)
+{
+    ivec2 size = textureSize(_ReflectionBuffer, 0);
+    return texelFetch(_ReflectionBuffer, min(ivec2(uv * vec2(size)), size - 1), 0);
+}
+
 #ifdef PASS_COST_MAP
-// r: whether rays are cast here at all (0 on the sky and on matt surfaces), g: the share of the ray's steps
-// it may spend; blurred reflections on the less glossy surfaces need fewer.
+// r: how much of the reflections a pixel takes (0 on the sky, on matt surfaces and on glowing ones, whose own
+// light drowns what they would mirror: lit windows, lamps, signs), which also decides whether rays are cast
+// there at all; g: the share of the ray's steps it may spend; blurred reflections on the less glossy
+// surfaces need fewer.
 void main()
 {
     ivec2 p = pixel();
     vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
-    float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
+    vec4 g1 = texelFetch(_CameraGBufferTexture1, p, 0);
     float gloss = smoothstep(kGlossFrom, kGlossFull, g2.a);
-    float reflective = specular > 0.02 && dot(g2.xyz, g2.xyz) > 0.01 ? gloss : 0.0;
+    bool glowing = max(g1.r, max(g1.g, g1.b)) > kGlowing;
+    float reflective = g1.a > 0.02 && dot(g2.xyz, g2.xyz) > 0.01 && !glowing ? gloss : 0.0;
     o_Color = vec4(reflective, mix(0.35, 0.8, clamp((g2.a - kGlossFrom) / (1.0 - kGlossFrom), 0.0, 1.0)), 0.0, 1.0);
 }
 #endif
@@ -96,88 +112,82 @@ void main()
 #endif
 
 #ifdef PASS_COMBINE
+// A CPU rasteriser runs every branch whatever its condition; only a loop run no times is skipped. So each
+// view's work, and the reflections' own on glossy pixels, sits in a loop that runs once or not at all.
 void main()
 {
     ivec2 p = pixel();
-    vec2 uv = (vec2(p) + 0.5) * _ScreenSize.zw;
     vec4 source = texelFetch(_MainTex, p, 0);
-    vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
-    float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
+    // The share of the reflections this pixel takes, from the cost map.
+    float gloss = texelFetch(_CostMap, p, 0).r;
 
-    // The views of the intermediate buffers read the one the renderer binds as "_DebugSource" (one black
-    // texel otherwise): a CPU rasteriser runs every branch whatever its condition, so one read serves all.
-    int debugLevel = _DebugPass == 8 ? 3 : 0;
-    vec4 debug = texelFetch(_DebugSource, min(p >> debugLevel, textureSize(_DebugSource, debugLevel) - 1), debugLevel);
-    if (_DebugPass == 7)
+    // Matt and glowing surfaces and the sky take no reflections: nothing to add (black in the views of the
+    // reflections).
+    o_Color = _DebugPass == 0 || _DebugPass == 5 ? source : vec4(0.0, 0.0, 0.0, 1.0);
+
+    // The views of the intermediate buffers read the one the renderer binds as "_DebugSource".
+    int buffers = _DebugPass >= 6 && _DebugPass <= 8 ? 1 : 0;
+    for (int once = 0; once < buffers; once++)
     {
-        o_Color = vec4(debug.rg, 0.0, 1.0);
-        return;
-    }
-    if (_DebugPass == 8)
-    {
-        // The pyramid's third level, a tenth of the far plane to white.
+        int debugLevel = _DebugPass == 8 ? 3 : 0;
+        vec4 debug = texelFetch(_DebugSource, min(p >> debugLevel, textureSize(_DebugSource, debugLevel) - 1), debugLevel);
+        // The cost map; the pyramid's third level, a tenth of the far plane to white; where the rays hit, by
+        // their hit's position on screen.
         float z = -1.0 / debug.r;
-        o_Color = vec4(vec3(clamp(z / 150.0, 0.0, 1.0)), 1.0);
-        return;
-    }
-    if (_DebugPass == 6)
-    {
-        // Where the rays hit, by their hit's position on screen.
         float found = step(0.001, debug.z);
-        o_Color = vec4(debug.xy * found, found, 1.0);
-        return;
+        o_Color = _DebugPass == 7 ? vec4(debug.rg, 0.0, 1.0)
+                : _DebugPass == 8 ? vec4(vec3(clamp(z / 150.0, 0.0, 1.0)), 1.0)
+                : vec4(debug.xy * found, found, 1.0);
     }
 
-    // Reflections are read texel for texel (a half-size resolve's texels cover two pixels each way).
-    ivec2 reflectionSize = textureSize(_ReflectionBuffer, 0);
-    vec4 reflection = texelFetch(_ReflectionBuffer, min(ivec2(uv * vec2(reflectionSize)), reflectionSize - 1), 0);
-    if (_DebugPass == 9)
+    vec2 uv = (vec2(p) + 0.5) * _ScreenSize.zw;
+    int resolveView = _DebugPass == 9 ? 1 : 0;
+    for (int once = 0; once < resolveView; once++)
+        o_Color = vec4(reflectionAt(uv).rgb, 1.0);
+
+    int work = buffers == 0 && resolveView == 0 && (gloss > 0.0 || _DebugPass == 2 || _DebugPass == 3) ? 1 : 0;
+    for (int once = 0; once < work; once++)
     {
-        o_Color = vec4(reflection.rgb, 1.0);
-        return;
+        vec4 reflection = reflectionAt(uv);
+        vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
+        float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
+        // The view ray through the pixel, from its near point to its far one: no depth needed.
+        vec3 view = normalize(korvUnproject(uv, 1.0, _InverseViewProjectionMatrix) - korvUnproject(uv, 0.0, _InverseViewProjectionMatrix));
+        vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
+        vec3 sky = skyColor(reflect(view, n));
+
+        // The mask is the rays' confidence; blurring the reflections already spread it, so it is only eased here.
+        float mask = clamp(reflection.a, 0.0, 1.0);
+        if (_MaskBlur == 1)
+            mask = smoothstep(0.0, 1.0, mask);
+        // Seen head-on, paint, wet asphalt and water give back a small share of the light (a quarter of their
+        // specular level); toward grazing angles the share climbs to all of it.
+        float facing = 0.25 * specular;
+        float grazing = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
+        float grazing2 = grazing * grazing;
+        float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * (grazing2 * grazing2 * grazing) : specular;
+        float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
+
+        // The reflections come premultiplied by how much of them the rays found.
+        vec3 found = reflection.rgb * (mask / max(reflection.a, 1e-4));
+        vec3 withSky = sky * (1.0 - mask) + found;
+        vec3 result;
+        if (_DebugPass == 1)
+            result = withSky * weight;
+        else if (_DebugPass == 2)
+            result = sky;
+        else if (_DebugPass == 3)
+            result = withSky;
+        else if (_DebugPass == 4)
+            result = vec3(mask);
+        else if (_DebugPass == 5)
+            result = source.rgb * (1.0 - 0.5 * weight * mask) + found * weight;
+        else
+            result = source.rgb * (1.0 - 0.5 * weight) + withSky * weight;
+        o_Color = vec4(result, source.a);
     }
 
-    float gloss = smoothstep(kGlossFrom, kGlossFull, g2.a);
-    if (gloss <= 0.0 && _DebugPass != 2 && _DebugPass != 3)
-    {
-        // Matt surfaces and the sky take no reflections: nothing to add.
-        o_Color = _DebugPass == 0 || _DebugPass == 5 ? source : vec4(0.0, 0.0, 0.0, 1.0);
-        return;
-    }
-    // The view ray through the pixel, from its near point to its far one: no depth needed.
-    vec3 view = normalize(korvUnproject(uv, 1.0, _InverseViewProjectionMatrix) - korvUnproject(uv, 0.0, _InverseViewProjectionMatrix));
-    vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
-    vec3 sky = skyColor(reflect(view, n));
-
-    // The mask is the rays' confidence; blurring the reflections already spread it, so it is only eased here.
-    float mask = clamp(reflection.a, 0.0, 1.0);
-    if (_MaskBlur == 1)
-        mask = smoothstep(0.0, 1.0, mask);
-    // Seen head-on, paint, wet asphalt and water give back a small share of the light (a quarter of their
-    // specular level); toward grazing angles the share climbs to all of it.
-    float facing = 0.25 * specular;
-    float grazing = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
-    float grazing2 = grazing * grazing;
-    float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * (grazing2 * grazing2 * grazing) : specular;
-    float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
-
-    // The reflections come premultiplied by how much of them the rays found.
-    vec3 found = reflection.rgb * (mask / max(reflection.a, 1e-4));
-    vec3 withSky = sky * (1.0 - mask) + found;
-    vec3 result;
-    if (_DebugPass == 1)
-        result = withSky * weight;
-    else if (_DebugPass == 2)
-        result = sky;
-    else if (_DebugPass == 3)
-        result = withSky;
-    else if (_DebugPass == 4)
-        result = vec3(mask);
-    else if (_DebugPass == 5)
-        result = source.rgb * (1.0 - 0.5 * weight * mask) + found * weight;
-    else
-        result = source.rgb * (1.0 - 0.5 * weight) + withSky * weight;
-    o_Color = vec4(result, source.a);
+    o_Copy = o_Color;
 }
 #endif
 #endif
