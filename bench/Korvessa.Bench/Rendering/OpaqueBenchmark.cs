@@ -76,6 +76,12 @@ internal static class OpaqueBenchmark
                 ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
+                ("minimap with shadows", () => SetMinimap(RaceRig.MinimapDepth, true), () => SetMinimap(RaceRig.MinimapDepth, false)),
+                ("minimap after, shadows", () => SetMinimap(5f, true), () => SetMinimap(RaceRig.MinimapDepth, false)),
+                ("overlays prepared after", () => renderer.PrepareOverlaysFirst = false, () => renderer.PrepareOverlaysFirst = true),
+                ("nearest present", () => renderer.PresentFilter = false, () => renderer.PresentFilter = true),
+                ("blit present", () => renderer.PresentWithBlit = true, () => renderer.PresentWithBlit = false),
+                ("no overlays", () => renderer.OverlaysOff = true, () => renderer.OverlaysOff = false),
                 ("no plain cars far away", () => SetGroups(false, true), () => SetGroups(true, true)),
                 ("no plain track far away", () => SetGroups(false, false), () => SetGroups(true, false)),
                 ("no plain copies at all", () =>
@@ -130,6 +136,7 @@ internal static class OpaqueBenchmark
                 {
                     RaceFrameBenchmark.PrintCensus(SceneManager.ActiveScene);
                     PrintBatchDistances(SceneManager.ActiveScene);
+                    PrintHudCensus(SceneManager.ActiveScene);
                 }
                 for (var k = 0; k < variants.Length; k++)
                 {
@@ -191,6 +198,47 @@ internal static class OpaqueBenchmark
         foreach (var error in log.Messages(LogLevel.Error).Distinct())
             Console.WriteLine("error: " + error);
         return 0;
+    }
+
+    /// <summary>What the HUD draws, graphic by graphic: triangles and the screen pixels they cover (blended over the frame).</summary>
+    private static void PrintHudCensus(Scene scene)
+    {
+        var system = Korvessa.Engine.UI.Events.EventSystem.Of(scene);
+        system.Layout();
+        var list = new Korvessa.Engine.UI.Drawing.UIDrawList();
+        var rows = new List<(string Name, int Triangles, int Glyphs, double Pixels)>();
+        foreach (var rt in system.DrawOrder)
+        {
+            if (rt.SceneObject.IsDestroyed || rt.LayoutAlpha <= 0f)
+                continue;
+            for (var c = 0; c < rt.SceneObject.ComponentCount; c++)
+            {
+                if (rt.SceneObject.GetComponentAt(c) is not Korvessa.Engine.UI.Drawing.Graphic { IsLive: true } g)
+                    continue;
+                list.Clear();
+                g.Populate(list, rt.LayoutWorld, rt.LayoutRect);
+                var v = list.Vertices;
+                var pixels = 0.0;
+                for (var i = 0; i + 2 < v.Length; i += 3)
+                {
+                    Vector2 a = v[i].Position, b = v[i + 1].Position, d = v[i + 2].Position;
+                    pixels += Math.Abs((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X)) / 2;
+                }
+
+                var glyphs = 0;
+                foreach (ref readonly var command in list.Commands)
+                {
+                    if (command.Kind == Korvessa.Engine.UI.Drawing.UIDrawCommandKind.Text)
+                        glyphs += command.Count;
+                }
+
+                rows.Add((rt.SceneObject.Name, v.Length / 3, glyphs, pixels));
+            }
+        }
+
+        Console.WriteLine($"  HUD: {rows.Sum(r => r.Triangles)} triangles, {rows.Sum(r => r.Glyphs)} glyphs, {rows.Sum(r => r.Pixels):F0} screen pixels covered at {Application.ScreenWidth} x {Application.ScreenHeight}; the largest:");
+        foreach (var r in rows.OrderByDescending(r => r.Pixels).Take(14))
+            Console.WriteLine($"    {r.Name,-24} {r.Triangles,4} triangles {r.Glyphs,3} glyphs {r.Pixels,7:F0} pixels");
     }
 
     /// <summary>The main camera's static batches' triangles by material and distance to their nearest point.</summary>
@@ -313,6 +361,15 @@ internal static class OpaqueBenchmark
             if (l.Type == LightType.Directional && l.Shadows != LightShadows.None)
                 l.Shadows = shadows;
         }
+    }
+
+    private static void SetMinimap(float depth, bool shadows)
+    {
+        var camera = SceneManager.ActiveScene.FindByName(Minimap_Camera.ObjectName, includeInactive: true)?.GetComponent<Camera>();
+        if (camera == null)
+            return;
+        camera.Depth = depth;
+        camera.DrawShadows = shadows;
     }
 
     private static void ShowMinimap(bool shown) => SceneManager.ActiveScene.FindByName("Minimap", includeInactive: true)?.SetActive(shown);

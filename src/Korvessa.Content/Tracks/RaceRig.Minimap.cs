@@ -16,6 +16,9 @@ public static partial class RaceRig
 
     private const int MinimapPixels = 320;
 
+    /// <summary>The minimap camera's drawing order among the cameras.</summary>
+    public const float MinimapDepth = -5f;
+
     private const float ArrowScale = 12f, ArrowHeight = 10f;
 
     /// <summary>
@@ -32,7 +35,10 @@ public static partial class RaceRig
         camera.OrthographicSize = MinimapRange;
         camera.NearClip = 1f;
         camera.FarClip = 600f;
-        camera.Depth = -5f;
+        // Before the screen's cameras, and without the sun's shadows (a few dots at this size): the map is
+        // drawn while the rasteriser draws the shadow map, instead of waiting for it.
+        camera.Depth = MinimapDepth;
+        camera.DrawShadows = false;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.1f, 0.16f, 0.22f);
         camera.CullingMask = Layers.Mask(Layers.Track) | Layers.Mask(Layers.Minimap);

@@ -65,6 +65,12 @@ public sealed class Camera : Behaviour
 
     public RenderingPath RenderingPath { get; set; } = RenderingPath.Forward;
 
+    /// <summary>
+    /// Whether this camera's view shows the sun's shadows. A view without them never reads the shadow map,
+    /// so it can be drawn while the rasteriser is still drawing that map instead of waiting for it.
+    /// </summary>
+    public bool DrawShadows { get; set; } = true;
+
     /// <summary>The path the renderer really uses: forward where the device cannot draw a G-buffer.</summary>
     public RenderingPath ActualRenderingPath => RenderingPath == RenderingPath.Deferred && Graphics.SupportsDeferred ? RenderingPath.Deferred : RenderingPath.Forward;
 

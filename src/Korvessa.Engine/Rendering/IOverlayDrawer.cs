@@ -9,5 +9,13 @@ public interface IOverlayDrawer
     /// <summary>Lower orders draw first (underneath).</summary>
     int OverlayOrder { get; }
 
+    /// <summary>
+    /// The frame's work that does not draw (layout, geometry), called before the 3D frame is put in the
+    /// window: the CPU does it while the rasteriser finishes the 3D passes, which that step waits for.
+    /// </summary>
+    void PrepareOverlay(Canvas2D canvas)
+    {
+    }
+
     void DrawOverlay(Canvas2D canvas);
 }

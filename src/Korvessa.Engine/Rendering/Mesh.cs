@@ -15,6 +15,7 @@ public sealed class Mesh : Asset
     private Color[] colors = Array.Empty<Color>();
     private Vector2[] uv = Array.Empty<Vector2>();
     private int[][] subMeshes = { Array.Empty<int>() };
+    private int[]? drawnIndexCounts;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -143,6 +144,7 @@ public sealed class Mesh : Asset
         set
         {
             subMeshes = new[] { value ?? Array.Empty<int>() };
+            drawnIndexCounts = null;
             Changed();
         }
     }
@@ -158,6 +160,7 @@ public sealed class Mesh : Asset
             for (var i = 0; i < value; i++)
                 resized[i] = i < subMeshes.Length ? subMeshes[i] : Array.Empty<int>();
             subMeshes = resized;
+            drawnIndexCounts = null;
             Changed();
         }
     }
@@ -175,7 +178,42 @@ public sealed class Mesh : Asset
         }
 
         subMeshes[subMesh] = triangles;
+        if (drawnIndexCounts != null)
+            drawnIndexCounts[subMesh] = -1;
         Changed();
+    }
+
+    /// <summary>
+    /// Draws only the first count indices of a sub-mesh: a mesh rebuilt in place keeps room to grow in its
+    /// array, and the unused rest costs nothing to draw. Whatever follows must still be valid indices; -1
+    /// draws the whole array again.
+    /// </summary>
+    public void SetDrawnIndexCount(int subMesh, int count)
+    {
+        if ((uint)subMesh >= (uint)subMeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"The mesh has {subMeshes.Length} sub-meshes.");
+        if (count < -1 || count > subMeshes[subMesh].Length || (count % 3 != 0 && count != -1))
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"A drawn count is whole triangles within the sub-mesh's {subMeshes[subMesh].Length} indices, or -1.");
+        if (drawnIndexCounts == null)
+        {
+            if (count == -1)
+                return;
+            drawnIndexCounts = new int[subMeshes.Length];
+            Array.Fill(drawnIndexCounts, -1);
+        }
+
+        if (drawnIndexCounts[subMesh] == count)
+            return;
+        drawnIndexCounts[subMesh] = count;
+        Changed();
+    }
+
+    /// <summary>How many indices of a sub-mesh are drawn (<see cref="SetDrawnIndexCount"/>): all of them unless set.</summary>
+    public int GetDrawnIndexCount(int subMesh)
+    {
+        var all = subMeshes[subMesh].Length;
+        var drawn = drawnIndexCounts?[subMesh] ?? -1;
+        return drawn < 0 ? all : Math.Min(drawn, all);
     }
 
     /// <summary>Call after editing the arrays in place (e.g. moving vertices every frame).</summary>
@@ -274,6 +312,7 @@ public sealed class Mesh : Asset
         colors = Array.Empty<Color>();
         uv = Array.Empty<Vector2>();
         subMeshes = new[] { Array.Empty<int>() };
+        drawnIndexCounts = null;
         Bounds = default;
         Changed();
     }
@@ -294,6 +333,7 @@ public sealed class Mesh : Asset
         copy.subMeshes = new int[subMeshes.Length][];
         for (var i = 0; i < subMeshes.Length; i++)
             copy.subMeshes[i] = (int[])subMeshes[i].Clone();
+        copy.drawnIndexCounts = (int[]?)drawnIndexCounts?.Clone();
         copy.CopiedFrom = this;
         copy.CopiedFromVersion = Version;
         return copy;

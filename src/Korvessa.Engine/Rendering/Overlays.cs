@@ -18,6 +18,23 @@ public static class Overlays
 
     public static void Remove(IOverlayDrawer drawer, Scene? scene = null) => List(scene ?? SceneManager.ActiveScene).Remove(drawer);
 
+    /// <summary>Lets every drawer of scene do its work that does not draw, before <see cref="Draw"/>; guarded like it.</summary>
+    public static void Prepare(Scene scene, Canvas2D canvas)
+    {
+        var list = List(scene);
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].PrepareOverlay(canvas);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{list[i].GetType().Name} failed to prepare its overlay: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>Runs every drawer of scene on canvas, guarding each (headless hosts may call it with a recording canvas).</summary>
     public static void Draw(Scene scene, Canvas2D canvas)
     {

@@ -79,6 +79,7 @@ public sealed class Skidmarks_Manager : Behaviour
         mesh.Triangles = triangles;
         mesh.Colors = colors;
         mesh.UV = uvs;
+        mesh.SetDrawnIndexCount(0, 0);
         mesh.Bounds = default;
     }
 
@@ -207,10 +208,11 @@ public sealed class Skidmarks_Manager : Behaviour
             n++;
         }
 
-        // Quads no longer in use collapse onto one vertex and draw nothing.
+        // Quads no longer in use collapse onto one vertex, and only the quads in use are drawn.
         if (n < drawnSegments)
             Array.Clear(triangles, 6 * n, 6 * (drawnSegments - n));
         drawnSegments = n;
+        mesh.SetDrawnIndexCount(0, 6 * n);
         mesh.MarkChanged();
         mesh.Bounds = n > 0 ? Bounds.FromMinMax(min, max) : default;
     }

@@ -208,6 +208,26 @@ public sealed class RaceRigRaceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(640, 360, 100)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 300)]
+    [InlineData(2560, 1440, 320)]
+    public void The_minimaps_texture_is_as_big_as_the_map_is_shown_and_it_draws_first_without_shadows(int width, int height, int side)
+    {
+        Screen.SetResolution(width, height, fullScreen: false);
+        var rig = Load();
+        var race = rig.RaceManager!;
+        var minimap = SceneObject.Find(Minimap_Camera.ObjectName)!.GetComponent<Camera>()!;
+        race.StartRace_Button();
+        Assert.True(host.RunUntil(() => race.RaceStarted, 600));
+        host.Run(3);
+        Assert.Equal(side, minimap.TargetTexture!.Width);
+        Assert.Equal(side, minimap.TargetTexture.Height);
+        Assert.False(minimap.DrawShadows);
+        Assert.True(minimap.Depth < rig.MainCamera!.Depth);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_gauges_read_the_players_car_and_the_minimap_draws_only_while_the_hud_shows(bool touch)

@@ -38,6 +38,41 @@ public sealed class MeshTests : EngineFixture
     }
 
     [Fact]
+    public void ADrawnIndexCountLimitsWhatIsDrawnUntilTheTrianglesAreReplaced()
+    {
+        var mesh = Primitives.Cube();
+        var all = mesh.GetTriangles(0).Length;
+        Assert.Equal(all, mesh.GetDrawnIndexCount(0));
+
+        var version = mesh.Version;
+        mesh.SetDrawnIndexCount(0, 6);
+        Assert.Equal(6, mesh.GetDrawnIndexCount(0));
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(6, mesh.Copy().GetDrawnIndexCount(0));
+
+        mesh.SetDrawnIndexCount(0, -1);
+        Assert.Equal(all, mesh.GetDrawnIndexCount(0));
+
+        mesh.SetDrawnIndexCount(0, 0);
+        mesh.SetTriangles(mesh.GetTriangles(0), 0);
+        Assert.Equal(all, mesh.GetDrawnIndexCount(0));
+        mesh.SetDrawnIndexCount(0, 0);
+        mesh.Triangles = new[] { 0, 1, 2 };
+        Assert.Equal(3, mesh.GetDrawnIndexCount(0));
+    }
+
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(4)]
+    [InlineData(int.MaxValue)]
+    public void ADrawnIndexCountIsWholeTrianglesWithinTheArray(int count)
+    {
+        var mesh = Primitives.Cube();
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetDrawnIndexCount(0, count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetDrawnIndexCount(1, 0));
+    }
+
+    [Fact]
     public void PlaneFacesUpAndQuadFacesTheCamera()
     {
         var plane = Primitives.Plane(4, 4, 2, 2);

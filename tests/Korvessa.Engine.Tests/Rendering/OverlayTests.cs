@@ -21,8 +21,20 @@ public sealed class OverlayTests : EngineFixture
 
         public bool Throw { get; init; }
 
+        public bool ThrowWhilePreparing { get; init; }
+
+        public List<string>? Calls { get; init; }
+
+        public void PrepareOverlay(Canvas2D canvas)
+        {
+            Calls?.Add("prepare " + name);
+            if (ThrowWhilePreparing)
+                throw new InvalidOperationException("broken preparation");
+        }
+
         public void DrawOverlay(Canvas2D canvas)
         {
+            Calls?.Add("draw " + name);
             canvas.PushScissor(new Rect(0, 0, 100, 100));
             canvas.DrawText(name, Vector2.Zero, 10f, Color.White);
             if (Throw)
@@ -45,6 +57,20 @@ public sealed class OverlayTests : EngineFixture
         Assert.Equal("Scissor off", canvas.Commands[^1]);
         Assert.Null(canvas.CurrentScissor);
         Assert.Single(log.Entries, e => e.Message.Contains("broken layer"));
+    }
+
+    [Fact]
+    public void EveryOverlayIsPreparedInOrderAndABrokenPreparationStillLetsItAndTheOthersDraw()
+    {
+        var calls = new List<string>();
+        Overlays.Add(new Layer("hud", 10) { Calls = calls, ThrowWhilePreparing = true });
+        Overlays.Add(new Layer("background", 0) { Calls = calls });
+        var canvas = new RecordingCanvas2D(640, 360);
+        using var log = Log.Capture();
+        Overlays.Prepare(SceneManager.ActiveScene, canvas);
+        Overlays.Draw(SceneManager.ActiveScene, canvas);
+        Assert.Equal(new[] { "prepare background", "prepare hud", "draw background", "draw hud" }, calls);
+        Assert.Single(log.Entries, e => e.Message.Contains("broken preparation"));
     }
 
     [Fact]

@@ -94,6 +94,14 @@ public sealed class WindowTests : IDisposable
         var unshadowed = Luminance(Sample(host.Renderer.ReadPixels(), w, h, new Vector2(at.X, at.Y)));
         Assert.True(shadowed < 0.7f * unshadowed, $"shadowed {shadowed} vs lit {unshadowed}");
 
+        // A camera that draws no shadows shows the same spot lit while the sun still casts them.
+        demo.Sun.Shadows = LightShadows.Soft;
+        demo.MainCamera.DrawShadows = false;
+        host.Run(2);
+        var withoutShadows = Luminance(Sample(host.Renderer.ReadPixels(), w, h, new Vector2(at.X, at.Y)));
+        Assert.True(withoutShadows > 0.9f * unshadowed, $"a camera without shadows {withoutShadows} vs lit {unshadowed}");
+        demo.MainCamera.DrawShadows = true;
+
         demo.Sun.Shadows = LightShadows.Soft;
         demo.SetSun(DemoScene.TurnedSunYaw);
         host.Run(2);

@@ -134,6 +134,33 @@ public sealed class SkidmarkTests : GameFixture
     }
 
     [Fact]
+    public void OnlyTheQuadsInUseAreDrawnAsTheMarksGrowWrapAndFade()
+    {
+        var manager = Manager(maxMarks: 64);
+        manager.fadeStart = 2f;
+        manager.fadeDuration = 1f;
+        Host.Step();
+        var mesh = manager.Mesh!;
+        Assert.Equal(0, mesh.GetDrawnIndexCount(0));
+
+        var last = Slide(manager, 10);
+        Host.Step();
+        Assert.Equal(9, manager.SegmentCount);
+        Assert.Equal(6 * 9, mesh.GetDrawnIndexCount(0));
+
+        // Past a full ring the drawn part stays at the ring's quads; the array keeps its size.
+        for (var i = 10; i < 200; i++)
+            last = manager.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 0.5f, last);
+        Host.Step();
+        Assert.Equal(6 * manager.SegmentCount, mesh.GetDrawnIndexCount(0));
+        Assert.Equal(6 * 64, mesh.GetTriangles(0).Length);
+
+        Host.RunSeconds(3.5f);
+        Assert.Equal(0, manager.SegmentCount);
+        Assert.Equal(0, mesh.GetDrawnIndexCount(0));
+    }
+
+    [Fact]
     public void TheOldEndOfAFullRingFadesOutBeforeItIsOverwritten()
     {
         var manager = Manager(maxMarks: 256);

@@ -92,16 +92,16 @@ internal sealed unsafe class GlMesh
         if (Ranges.Length != subCount)
             Ranges = new (int, int)[subCount];
         for (var s = 0; s < subCount; s++)
-            total += mesh.GetTriangles(s).Length;
+            total += mesh.GetDrawnIndexCount(s);
         if (indexStaging.Length < total)
             indexStaging = new int[Math.Max(total, indexStaging.Length * 2)];
         var at = 0;
         for (var s = 0; s < subCount; s++)
         {
-            var tris = mesh.GetTriangles(s);
-            Array.Copy(tris, 0, indexStaging, at, tris.Length);
-            Ranges[s] = (at, tris.Length);
-            at += tris.Length;
+            var drawn = mesh.GetDrawnIndexCount(s);
+            Array.Copy(mesh.GetTriangles(s), 0, indexStaging, at, drawn);
+            Ranges[s] = (at, drawn);
+            at += drawn;
         }
 
         gl.BindVertexArray(0);

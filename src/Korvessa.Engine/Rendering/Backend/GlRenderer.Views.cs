@@ -17,6 +17,9 @@ public sealed unsafe partial class GlRenderer
     private readonly Vector4[] viewLights = new Vector4[FrameBlock.MaxLights];
     private int viewLightCount;
 
+    // Whether the view being drawn reads the sun's shadow map.
+    private bool viewShadows;
+
     // Render state last set, so draws only change what differs.
     private GlProgram? currentProgram;
     private BlendMode currentBlend;
@@ -113,6 +116,7 @@ public sealed unsafe partial class GlRenderer
             gl.Enable(EnableCap.ScissorTest);
         }
 
+        viewShadows = shadowActive && camera.DrawShadows;
         FillFrameBlock(world, view, settings, sun, target, vx, vy, vw, vh);
         SetSurfaceFog();
         if (post)
@@ -196,7 +200,7 @@ public sealed unsafe partial class GlRenderer
         frame.FogColor = new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f);
         frame.FogParams = new Vector4(settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance, (float)settings.FogMode);
         frame.ShadowMatrix = shadowMatrix;
-        frame.ShadowParams = shadowActive ? new Vector4(1f / shadowSize, sun!.ShadowStrength, sun.Shadows == LightShadows.Soft ? 1f : 0f, shadowTexelMetres) : default;
+        frame.ShadowParams = viewShadows ? new Vector4(1f / shadowSize, sun!.ShadowStrength, sun.Shadows == LightShadows.Soft ? 1f : 0f, shadowTexelMetres) : default;
         frame.ScreenSize = new Vector4(target.Width, target.Height, 1f / target.Width, 1f / target.Height);
         frame.Viewport = new Vector4(vx, vy, vw, vh);
         PickLights(world, view);
@@ -530,7 +534,7 @@ public sealed unsafe partial class GlRenderer
         }
 
         gl.ActiveTexture(TextureUnit.Texture0 + GlProgram.ShadowUnit);
-        gl.BindTexture(TextureTarget.Texture2D, shadowActive ? shadowTexture : dummyShadowTexture);
+        gl.BindTexture(TextureTarget.Texture2D, viewShadows ? shadowTexture : dummyShadowTexture);
     }
 
     private void BindVao(uint vao)

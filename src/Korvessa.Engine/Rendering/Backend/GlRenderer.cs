@@ -146,8 +146,11 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        // Marked before the overlays' preparation too, so the readout lists the passes in the frame's order.
         passTimer.Mark("Present");
         var map = ScreenMapping.Fit(sceneTarget.Width, sceneTarget.Height, windowWidth, windowHeight);
+        PrepareOverlays(map);
+        passTimer.Mark("Present");
         var x0 = (int)map.OffsetX;
         var y0 = (int)map.OffsetY;
         var x1 = x0 + (int)MathF.Round(sceneTarget.Width * map.Scale);
@@ -199,10 +202,30 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     /// <summary>Whether a frame drawn smaller than the window is scaled up smoothly (measured against nearest).</summary>
     internal bool PresentFilter { get; set; } = true;
 
+    /// <summary>Leaves the overlays out (benchmarks measuring what they cost).</summary>
+    internal bool OverlaysOff { get; set; }
+
+    /// <summary>
+    /// The overlays' work that does not draw, done before the frame is put in the window: that step waits for the
+    /// rasteriser to finish the 3D passes, and the CPU does this meanwhile instead of after.
+    /// </summary>
+    private void PrepareOverlays(ScreenMapping map)
+    {
+        passTimer.Mark("UI");
+        if (lastScene == null || OverlaysOff || !PrepareOverlaysFirst)
+            return;
+        var canvas = (RaylibCanvas2D)Canvas;
+        canvas.Begin(this, map, sceneTarget!.Width, sceneTarget.Height);
+        Overlays.Prepare(lastScene, canvas);
+    }
+
+    /// <summary>Whether the overlays are prepared before the frame is put in the window (measured against after).</summary>
+    internal bool PrepareOverlaysFirst { get; set; } = true;
+
     private void DrawOverlays(ScreenMapping map)
     {
         passTimer.Mark("UI");
-        if (lastScene == null)
+        if (lastScene == null || OverlaysOff)
             return;
         var canvas = (RaylibCanvas2D)Canvas;
         canvas.Begin(this, map, sceneTarget!.Width, sceneTarget.Height);

@@ -1,6 +1,7 @@
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Rendering.Backend;
 using Korvessa.Engine.UI.Drawing;
+using Korvessa.Engine.UI.Events;
 using Raylib_cs;
 
 namespace Korvessa.Engine.UI.Backend;
@@ -37,6 +38,17 @@ internal sealed class UIOverlay : IOverlayDrawer
 
     public int OverlayOrder => Order;
 
+    // The list was built by PrepareOverlay this frame and is drawn as it stands.
+    private bool prepared;
+
+    public void PrepareOverlay(Canvas2D canvas)
+    {
+        if (canvas is not RaylibCanvas2D)
+            return;
+        UIRenderer.Build(scene, EventSystem.Of(scene).DrawList);
+        prepared = true;
+    }
+
     public void DrawOverlay(Canvas2D canvas)
     {
         if (canvas is not RaylibCanvas2D)
@@ -54,7 +66,11 @@ internal sealed class UIOverlay : IOverlayDrawer
             drawer.Viewport = new Rect(map.OffsetX, map.OffsetY, canvas.Width * map.Scale, canvas.Height * map.Scale);
         }
 
-        UIRenderer.Draw(scene);
+        var list = EventSystem.Of(scene).DrawList;
+        if (!prepared)
+            UIRenderer.Build(scene, list);
+        prepared = false;
+        UIRenderer.Drawer?.Draw(list);
     }
 
     /// <summary>Render textures (the minimap) are GL render targets of the renderer; their rows run bottom to top.</summary>
