@@ -97,6 +97,7 @@ internal static class OpaqueBenchmark
                 }),
                 ("full batches far away", () => renderer.FarBatches = false, () => renderer.FarBatches = true),
                 ("full meshes far away", () => renderer.FarMeshes = false, () => renderer.FarMeshes = true),
+                ("full meshes in the shadow map", () => renderer.ShadowProxies = false, () => renderer.ShadowProxies = true),
                 ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
                 ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
@@ -109,7 +110,6 @@ internal static class OpaqueBenchmark
                 // The preset's detail against the full detail, all together and knob by knob.
                 ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
                 ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
-                ("full detail: far copies", () => settings.FarDetailPixels = Preset_Detail.Full.FarDetailPixels, () => detail.ApplyTo(settings)),
                 ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
                 // Every car, the player's too, as its plainest model: what that model looks like up close and costs.
                 ("every car plain", () => settings.LodBias = 0.01f, () => detail.ApplyTo(settings)),

@@ -46,11 +46,6 @@ public sealed class RenderSettings : SceneSystem
     /// </summary>
     public float LodBias { get; set; } = 1f;
 
-    /// <summary>Detail a far copy of a mesh may lose, in pixels of the camera's target (0.75 is not seen).</summary>
-    public float FarDetailPixels { get; set; } = DefaultFarDetailPixels;
-
-    public const float DefaultFarDetailPixels = 0.75f;
-
     /// <summary>Layers (a mask) whose per-layer cull distances <see cref="DetailDistance"/> scales: small props, not the ground.</summary>
     public int DetailLayers { get; set; }
 

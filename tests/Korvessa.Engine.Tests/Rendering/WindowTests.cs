@@ -125,6 +125,52 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void EverySubMeshThatCastsThrowsItsShadowAndATransparentOneBetweenThemThrowsNone()
+    {
+        var host = window.Fresh();
+        var camera = LookAlongZ();
+        camera.Transform.Position = new Vector3(0f, 24f, 0f);
+        camera.Transform.Rotation = GameMath.Euler(90f, 0f, 0f);
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Shadows = LightShadows.Hard;
+        sun.Transform.Rotation = GameMath.Euler(90f, 0f, 0f);
+        RenderSettings.Current.Sun = sun;
+        var ground = new SceneObject("ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(40f, 40f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Color = Color.White };
+
+        // Three boxes in a row, one per sub-mesh, the middle one glass; seen only through their shadows.
+        var b = new MeshBuilder();
+        for (var i = 0; i < 3; i++)
+        {
+            b.BeginSubMesh();
+            b.AddBox(new Vector3((i - 1) * 5f, 4f, 0f), new Vector3(3f, 1f, 3f));
+        }
+
+        var caster = new SceneObject("caster");
+        caster.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("Row");
+        var r = caster.AddComponent<MeshRenderer>();
+        var solid = new Material(Shader.Lit);
+        r.SharedMaterials = [solid, new Material(Shader.Transparent) { Color = new Color(1f, 1f, 1f, 0.5f) }, solid];
+        r.ShadowCasting = ShadowCastingMode.ShadowsOnly;
+        host.Run(3);
+
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        var pixels = host.Renderer.ReadPixels();
+        float At(float x)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(x, 0f, 0f));
+            return Luminance(Sample(pixels, w, h, new Vector2(p.X, p.Y)));
+        }
+
+        var lit = At(10f);
+        Assert.True(At(-5f) < 0.7f * lit, $"under the first box {At(-5f)} vs lit {lit}");
+        Assert.True(At(5f) < 0.7f * lit, $"under the last box {At(5f)} vs lit {lit}");
+        Assert.True(At(0f) > 0.9f * lit, $"under the glass {At(0f)} vs lit {lit}");
+    }
+
+    [WindowFact]
     public void AValueOneMaterialSetsDoesNotLeakIntoTheNextMaterialOfTheSameShader()
     {
         // "_Tint" is no declared property, so only the material that sets it carries it.

@@ -142,17 +142,16 @@ public sealed class LoadSettingsTests : GameFixture
         Load();
         var settings = RenderSettings.Current;
         var expected = Preset_Detail.TryGet(q, out var detail) ? detail : Preset_Detail.Full;
-        Assert.Equal(expected, new Preset_Detail(settings.LodBias, settings.FarDetailPixels, settings.DetailDistance));
+        Assert.Equal(expected, new Preset_Detail(settings.LodBias, settings.DetailDistance));
 
         // A higher preset applied later in the scene brings the detail back.
         scene.Loader!.Set_QualityLevel(3);
         Assert.Equal(1f, settings.LodBias);
-        Assert.Equal(RenderSettings.DefaultFarDetailPixels, settings.FarDetailPixels);
         Assert.Equal(1f, settings.DetailDistance);
     }
 
     [Fact]
-    public void LowerPresetsNeverKeepMoreDetailThanHigherOnes()
+    public void LowerPresetsNeverKeepMoreDetailThanHigherOnesAndTheLowestTwoKeepLess()
     {
         var details = new Preset_Detail[4];
         for (var q = 0; q < 4; q++)
@@ -160,13 +159,13 @@ public sealed class LoadSettingsTests : GameFixture
         Assert.Equal(Preset_Detail.Full, details[3]);
         for (var q = 1; q < 4; q++)
         {
-            Assert.True(details[q - 1].LodBias < details[q].LodBias, $"level-of-detail bias of {q - 1}");
-            Assert.True(details[q - 1].FarDetailPixels > details[q].FarDetailPixels, $"far copies of {q - 1}");
+            Assert.True(details[q - 1].LodBias <= details[q].LodBias, $"level-of-detail bias of {q - 1}");
             Assert.True(details[q - 1].DetailDistance <= details[q].DetailDistance, $"prop distance of {q - 1}");
         }
 
-        // Bias and distances scale what the scenes are built with: none reaches zero.
-        Assert.All(details, d => Assert.True(d.LodBias > 0f && d.DetailDistance > 0f && d.FarDetailPixels <= 4f));
+        Assert.True(details[1].LodBias < 1f && details[1].DetailDistance < 1f);
+        // Bias and distance scale what the scenes are built with: neither reaches zero.
+        Assert.All(details, d => Assert.True(d.LodBias > 0f && d.DetailDistance > 0f));
     }
 
     [Fact]

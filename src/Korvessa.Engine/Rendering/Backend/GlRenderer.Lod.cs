@@ -4,8 +4,8 @@ namespace Korvessa.Engine.Rendering.Backend;
 
 public sealed partial class GlRenderer
 {
-    /// <summary>Detail a far copy may lose, in pixels of the camera's target, from the scene's settings this frame.</summary>
-    private float farMeshPixels = RenderSettings.DefaultFarDetailPixels;
+    /// <summary>Detail a far copy may lose, in pixels of the camera's target: less than one is not seen.</summary>
+    private const float FarMeshPixels = 0.75f;
 
     /// <summary>Far copies being made off the main thread at most; a renderer waiting for its copy draws the full mesh.</summary>
     private const int FarMeshJobs = 3;
@@ -60,7 +60,7 @@ public sealed partial class GlRenderer
         }
 
         var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-        var cell = metresPerPixel * farMeshPixels / MathF.Max(scale, 1e-6f);
+        var cell = metresPerPixel * FarMeshPixels / MathF.Max(scale, 1e-6f);
         if (cell < Mesh.FarCellBase)
             return mesh;
         // A mesh being edited (skid marks, a dent) is drawn as it is until it has kept still for half a second.

@@ -200,7 +200,8 @@ public sealed unsafe partial class GlRenderer
                 continue;
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds))
                 continue;
-            DrawShadowRange(GetMesh(b.Mesh), 0);
+            // Batches cast with a copy clustered to the map's texels too: a tree's trunk and leaves need no more.
+            DrawShadowRange(GetMesh(ShadowMeshFor(b.Mesh, Matrix4x4.Identity)), 0);
         }
 
         gl.Disable(EnableCap.DepthClamp);

@@ -118,7 +118,6 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                     GetMesh(batches[i].Mesh);
             }
             var settings = RenderSettings.Of(scene);
-            farMeshPixels = settings.FarDetailPixels > 0f ? settings.FarDetailPixels : RenderSettings.DefaultFarDetailPixels;
             var sun = FindSun(world, settings);
             BuildParticleVertices(world);
             passTimer.Mark("Shadows");
