@@ -131,7 +131,36 @@ public sealed class ShaderKeywordWindowTests : IDisposable
             pictures.Add(renderer.ReadPixels());
         }
 
-        var (full, variant) = (pictures[0], pictures[1]);
+        AssertSamePicture(scene, pictures[0], pictures[1]);
+        Assert.Equal(camera.ActualRenderingPath == RenderingPath.Deferred, scene.StartsWith("deferred", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void AChangeOfShadowsAndFogMidSceneDrawsWhatTheFullShaderDraws()
+    {
+        // As when the player picks another preset in the settings: new features in force, new programs.
+        var host = window.Fresh();
+        Build("soft shadows, exp2 fog");
+        var renderer = host.Renderer;
+        host.Run(2);
+        var sun = SceneObject.FindAll<Light>().First(l => l.Type == LightType.Directional);
+        var settings = RenderSettings.Current;
+        foreach (var (shadows, fog) in new[] { (LightShadows.Hard, FogMode.Linear), (LightShadows.None, FogMode.Exponential) })
+        {
+            sun.Shadows = shadows;
+            settings.FogMode = fog;
+            host.Run(1);
+            var variant = renderer.ReadPixels();
+            renderer.ShaderKeywordsOn = false;
+            host.Run(3);
+            var full = renderer.ReadPixels();
+            renderer.ShaderKeywordsOn = true;
+            AssertSamePicture($"{shadows} shadows, {fog} fog", full, variant);
+        }
+    }
+
+    private static void AssertSamePicture(string scene, byte[] full, byte[] variant)
+    {
         var differing = 0;
         var worst = 0;
         for (var i = 0; i < full.Length; i++)
@@ -147,7 +176,6 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         int w = Application.ScreenWidth, h = Application.ScreenHeight;
         var middle = Pixels.Sample(variant, w, h, new Vector2(w / 2f, h * 0.7f), 6);
         Assert.True(Pixels.Luminance(middle) > 0.05f, $"{scene}: the ground at {middle} is not drawn");
-        Assert.Equal(camera.ActualRenderingPath == RenderingPath.Deferred, scene.StartsWith("deferred", StringComparison.Ordinal));
     }
 
     private static Camera Build(string scene)

@@ -307,7 +307,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     /// <summary>Features left out of every program whatever is in force (benchmarks weigh what each costs; the picture changes).</summary>
     internal int KeywordsLeftOut { get; set; }
 
-    /// <summary>Programs compiled so far, all shaders and variants (tests see what was chosen).</summary>
+    /// <summary>Programs compiled so far, all shaders and variants (benchmarks weigh a scene's load).</summary>
     internal int ProgramCount { get; private set; }
 
     /// <summary>The view's part of the keyword mask, from the frame block last uploaded.</summary>
@@ -399,7 +399,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         }
 
         ProgramCount++;
-        return new GlProgram(gl, handle, shader, keywords);
+        return new GlProgram(gl, handle, shader);
     }
 
     private static string? postCommonSource;
