@@ -63,7 +63,6 @@ internal static class OpaqueBenchmark
             Console.WriteLine($"{renderer.ProgramCount} programs compiled in {renderer.CompileMilliseconds:F0} ms by the race's 300th frame");
             var hidden = new List<MeshRenderer>();
             var settings = RenderSettings.Current;
-            Preset_Detail.TryGet(preset, out var detail);
 
             var variants = new (string Name, Action On, Action Off)[]
             {
@@ -109,12 +108,11 @@ internal static class OpaqueBenchmark
                 ("code left out: lights", () => renderer.KeywordsLeftOut = ShaderKeywords.Lights, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: wind", () => renderer.KeywordsLeftOut = 1 << ShaderKeywords.MaterialShift, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: all", () => renderer.KeywordsLeftOut = ~0 & ~ShaderKeywords.Full, () => renderer.KeywordsLeftOut = 0),
-                // The preset's detail against the full detail, all together and knob by knob.
-                ("full detail", () => Preset_Detail.Full.ApplyTo(settings), () => detail.ApplyTo(settings)),
-                ("full detail: lod bias", () => settings.LodBias = 1f, () => detail.ApplyTo(settings)),
-                ("full detail: prop distance", () => settings.DetailDistance = 1f, () => detail.ApplyTo(settings)),
+                // The player's far-detail choices against the full detail the scene is built with.
+                ("reduced far detail", () => Far_Detail.ForLevel(1).ApplyTo(settings), () => Far_Detail.Full.ApplyTo(settings)),
+                ("lowest far detail", () => Far_Detail.ForLevel(2).ApplyTo(settings), () => Far_Detail.Full.ApplyTo(settings)),
                 // Every car, the player's too, as its plainest model: what that model looks like up close and costs.
-                ("every car plain", () => settings.LodBias = 0.01f, () => detail.ApplyTo(settings)),
+                ("every car plain", () => settings.LodBias = 0.01f, () => Far_Detail.Full.ApplyTo(settings)),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();

@@ -116,6 +116,8 @@ public static class SettingsPanel
         menu.sunShaft.OnValueChanged.Add(menu.Set_SunShaft);
         menu.wheelSmoke = Choice(page, row++, "Wheel smoke", OffOn, labelInside: true);
         menu.wheelSmoke.OnValueChanged.Add(menu.Set_WheelSmoke);
+        extras.farDetail = Choice(page, row++, "Far detail", new[] { "Full", "Reduced", "Lowest" }, labelInside: true);
+        extras.farDetail.OnValueChanged.Add(extras.Set_FarDetail);
         menu.displayFPS = Choice(page, row++, "Frame counter", OffOn, labelInside: true);
         menu.displayFPS.OnValueChanged.Add(menu.Set_DisplayFPS);
         extras.holdFrameRate = Switch(page, row++, "Hold the frame rate", labelInside: true);

@@ -25,8 +25,6 @@ internal static class Graphics_Switches
         // The render resolution is the window's size times the preset's scale, so a window resized after
         // the first run still gets the preset's share of its pixels.
         Screen.RenderScale = preset.Scale;
-        if (Preset_Detail.TryGet(q, out var detail))
-            detail.ApplyTo(RenderSettings.Current);
 
         if (loaderForm && preset.HideProjectors)
         {

@@ -73,6 +73,7 @@ public sealed class Load_Settings : Behaviour
         }
 
         Set_QualityLevel(store.GetInt("QualityLevel"));
+        Far_Detail.ApplyStored();
     }
 
     /// <summary>Applies a graphics preset to the whole scene, the intro's cameras included.</summary>

@@ -6,8 +6,8 @@ using Korvessa.Engine.UI.Drawing;
 namespace Korvessa;
 
 /// <summary>
-/// The settings the panel offers beside the menu's own: opponents' difficulty, the speed unit, the
-/// frame-rate governor and its target. Each choice is stored at once.
+/// The settings the panel offers beside the menu's own: opponents' difficulty, the speed unit, far
+/// detail, the frame-rate governor and its target. Each choice is stored at once.
 /// </summary>
 public sealed class Settings_Extras : Behaviour
 {
@@ -19,6 +19,7 @@ public sealed class Settings_Extras : Behaviour
 
     public Dropdown? aiDifficulty;
     public Dropdown? speedUnit;
+    public Dropdown? farDetail;
     public Toggle? holdFrameRate;
     public Dropdown? targetFPS;
     public Slider? effectsVolume;
@@ -32,6 +33,7 @@ public sealed class Settings_Extras : Behaviour
         var store = ProfileStore.Current;
         aiDifficulty?.SetValueWithoutNotify(Math.Clamp(store.GetInt(AIDifficulty.Key), AIDifficulty.Easy, AIDifficulty.Hard));
         speedUnit?.SetValueWithoutNotify(store.GetInt("SpeedUnit") == 1 ? 1 : 0);
+        farDetail?.SetValueWithoutNotify(Far_Detail.StoredLevel(store));
         holdFrameRate?.SetIsOnWithoutNotify(store.GetInt(Frame_Rate_Governor.Key) == 3);
         targetFPS?.SetValueWithoutNotify(NearestRate(store.GetInt("Target FPS")));
         effectsVolume?.SetValueWithoutNotify(StoredEffectsVolume(store));
@@ -71,6 +73,13 @@ public sealed class Settings_Extras : Behaviour
 
     /// <summary>0 kilometres per hour, 1 miles per hour; the readouts follow at once.</summary>
     public void Set_SpeedUnit() => ProfileStore.Current.SetInt("SpeedUnit", speedUnit?.Value ?? 0);
+
+    /// <summary>Stored and applied to the running scene at once.</summary>
+    public void Set_FarDetail()
+    {
+        ProfileStore.Current.SetInt(Far_Detail.Key, Math.Clamp(farDetail?.Value ?? 0, 0, Far_Detail.Levels - 1));
+        Far_Detail.ApplyStored();
+    }
 
     public void Toggle_HoldFrameRate()
     {

@@ -104,16 +104,16 @@ public sealed class SettingsPanelTests : KeyDrivenScene
     public void TheGraphicsRowsCloseUpOverTheHiddenMaximumGraphicsRowAndOpenAgainAtTheHighPreset()
     {
         OpenFromTheMainMenu();
-        var pitch = TopOf("Frame counter Choice") - TopOf("Wheel smoke Choice");
+        var pitch = TopOf("Frame counter Choice") - TopOf("Far detail Choice");
         Assert.True(pitch > 0f);
         Assert.False(Panel.menu!.maximumGraphics!.SceneObject.ActiveSelf);
         Assert.Equal(1f, RowOf("Motion blur Choice", pitch), 0.001f);
-        Assert.Equal(5f, RowOf("Hold the frame rate Switch", pitch), 0.001f);
+        Assert.Equal(6f, RowOf("Hold the frame rate Switch", pitch), 0.001f);
 
         Panel.menu.qualityLevel!.Value = 3;
         Host.Run(1);
         Assert.True(Panel.menu.maximumGraphics.SceneObject.ActiveSelf);
-        var open = new[] { "Maximum graphics Choice", "Motion blur Choice", "Sun shafts Choice", "Wheel smoke Choice", "Frame counter Choice", "Hold the frame rate Switch", "Target frame rate Choice" };
+        var open = new[] { "Maximum graphics Choice", "Motion blur Choice", "Sun shafts Choice", "Wheel smoke Choice", "Far detail Choice", "Frame counter Choice", "Hold the frame rate Switch", "Target frame rate Choice" };
         for (var i = 0; i < open.Length; i++)
             Assert.Equal(i + 1f, RowOf(open[i], pitch), 0.001f);
         // Each label stays on its own row, left of its control.
@@ -123,7 +123,7 @@ public sealed class SettingsPanelTests : KeyDrivenScene
         Panel.menu.qualityLevel.Value = 2;
         Host.Run(1);
         Assert.Equal(1f, RowOf("Motion blur Choice", pitch), 0.001f);
-        Assert.Equal(6f, RowOf("Target frame rate Choice", pitch), 0.001f);
+        Assert.Equal(7f, RowOf("Target frame rate Choice", pitch), 0.001f);
     }
 
     [Fact]

@@ -128,44 +128,39 @@ public sealed class LoadSettingsTests : GameFixture
     }
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(1, 0)]
-    [InlineData(2, 0)]
-    [InlineData(3, 0)]
-    [InlineData(3, 1)]
-    [InlineData(4, 0)]
-    [InlineData(-1, 0)]
-    public void EachPresetSetsHowMuchDetailFarThingsKeepAndOtherLevelsKeepTheSceneFull(int q, int maximum)
+    [InlineData(0, -1, 1f, 1f)]
+    [InlineData(1, -1, 1f, 1f)]
+    [InlineData(0, 0, 1f, 1f)]
+    [InlineData(1, 1, 0.5f, 0.7f)]
+    [InlineData(3, 1, 0.5f, 0.7f)]
+    [InlineData(2, 2, 0.4f, 0.6f)]
+    [InlineData(3, 7, 0.4f, 0.6f)]
+    public void FarDetailFollowsItsOwnStoredChoiceAndNeverThePreset(int q, int stored, float bias, float distance)
     {
         Store.SetInt("QualityLevel", q);
-        Store.SetInt("maximumGraphics", maximum);
+        if (stored >= 0)
+            Store.SetInt(Far_Detail.Key, stored);
         Load();
         var settings = RenderSettings.Current;
-        var expected = Preset_Detail.TryGet(q, out var detail) ? detail : Preset_Detail.Full;
-        Assert.Equal(expected, new Preset_Detail(settings.LodBias, settings.DetailDistance));
+        Assert.Equal(new Far_Detail(bias, distance), new Far_Detail(settings.LodBias, settings.DetailDistance));
 
-        // A higher preset applied later in the scene brings the detail back.
-        scene.Loader!.Set_QualityLevel(3);
-        Assert.Equal(1f, settings.LodBias);
-        Assert.Equal(1f, settings.DetailDistance);
+        // A preset applied later in the scene leaves the choice as it is.
+        scene.Loader!.Set_QualityLevel(3 - q);
+        Assert.Equal(bias, settings.LodBias);
+        Assert.Equal(distance, settings.DetailDistance);
     }
 
     [Fact]
-    public void LowerPresetsNeverKeepMoreDetailThanHigherOnesAndTheLowestTwoKeepLess()
+    public void LowerFarDetailNeverKeepsMoreThanHigher()
     {
-        var details = new Preset_Detail[4];
-        for (var q = 0; q < 4; q++)
-            Assert.True(Preset_Detail.TryGet(q, out details[q]));
-        Assert.Equal(Preset_Detail.Full, details[3]);
-        for (var q = 1; q < 4; q++)
+        Assert.Equal(Far_Detail.Full, Far_Detail.ForLevel(0));
+        for (var level = 1; level < Far_Detail.Levels; level++)
         {
-            Assert.True(details[q - 1].LodBias <= details[q].LodBias, $"level-of-detail bias of {q - 1}");
-            Assert.True(details[q - 1].DetailDistance <= details[q].DetailDistance, $"prop distance of {q - 1}");
+            var (plainer, fuller) = (Far_Detail.ForLevel(level), Far_Detail.ForLevel(level - 1));
+            Assert.True(plainer.LodBias < fuller.LodBias && plainer.DetailDistance < fuller.DetailDistance, $"level {level}");
+            // Bias and distance scale what the scenes are built with: neither reaches zero.
+            Assert.True(plainer.LodBias > 0f && plainer.DetailDistance > 0f);
         }
-
-        Assert.True(details[1].LodBias < 1f && details[1].DetailDistance < 1f);
-        // Bias and distance scale what the scenes are built with: neither reaches zero.
-        Assert.All(details, d => Assert.True(d.LodBias > 0f && d.DetailDistance > 0f));
     }
 
     [Fact]
