@@ -107,6 +107,8 @@ internal static class OpaqueBenchmark
                 ("full meshes in the shadow map", () => renderer.ShadowProxies = false, () => renderer.ShadowProxies = true),
                 ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
                 ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
+                ("lamps lit", () => SetLamps(1f), () => SetLamps(0f)),
+                ("shadow lookups everywhere", () => renderer.ShadowLookupsWhereReached = false, () => renderer.ShadowLookupsWhereReached = true),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: scene fog", () => renderer.KeywordsLeftOut = ShaderKeywords.FogMask, () => renderer.KeywordsLeftOut = 0),
@@ -367,6 +369,16 @@ internal static class OpaqueBenchmark
         {
             if (l.Type == LightType.Directional && l.Shadows != LightShadows.None)
                 l.Shadows = shadows;
+        }
+    }
+
+    /// <summary>Every car's brake and reverse lamps on (the first frame shows what drawing with lights costs the first time).</summary>
+    private static void SetLamps(float intensity)
+    {
+        foreach (var l in SceneObject.FindAll<Light>())
+        {
+            if (l.Type == LightType.Point && l.Range < 10f && IsCar(l.SceneObject))
+                l.Intensity = intensity;
         }
     }
 

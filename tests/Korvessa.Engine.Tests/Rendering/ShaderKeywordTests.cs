@@ -111,6 +111,8 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         "shadows off, camera fog with height",
         "wind-bent leaves, no fog",
         "deferred, a point light, exp fog",
+        // Surfaces beside or beyond the shadow map and one that receives none draw without shadow lookups.
+        "hard shadows, far towers, a block without shadows",
     };
 
     [WindowTheory]
@@ -123,12 +125,42 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         var pictures = new List<byte[]>();
         foreach (var keywords in new[] { false, true })
         {
+            // The first frame with the variants compiles them and draws their twins ahead, and must look the same already.
             renderer.ShaderKeywordsOn = keywords;
-            host.Run(3);
+            host.Run(keywords ? 1 : 3);
             pictures.Add(renderer.ReadPixels());
         }
 
-        var (full, variant) = (pictures[0], pictures[1]);
+        AssertSamePicture(scene, pictures[0], pictures[1]);
+        Assert.Equal(camera.ActualRenderingPath == RenderingPath.Deferred, scene.StartsWith("deferred", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void AChangeOfShadowsAndFogMidSceneDrawsWhatTheFullShaderDraws()
+    {
+        // As when the player picks another preset in the settings: new features in force, new programs.
+        var host = window.Fresh();
+        Build("soft shadows, exp2 fog");
+        var renderer = host.Renderer;
+        host.Run(2);
+        var sun = SceneObject.FindAll<Light>().First(l => l.Type == LightType.Directional);
+        var settings = RenderSettings.Current;
+        foreach (var (shadows, fog) in new[] { (LightShadows.Hard, FogMode.Linear), (LightShadows.None, FogMode.Exponential) })
+        {
+            sun.Shadows = shadows;
+            settings.FogMode = fog;
+            host.Run(1);
+            var variant = renderer.ReadPixels();
+            renderer.ShaderKeywordsOn = false;
+            host.Run(3);
+            var full = renderer.ReadPixels();
+            renderer.ShaderKeywordsOn = true;
+            AssertSamePicture($"{shadows} shadows, {fog} fog", full, variant);
+        }
+    }
+
+    private static void AssertSamePicture(string scene, byte[] full, byte[] variant)
+    {
         var differing = 0;
         var worst = 0;
         for (var i = 0; i < full.Length; i++)
@@ -144,7 +176,6 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         int w = Application.ScreenWidth, h = Application.ScreenHeight;
         var middle = Pixels.Sample(variant, w, h, new Vector2(w / 2f, h * 0.7f), 6);
         Assert.True(Pixels.Luminance(middle) > 0.05f, $"{scene}: the ground at {middle} is not drawn");
-        Assert.Equal(camera.ActualRenderingPath == RenderingPath.Deferred, scene.StartsWith("deferred", StringComparison.Ordinal));
     }
 
     private static Camera Build(string scene)
@@ -197,7 +228,17 @@ public sealed class ShaderKeywordWindowTests : IDisposable
             light.Range = 8f;
         }
 
-        Surface(new Vector3(0f, -0.5f, 10f), Primitives.Box(new Vector3(30f, 1f, 40f)), new Color(0.6f, 0.6f, 0.55f), false);
+        // With the far towers the ground's middle lies beyond the shadow map, its near end in it.
+        var farTowers = scene.Contains("far towers", StringComparison.Ordinal);
+        Surface(new Vector3(0f, -0.5f, farTowers ? 200f : 60f), Primitives.Box(new Vector3(60f, 1f, farTowers ? 420f : 140f)), new Color(0.6f, 0.6f, 0.55f), false);
+        if (farTowers)
+        {
+            // Beyond the shadow distance, one straddling the map's far edge; one near block takes no shadows.
+            for (var i = 0; i < 4; i++)
+                Surface(new Vector3(-12f + 8f * i, 4f, 40f + 25f * i), Primitives.Box(new Vector3(3f, 8f, 3f)), new Color(0.7f, 0.7f, 0.3f), false);
+            Surface(new Vector3(1.5f, 0.5f, 9f), Primitives.Cube(1f), new Color(0.3f, 0.8f, 0.3f), false).ReceiveShadows = false;
+        }
+
         Surface(new Vector3(-1.5f, 1f, 6f), Primitives.Cube(2f), new Color(0.8f, 0.2f, 0.2f), false);
         Surface(new Vector3(3f, 1.5f, 14f), Primitives.Cube(3f), new Color(0.2f, 0.5f, 0.8f), scene.Contains("wind", StringComparison.Ordinal));
         if (scene.Contains("wind", StringComparison.Ordinal))
@@ -211,7 +252,7 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         return camera;
     }
 
-    private static void Surface(Vector3 position, Mesh mesh, Color color, bool wind)
+    private static MeshRenderer Surface(Vector3 position, Mesh mesh, Color color, bool wind)
     {
         var o = new SceneObject("surface");
         o.Transform.Position = position;
@@ -226,6 +267,8 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         var material = new Material(Shader.Lit) { Color = color };
         material.SetFloat("_WindBend", wind ? 1f : 0f);
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
     }
 }

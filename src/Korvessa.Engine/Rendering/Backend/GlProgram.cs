@@ -16,12 +16,11 @@ internal sealed unsafe class GlProgram
     private int[] locations = Array.Empty<int>();
     private GLEnum[] types = Array.Empty<GLEnum>();
 
-    public GlProgram(GL gl, uint handle, Shader shader, int keywords)
+    public GlProgram(GL gl, uint handle, Shader shader)
     {
         this.gl = gl;
         Handle = handle;
         Shader = shader;
-        Keywords = keywords;
         Model = gl.GetUniformLocation(handle, "u_Model");
         NormalMatrix = gl.GetUniformLocation(handle, "u_NormalMatrix");
         ReceiveShadows = gl.GetUniformLocation(handle, "u_ReceiveShadows");
@@ -78,9 +77,6 @@ internal sealed unsafe class GlProgram
     public uint Handle { get; }
 
     public Shader Shader { get; }
-
-    /// <summary>The features compiled in (<see cref="ShaderKeywords"/> mask, or <see cref="ShaderKeywords.Full"/>).</summary>
-    public int Keywords { get; }
 
     public int Model { get; }
 

@@ -413,8 +413,8 @@ public sealed unsafe partial class GlRenderer
     private void Draw(ref DrawItem item, int variant = NormalVariant)
     {
         var material = item.Material;
-        var (lightCount, packed) = viewLightCount > 0 && item.ParticleGroup < 0 ? DrawLightsFor(item.Bounds) : default;
-        var program = UseProgram(material.Shader, variant, material, lightCount > 0 ? ShaderKeywords.Lights : 0);
+        var keywords = DrawKeywords(ref item, out var lightCount, out var packed);
+        var program = UseProgram(material.Shader, variant, material, keywords);
         if (program == null)
             return;
         var shader = program.Shader;
@@ -453,6 +453,8 @@ public sealed unsafe partial class GlRenderer
         var (first, count) = gm.Ranges[item.SubMesh];
         if (count == 0)
             return;
+        if (unwarmed.Count > 0)
+            WarmUp(program, material, gm.Vao, first);
         BindVao(gm.Vao);
         gl.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, (void*)(first * 4));
         drawCalls++;
@@ -487,10 +489,11 @@ public sealed unsafe partial class GlRenderer
     /// <summary>Passes shorter than this are not worth splitting.</summary>
     private const int MidPassFlushMinDraws = 32;
 
-    private GlProgram? UseProgram(Shader shader, int variant = NormalVariant, Material? material = null, int drawKeywords = 0)
+    private GlProgram? UseProgram(Shader shader, int variant, Material? material, int keywords)
     {
         // The G-buffer holds surfaces unlit and unfogged: only the material's own keywords tell its programs apart.
-        var keywords = variant == GBufferVariant ? 0 : viewKeywords | drawKeywords;
+        if (variant == GBufferVariant)
+            keywords = 0;
         var program = GetProgram(shader, variant, ShaderKeywords.For(shader, material, keywords))
             ?? GetProgram(Shader.Lit, variant, ShaderKeywords.For(Shader.Lit, material, keywords));
         if (program == null)
@@ -619,7 +622,7 @@ public sealed unsafe partial class GlRenderer
 
     private void DrawSky(Material sky)
     {
-        var program = UseProgram(sky.Shader, NormalVariant, sky);
+        var program = UseProgram(sky.Shader, NormalVariant, sky, viewKeywords);
         if (program == null)
             return;
         SetBlend(BlendMode.Opaque);
@@ -656,7 +659,7 @@ public sealed unsafe partial class GlRenderer
                 any = true;
             }
 
-            var program = UseProgram(material.Shader, NormalVariant, material);
+            var program = UseProgram(material.Shader, NormalVariant, material, viewKeywords);
             if (program == null)
                 continue;
             SetBlend(program.Shader.Blend);

@@ -79,6 +79,9 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        // What another scene compiled ahead and never drew is not waited for.
+        if (scene != lastScene)
+            unwarmed.Clear();
         lastScene = scene;
         frameNumber++;
         drawCalls = 0;
@@ -275,13 +278,31 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         program = Compile(shader, variant, keywords);
         set.Add(key, program);
 
-        // A car's lamps or a flash of lightning reach a surface mid-race: its program with the other
-        // lights state is compiled now, with the scene's first frames, rather than then.
-        var sibling = key ^ ShaderKeywords.Lights;
-        if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant && !set.TryGet(sibling, out _))
-            set.Add(sibling, Compile(shader, variant, keywords ^ ShaderKeywords.Lights));
+        // A car's lamps or a flash of lightning reach a surface mid-race, a car drives out of the shadow
+        // map: its programs for those states are compiled now, with the scene's first frames, rather than then.
+        if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant)
+        {
+            Precompile(set, shader, variant, keywords ^ ShaderKeywords.Lights);
+            if ((keywords & ShaderKeywords.ShadowMask) != 0)
+            {
+                Precompile(set, shader, variant, keywords & ~ShaderKeywords.ShadowMask);
+                Precompile(set, shader, variant, (keywords ^ ShaderKeywords.Lights) & ~ShaderKeywords.ShadowMask);
+            }
+        }
+
         CompileMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return program;
+    }
+
+    private void Precompile(ProgramSet set, Shader shader, int variant, int keywords)
+    {
+        var key = ((variant + 2) << 16) | keywords;
+        if (set.TryGet(key, out _))
+            return;
+        var program = Compile(shader, variant, keywords);
+        set.Add(key, program);
+        if (program != null && variant == NormalVariant)
+            unwarmed.Add(program);
     }
 
     /// <summary>Time spent compiling and linking programs so far (benchmarks weigh a scene's load and a change of preset).</summary>
@@ -293,7 +314,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
     /// <summary>Features left out of every program whatever is in force (benchmarks weigh what each costs; the picture changes).</summary>
     internal int KeywordsLeftOut { get; set; }
 
-    /// <summary>Programs compiled so far, all shaders and variants (tests see what was chosen).</summary>
+    /// <summary>Programs compiled so far, all shaders and variants (benchmarks weigh a scene's load).</summary>
     internal int ProgramCount { get; private set; }
 
     /// <summary>The view's part of the keyword mask, from the frame block last uploaded.</summary>
@@ -385,7 +406,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         }
 
         ProgramCount++;
-        return new GlProgram(gl, handle, shader, keywords);
+        return new GlProgram(gl, handle, shader);
     }
 
     private static string? postCommonSource;

@@ -109,6 +109,17 @@ float ggx(float nh, float a2)
     return a2 / (PI * d * d);
 }
 
+// How much a hit counts: nothing for a miss (a ray's third channel is 0 then); toward the screen's edges it
+// fades out, since beyond them the screen holds nothing to find, and so do rays back toward the camera, which
+// see the backs of things the screen does not hold. The resolve and the temporal filter work it out again
+// from the ray itself, which saves them a read of the mask per ray.
+float hitMask(bool hit, vec2 hitUV, float towardCamera)
+{
+    vec2 centred = abs(hitUV * 2.0 - 1.0);
+    float fade = clamp((1.0 - max(centred.x, centred.y)) / max(EdgeFactor, 1e-3), 0.0, 1.0);
+    return hit ? fade * (1.0 - smoothstep(0.4, 0.9, towardCamera)) : 0.0;
+}
+
 // This frame's blue-noise numbers for a pixel of the full screen: the tile shifted by the frame's jitter.
 vec4 noiseAt(ivec2 fp)
 {
@@ -255,11 +266,7 @@ void main()
         }
 
         vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
-        vec2 centred = abs(hitUV * 2.0 - 1.0);
-        float fade = clamp((1.0 - max(centred.x, centred.y)) / max(EdgeFactor, 1e-3), 0.0, 1.0);
-        // Rays back toward the camera see the backs of things the screen does not hold.
-        float facing = 1.0 - smoothstep(0.4, 0.9, r.z);
-        mask = hit ? fade * facing : 0.0;
+        mask = hitMask(hit, hitUV, r.z);
         ray = vec4(hitUV, hit ? 1.0 / hitK : 0.0, pdf);
     }
 
@@ -271,6 +278,7 @@ void main()
 #ifdef KERNEL_CSResolve
 uniform sampler2D ScreenInput;
 layout(rgba16f) uniform readonly image2D RaycastInput;
+// Bound, though each hit's weight is worked out again from the ray (hitMask).
 layout(r16f) uniform readonly image2D MaskInput;
 uniform sampler2D CameraMotionVectorsTexture;
 uniform int MaxMipMap;
@@ -327,11 +335,11 @@ void main()
         {
             ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i]));
             q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
-            float mask = imageLoad(MaskInput, q).r;
             vec4 ray = imageLoad(RaycastInput, q);
             vec3 toHit = viewPosition(ray.xy, ray.z, inverseScale) - origin;
             float distance2 = max(dot(toHit, toHit), 1e-8);
             vec3 l = toHit * inversesqrt(distance2);
+            float mask = hitMask(ray.z > 0.0, ray.xy, l.z);
             vec3 h = normalize(l - v);
             float weight = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
             int level = int(min(max(0.5 * log2(distance2) + footprintLog, 0.0) + 0.5, maxLod));
@@ -357,6 +365,7 @@ void main()
 #ifdef KERNEL_CSTemporal
 layout(rgba16f) uniform readonly image2D ScreenInput;
 layout(rgba16f) uniform readonly image2D RaycastInput;
+// Bound, though each hit's weight is worked out again from the ray (hitMask).
 layout(r16f) uniform readonly image2D MaskInput;
 uniform sampler2D PreviousTemporalInput;
 uniform sampler2D CameraMotionVectorsTexture;
@@ -399,7 +408,7 @@ void main()
         // next row's ray travelled almost as far.
         ivec2 rayPixel = min(castingPixel(ivec2(uv * RayCastSize.xy)), ivec2(RayCastSize.xy) - 1);
         vec4 ray = imageLoad(RaycastInput, rayPixel);
-        if (imageLoad(MaskInput, rayPixel).r > 0.0)
+        if (ray.z > 0.0)
         {
             // The hit seen through the surface: as far behind it, along the view ray, as the ray travelled.
             vec2 inverseScale = 1.0 / projectionScale();
