@@ -69,6 +69,9 @@ internal static class OpaqueBenchmark
             {
                 ("as built", () => { }, () => { }),
                 ("no flush at half the pass", () => renderer.FlushMidPass = false, () => renderer.FlushMidPass = true),
+                ("flush at 1/2 and 3/4", () => renderer.MidPassFlushPoints = [0.5f, 0.75f], () => renderer.MidPassFlushPoints = [0.5f]),
+                ("flush at 1/3 and 2/3", () => renderer.MidPassFlushPoints = [1f / 3f, 2f / 3f], () => renderer.MidPassFlushPoints = [0.5f]),
+                ("no flush at the end", () => renderer.FlushAtEnd = false, () => renderer.FlushAtEnd = true),
                 ("no cars", () => Hide(hidden, m => IsCar(m.SceneObject)), () => Show(hidden)),
                 ("no ground", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Ground"), () => Show(hidden)),
                 ("no scenery", () => Hide(hidden, m => m.SceneObject.Layer == Layers.Scenery), () => Show(hidden)),
@@ -82,6 +85,10 @@ internal static class OpaqueBenchmark
                 ("nearest present", () => renderer.PresentFilter = false, () => renderer.PresentFilter = true),
                 ("blit present", () => renderer.PresentWithBlit = true, () => renderer.PresentWithBlit = false),
                 ("no overlays", () => renderer.OverlaysOff = true, () => renderer.OverlaysOff = false),
+                ("minimap view without its texture", () => SetMinimapViewTexture(false), () => SetMinimapViewTexture(true)),
+                ("hud without the rev gauge", () => ShowHud("Rev Gauge", false), () => ShowHud("Rev Gauge", true)),
+                ("hud without the standings", () => ShowHud("Standings", false), () => ShowHud("Standings", true)),
+                ("hud without the minimap's rings", () => ShowMinimapRings(false), () => ShowMinimapRings(true)),
                 ("no plain cars far away", () => SetGroups(false, true), () => SetGroups(true, true)),
                 ("no plain track far away", () => SetGroups(false, false), () => SetGroups(true, false)),
                 ("no plain copies at all", () =>
@@ -381,6 +388,26 @@ internal static class OpaqueBenchmark
             return;
         camera.Depth = depth;
         camera.DrawShadows = shadows;
+    }
+
+    private static Texture? minimapViewTexture;
+
+    private static void SetMinimapViewTexture(bool on)
+    {
+        var view = SceneManager.ActiveScene.FindByName("Minimap View", includeInactive: true)?.GetComponent<Korvessa.Engine.UI.Drawing.Image>();
+        if (view == null)
+            return;
+        if (!on)
+            minimapViewTexture = view.Texture;
+        view.Texture = on ? minimapViewTexture : null;
+    }
+
+    private static void ShowHud(string name, bool shown) => SceneManager.ActiveScene.FindByName(name, includeInactive: true)?.SetActive(shown);
+
+    private static void ShowMinimapRings(bool shown)
+    {
+        foreach (var name in new[] { "Minimap Shadow", "Minimap Ring", "Minimap Edge" })
+            ShowHud(name, shown);
     }
 
     private static void ShowMinimap(bool shown) => SceneManager.ActiveScene.FindByName("Minimap", includeInactive: true)?.SetActive(shown);

@@ -229,6 +229,78 @@ public sealed class DrawTests : UIFixture
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(256f)]
+    [InlineData(204f)]
+    [InlineData(100f)]
+    [InlineData(40f)]
+    public void ARingLeavesOutOnlyItsEmptyMiddleAtEverySize(float size)
+    {
+        var image = Box(Canvas, "Ring", 20f, 20f, size, size).GetComponent<Image>()!;
+        image.Sprite = ProceduralSprites.RingSprite;
+        Host.Step();
+        var list = Draw();
+
+        // Every point whose smoothly sampled picture shows anything is still drawn; the middle is not.
+        var atlas = ProceduralSprites.Atlas;
+        var uvStart = list.Vertices[0].Uv - (list.Vertices[0].Position - new Vector2(20f)) / size * UvSize(list);
+        var shown = 0;
+        for (var y = 0.5f; y < size; y += 1f)
+        {
+            for (var x = 0.5f; x < size; x += 1f)
+            {
+                var uv = uvStart + new Vector2(x, y) / size * UvSize(list);
+                if (BilinearAlpha(atlas, uv) <= 0f)
+                    continue;
+                shown++;
+                Assert.True(Covered(list, new Vector2(20f + x, 20f + y)), $"({x}, {y}) of a {size} ring shows but is not drawn");
+            }
+        }
+
+        Assert.True(shown > 0);
+        Assert.False(Covered(list, new Vector2(20f + size / 2f, 20f + size / 2f)));
+        var area = 0f;
+        var v = list.Vertices;
+        for (var i = 0; i + 2 < v.Length; i += 3)
+            area += MathF.Abs((v[i + 1].Position.X - v[i].Position.X) * (v[i + 2].Position.Y - v[i].Position.Y) - (v[i + 1].Position.Y - v[i].Position.Y) * (v[i + 2].Position.X - v[i].Position.X)) / 2f;
+        Assert.True(area < 0.65f * size * size, $"a {size} ring draws {area / (size * size):P0} of its square");
+    }
+
+    // The uv span of the drawn square, read from its vertices.
+    private static Vector2 UvSize(UIDrawList list)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var v in list.Vertices)
+        {
+            min = Vector2.Min(min, v.Uv);
+            max = Vector2.Max(max, v.Uv);
+        }
+
+        return max - min;
+    }
+
+    private static float BilinearAlpha(Texture2D texture, Vector2 uv)
+    {
+        var x = uv.X * texture.Width - 0.5f;
+        var y = uv.Y * texture.Height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        var alpha = 0f;
+        for (var dy = 0; dy <= 1; dy++)
+        {
+            for (var dx = 0; dx <= 1; dx++)
+            {
+                var w = (dx == 0 ? 1f - (x - x0) : x - x0) * (dy == 0 ? 1f - (y - y0) : y - y0);
+                var px = Math.Clamp(x0 + dx, 0, texture.Width - 1);
+                var py = Math.Clamp(y0 + dy, 0, texture.Height - 1);
+                if (w > 0f)
+                    alpha = MathF.Max(alpha, texture.PixelData[(py * texture.Width + px) * 4 + 3]);
+            }
+        }
+
+        return alpha;
+    }
+
     [Fact]
     public void ARoundImageCoversItsEllipseOnlyAndCutsTheTextureToIt()
     {

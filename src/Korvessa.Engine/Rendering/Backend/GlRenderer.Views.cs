@@ -468,10 +468,22 @@ public sealed unsafe partial class GlRenderer
     /// </summary>
     internal bool FlushMidPass { get; set; } = true;
 
+    /// <summary>Where in a long pass it is handed over, as fractions of its draws (benchmarks try others).</summary>
+    internal float[] MidPassFlushPoints { get; set; } = { 0.5f };
+
     private void FlushAtHalf(int drawn, int count)
     {
-        if (FlushMidPass && count >= MidPassFlushMinDraws && drawn == count / 2)
-            gl.Flush();
+        if (!FlushMidPass || count < MidPassFlushMinDraws)
+            return;
+        var points = MidPassFlushPoints;
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (drawn == (int)(count * points[i]))
+            {
+                gl.Flush();
+                return;
+            }
+        }
     }
 
     /// <summary>Passes shorter than this are not worth splitting.</summary>

@@ -129,6 +129,10 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                 RenderView(scene, world, world.GetView(v), settings, sun);
         }
 
+        // The frame's last draws go to the rasteriser now rather than when the window's scene first needs
+        // them, so it works while the CPU ends the frame and prepares the overlays.
+        if (FlushAtEnd)
+            gl.Flush();
         SweepOne();
         Graphics.DrawCalls = drawCalls;
         Graphics.Triangles = triangles;
@@ -203,6 +207,9 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Whether a frame drawn smaller than the window is scaled up smoothly (measured against nearest).</summary>
     internal bool PresentFilter { get; set; } = true;
+
+    /// <summary>Whether the frame is handed to the rasteriser as soon as it is submitted (measured against not).</summary>
+    internal bool FlushAtEnd { get; set; } = true;
 
     /// <summary>Leaves the overlays out (benchmarks measuring what they cost).</summary>
     internal bool OverlaysOff { get; set; }

@@ -87,6 +87,8 @@ public sealed class Image : Graphic
 
         if (Type == ImageType.Simple && RoundSegments >= 3)
             UIGeometry.AddEllipse(list, world, rect, uv, color, texture, RoundSegments);
+        else if (Type == ImageType.Simple && sprite is { HoleRadius: > 0f })
+            UIGeometry.AddHollowRect(list, world, rect, uv, color, texture, new Vector2(sprite.HoleRadius / sprite.PixelRect.Width, sprite.HoleRadius / sprite.PixelRect.Height));
         else if (Type != ImageType.Filled)
             UIGeometry.AddRect(list, world, rect, uv, color, texture);
         else if (FillMethod == FillMethod.Radial360)

@@ -77,7 +77,11 @@ public static class ProceduralSprites
     /// <summary>A picture to paint: grey and alpha at a point given in its full-size pixels, drawn at scale × that size.</summary>
     private delegate (float Grey, float Alpha) Painter(Vector2 point, float scale);
 
-    private sealed record Job(string Name, int Size, Vector4 Border, int Smallest, Painter Paint, Action<Sprite> Store);
+    private sealed record Job(string Name, int Size, Vector4 Border, int Smallest, Painter Paint, Action<Sprite> Store)
+    {
+        /// <summary>Full-size pixels from the centre where the shape's empty middle ends (0: none).</summary>
+        public float Hole { get; init; }
+    }
 
     private static void Build()
     {
@@ -86,7 +90,7 @@ public static class ProceduralSprites
         var jobs = new List<Job>
         {
             new("Circle", 256, default, 16, Shape(p => Vector2.Distance(p, new Vector2(128f)) - 127f), v => circle = v),
-            new("Ring", 256, default, 32, Shape(p => Ring(Vector2.Distance(p, new Vector2(128f)) - 116f, 11f)), v => ring = v),
+            new("Ring", 256, default, 32, Shape(p => Ring(Vector2.Distance(p, new Vector2(128f)) - 116f, 11f)), v => ring = v) { Hole = 116f - 11f },
             new("Lock", 128, default, 16, Shape(LockShape), v => lockIcon = v),
             new("Medal", 128, default, 32, MedalShape(), v => medal = v),
             new("Star", 128, default, 16, Shape(StarShape()), v => star = v),
@@ -180,7 +184,12 @@ public static class ProceduralSprites
             }
         }
 
-        return new Sprite(texture, new Rect(x0, y0, size, size), job.Border * scale, size == job.Size ? job.Name : $"{job.Name} {size}");
+        // Anti-aliasing reaches half a drawn pixel past the edge, and smooth sampling reads texels up to a
+        // diagonal texel away: the hole starts two of this size's texels inside the shape's own edge.
+        return new Sprite(texture, new Rect(x0, y0, size, size), job.Border * scale, size == job.Size ? job.Name : $"{job.Name} {size}")
+        {
+            HoleRadius = job.Hole > 0f ? MathF.Max(0f, job.Hole * scale - 2f) : 0f,
+        };
     }
 
     private static (float, float) ShadowShape(Vector2 p)

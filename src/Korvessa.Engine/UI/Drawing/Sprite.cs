@@ -36,6 +36,13 @@ public sealed class Sprite : Asset
     public bool HasBorder => Border != Vector4.Zero;
 
     /// <summary>
+    /// A ring's empty middle: the radius in the sprite's pixels around its centre inside which the picture,
+    /// smoothly sampled, is fully transparent. Simple images leave that part out instead of blending nothing
+    /// over it; 0 for pictures without one.
+    /// </summary>
+    public float HoleRadius { get; init; }
+
+    /// <summary>
     /// The same picture at smaller sizes (halving, largest first), or empty. Images shown small draw the
     /// smallest variant that is still at least as large as drawn, so scaled-down sprites stay smooth
     /// without mipmaps.

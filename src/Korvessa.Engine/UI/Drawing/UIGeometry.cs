@@ -179,6 +179,29 @@ internal static class UIGeometry
         }
     }
 
+    /// <summary>
+    /// The rectangle without the ellipse of radii hole (fractions of its size) around its centre: a band of
+    /// quads from a polygon inside that ellipse out to the edge, whose corners are polygon directions.
+    /// </summary>
+    public static void AddHollowRect(UIDrawList list, in Matrix3x2 world, Rect rect, Rect uv, Color color, Texture? texture, Vector2 hole)
+    {
+        const int segments = 32;
+        var centre = new Vector2(0.5f);
+        UIVertex innerPrevious = default, outerPrevious = default;
+        for (var k = 0; k <= segments; k++)
+        {
+            // From a corner (45 degrees), so the four corners are among the outer points.
+            var degrees = 45f + k * (360f / segments);
+            var radians = degrees * (MathF.PI / 180f);
+            var inner = At(world, rect, uv, centre + new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * hole, color);
+            var outer = At(world, rect, uv, EdgePoint(degrees), color);
+            if (k > 0)
+                list.AddQuad(innerPrevious, outerPrevious, outer, inner, texture);
+            innerPrevious = inner;
+            outerPrevious = outer;
+        }
+    }
+
     private static float Wrap360(float degrees)
     {
         degrees %= 360f;
