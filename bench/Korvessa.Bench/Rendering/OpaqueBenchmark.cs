@@ -107,7 +107,6 @@ internal static class OpaqueBenchmark
                 ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
                 ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
                 ("lamps lit", () => SetLamps(1f), () => SetLamps(0f)),
-                ("shadow lookups everywhere", () => renderer.ShadowLookupsWhereReached = false, () => renderer.ShadowLookupsWhereReached = true),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: scene fog", () => renderer.KeywordsLeftOut = ShaderKeywords.FogMask, () => renderer.KeywordsLeftOut = 0),

@@ -111,7 +111,7 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         "shadows off, camera fog with height",
         "wind-bent leaves, no fog",
         "deferred, a point light, exp fog",
-        // Surfaces beside or beyond the shadow map and one that receives none draw without shadow lookups.
+        // Surfaces beside and beyond the shadow map, and one that receives no shadows.
         "hard shadows, far towers, a block without shadows",
     };
 

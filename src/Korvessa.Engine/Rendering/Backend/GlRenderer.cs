@@ -278,17 +278,10 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         program = Compile(shader, variant, keywords);
         set.Add(key, program);
 
-        // A car's lamps or a flash of lightning reach a surface mid-race, a car drives out of the shadow
-        // map: its programs for those states are compiled now, with the scene's first frames, rather than then.
+        // A car's lamps or a flash of lightning reach a surface mid-race: its program for the other lights
+        // state is compiled now, with the scene's first frames, rather than then.
         if (keywords != ShaderKeywords.Full && (shader.KeywordGroups & ShaderKeywords.Lights) != 0 && variant != GBufferVariant)
-        {
             Precompile(set, shader, variant, keywords ^ ShaderKeywords.Lights);
-            if ((keywords & ShaderKeywords.ShadowMask) != 0)
-            {
-                Precompile(set, shader, variant, keywords & ~ShaderKeywords.ShadowMask);
-                Precompile(set, shader, variant, (keywords ^ ShaderKeywords.Lights) & ~ShaderKeywords.ShadowMask);
-            }
-        }
 
         CompileMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return program;
