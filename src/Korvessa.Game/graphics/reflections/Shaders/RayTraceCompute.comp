@@ -80,27 +80,22 @@ float roughnessAt(float smoothness)
     return clamp(1.0 - smoothness, 0.03, 1.0);
 }
 
-// Surfaces rougher than this blur their reflections over several pixels, so their rays are cast on one
-// pixel of each 2 x 2 block only, the four taking turns frame by frame; the resolve gathers from the pixels
-// that cast, and the temporal filter joins the turns. Near-mirrors cast on every pixel.
+// Surfaces rougher than this blur their reflections over several pixels, so their rays are cast on every
+// other row only, the rows taking turns frame by frame; the resolve gathers from the rows that cast, and
+// the temporal filter joins the two halves. Near-mirrors cast on every row.
 const float kEveryRowBelow = 0.1;
 
-// Which pixel of each 2 x 2 block casts rays this frame where only one does: the jitter's first two Halton
-// digits step through the four in turn.
+// Which rows cast rays this frame where only every other row does: the jitter's first Halton digit
+// alternates from frame to frame.
 int castingRow()
 {
     return JitterSizeAndOffset.z >= 0.5 ? 1 : 0;
 }
 
-int castingColumn()
-{
-    return fract(JitterSizeAndOffset.z * 2.0) >= 0.5 ? 1 : 0;
-}
-
-// The nearest pixel that cast rays this frame, for a pixel of a rough surface.
+// The nearest pixel on a row that cast rays this frame, for a pixel of a rough surface.
 ivec2 castingPixel(ivec2 q)
 {
-    return ivec2((q.x & ~1) | castingColumn(), (q.y & ~1) | castingRow());
+    return ivec2(q.x, (q.y & ~1) | castingRow());
 }
 
 float ggx(float nh, float a2)
@@ -149,21 +144,16 @@ vec3 sampleHalfVector(float u, vec2 around, vec3 n, float a2)
 
 void main()
 {
-    // The rasteriser runs eight neighbouring invocations of a row together: the first eight of each 16 take
-    // its even pixels, the next eight its odd ones, so on rough surfaces, where one column in two casts, a
-    // whole eight is idle and skipped.
-    ivec2 g = ivec2(gl_GlobalInvocationID.xy);
-    int lane = int(gl_LocalInvocationID.x);
-    ivec2 p = ivec2((g.x & ~15) | ((lane & 7) << 1) | (lane >> 3), g.y);
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     vec2 cost = texelFetch(CostMap, fp, 0).rg;
     vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
     bool marching = p.x < int(RayCastSize.x) && p.y < int(RayCastSize.y) && cost.r > 0.0 && g2.a >= 1.0 - SmoothnessRange
-                 && (roughnessAt(g2.a) < kEveryRowBelow || castingPixel(p) == p);
+                 && (roughnessAt(g2.a) < kEveryRowBelow || (p.y & 1) == castingRow());
 
-    // Pixels without reflections (the sky, matt surfaces), and rough surfaces' pixels whose turn is another
-    // frame's, store a miss and skip the rest: a loop run no times is the only work a CPU rasteriser does not do.
+    // Pixels without reflections (the sky, matt surfaces), and rough surfaces' rows whose turn is next frame,
+    // store a miss and skip the rest: a loop run no times is the only work a CPU rasteriser does not do.
     vec4 ray = vec4(uv, 0.0, 1.0);
     float mask = 0.0;
     int work = marching ? 1 : 0;
@@ -313,10 +303,7 @@ void main()
         float a2 = rough * rough * rough * rough;
         vec4 u = noiseAt(fp);
         vec2 around = normalize(u.ba - 0.5 + 1e-4);
-        // Near-mirrors cast on every pixel and reuse their next neighbours; on rough surfaces, which cast on one
-        // pixel in four, the neighbours are those of other 2 x 2 blocks.
-        bool everyRow = rough < kEveryRowBelow;
-        mat2 turn = mat2(around.x, around.y, -around.y, around.x) * (everyRow ? mix(1.0, 3.0, rough) : mix(2.0, 4.0, rough));
+        mat2 turn = mat2(around.x, around.y, -around.y, around.x) * mix(1.0, 3.0, rough);
         ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
         ivec2 rayMax = ivec2(RayCastSize.xy) - 1;
         // The lobe's footprint at a hit, in pixels of the full screen, is its distance times this; its log2
@@ -330,6 +317,7 @@ void main()
         vec3 weighted = vec3(0.0), plain = vec3(0.0);
         float weightSum = 0.0, maskSum = 0.0;
         // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
+        bool everyRow = rough < kEveryRowBelow;
         int samples = everyRow ? 2 : 3;
         for (int i = 0; i < samples; i++)
         {
