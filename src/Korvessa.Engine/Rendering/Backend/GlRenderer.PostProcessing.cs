@@ -100,7 +100,7 @@ public sealed unsafe partial class GlRenderer
             ref var item = ref opaque[i];
             if (item.ParticleGroup < 0 && item.Material.Shader.Deferred)
                 Draw(ref item, GBufferVariant);
-            FlushAtHalf(i, opaqueCount);
+            FlushAtMidPassPoints(i, opaqueCount);
         }
 
         var sheet = postStack.Context.PropertySheets.Get(PostProcessResources.Instance.DeferredLighting);

@@ -140,7 +140,7 @@ public sealed unsafe partial class GlRenderer
             for (var i = 0; i < opaqueCount; i++)
             {
                 Draw(ref opaque[i]);
-                FlushAtHalf(i, opaqueCount);
+                FlushAtMidPassPoints(i, opaqueCount);
             }
         }
 
@@ -471,7 +471,7 @@ public sealed unsafe partial class GlRenderer
     /// <summary>Where in a long pass it is handed over, as fractions of its draws (benchmarks try others).</summary>
     internal float[] MidPassFlushPoints { get; set; } = { 0.5f };
 
-    private void FlushAtHalf(int drawn, int count)
+    private void FlushAtMidPassPoints(int drawn, int count)
     {
         if (!FlushMidPass || count < MidPassFlushMinDraws)
             return;

@@ -271,7 +271,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
             programSets.Add(set);
         }
 
-        var key = ((variant + 2) << 16) | keywords;
+        var key = ProgramKey(variant, keywords);
         if (set.TryGet(key, out var program))
             return program;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -287,9 +287,12 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         return program;
     }
 
+    /// <summary>A program's key in its shader's set: the pass variant (from −2) above the keyword mask.</summary>
+    private static int ProgramKey(int variant, int keywords) => ((variant + 2) << 16) | keywords;
+
     private void Precompile(ProgramSet set, Shader shader, int variant, int keywords)
     {
-        var key = ((variant + 2) << 16) | keywords;
+        var key = ProgramKey(variant, keywords);
         if (set.TryGet(key, out _))
             return;
         var program = Compile(shader, variant, keywords);
