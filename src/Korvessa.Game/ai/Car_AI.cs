@@ -261,11 +261,11 @@ public sealed class Car_AI : Behaviour
 
         if (respawnCheck_1 && respawnCheck_2 && respawnCheck_3 && respawnCheck_4)
         {
-            if (currentWaypoint > 0 && currentWaypoint < waypoints.Count)
+            if (HasRespawnPoint())
             {
                 // Put back only where no car stands or is about to pass, waiting a second at a time; a car
                 // that gets going meanwhile stays where it is.
-                while (currentWaypoint > 0 && currentWaypoint < waypoints.Count && !RespawnPointClear(waypoints[currentWaypoint - 1].Transform.Position))
+                while (HasRespawnPoint() && !RespawnPointClear(waypoints[currentWaypoint - 1].Transform.Position))
                 {
                     yield return OneRealSecond();
                     if (carSpeed > RespawnSpeed)
@@ -275,7 +275,7 @@ public sealed class Car_AI : Behaviour
                     }
                 }
 
-                if (currentWaypoint > 0 && currentWaypoint < waypoints.Count)
+                if (HasRespawnPoint())
                     PlaceAt(waypoints[currentWaypoint - 1].Transform.Position, waypoints[currentWaypoint].Transform.Position);
             }
 
@@ -289,6 +289,9 @@ public sealed class Car_AI : Behaviour
         ClearRespawnCheck();
     }
 
+    /// <summary>Whether the current waypoint has one before it to be put back at (the waypoints may change while the check waits).</summary>
+    private bool HasRespawnPoint() => currentWaypoint > 0 && currentWaypoint < waypoints.Count;
+
     /// <summary>One second of real time: the time scale's worth of game seconds (a paused game pauses the check).</summary>
     private Wait OneRealSecond()
     {
@@ -299,9 +302,10 @@ public sealed class Car_AI : Behaviour
     /// <summary>Whether no other car is within the clearance of the point or closing on it within the lead time.</summary>
     private bool RespawnPointClear(Vector3 point)
     {
-        foreach (var other in SceneObject.FindAll<Car_AI>())
+        // Every car, the player's too: all of them drive with a controller.
+        foreach (var other in SceneObject.FindAll<EasyCarController>())
         {
-            if (other == this || other.rigid is not { } body)
+            if (other.SceneObject == SceneObject || other.GetComponent<RigidBody>() is not { } body)
                 continue;
             var offset = point - body.Position;
             var distance = offset.Length();

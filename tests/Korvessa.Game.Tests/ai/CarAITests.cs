@@ -252,6 +252,18 @@ public sealed class CarAITests : GameFixture
     }
 
     [Fact]
+    public void TheRespawnPointWaitsForThePlayersCarToo()
+    {
+        Waypoints(new Vector3(30f, 0f, 0f), new Vector3(30f, 0f, 40f), new Vector3(0f, 2f, 40f));
+        var player = new TestCar("Player", kinematic: true, withGround: false);
+        player.Root.Transform.Position = new Vector3(30f, 0.6f, 40f);
+        ai.currentWaypoint = 2;
+        ai.canReverseCheck = true;
+        Host.RunSeconds(4.1f);
+        Assert.Equal(0, ai.Respawns);
+    }
+
+    [Fact]
     public void OneSampleAboveSevenKmhEndsTheCheckWithoutARespawn()
     {
         Waypoints(new Vector3(30f, 0f, 0f), new Vector3(30f, 0f, 40f));
