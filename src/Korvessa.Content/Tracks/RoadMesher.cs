@@ -172,8 +172,11 @@ public sealed class RoadMesher
 
     private static Mesh? Saves(Mesh plain, Mesh full) => plain.TriangleCount < full.TriangleCount * 0.9f ? plain : null;
 
-    /// <summary>Where a chunk is drawn with its mid copy: its 3 m segments are under two pixels tall from there.</summary>
-    public const float MidDistance = 110f;
+    /// <summary>
+    /// Where a chunk is drawn with its mid copy: its 3 m segments are under a pixel tall from there. The minimap's
+    /// top-down view (140 m across) measures as nearer than this, so it keeps the painted dashes and kerb stripes.
+    /// </summary>
+    public const float MidDistance = 140f;
 
     /// <summary>Where a chunk is drawn with its far copy.</summary>
     public const float FarDistance = 260f;
