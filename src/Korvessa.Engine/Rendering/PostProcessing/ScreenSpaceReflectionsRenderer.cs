@@ -16,17 +16,20 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
 
     private bool drawnWithLighting;
 
+    /// <summary>Off: the deferred path marches after the lighting and draws the reflections over the lit image, as the forward path does.</summary>
+    internal static bool WithLighting { get; set; } = true;
+
     public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals | PostProcessInputs.PreviousFrame;
 
     // At half size the march writes a texture of its own, and the reflections are then drawn over the image.
     internal override bool DrawsOver => settings.halfResolution.value || drawnWithLighting;
 
-    internal override bool GivesImageBeforeLighting(PostProcessRenderContext context) => context.NormalsTexture != null && context.PreviousFrame != null;
+    internal override bool GivesImageBeforeLighting(PostProcessRenderContext context) => WithLighting && context.NormalsTexture != null && context.PreviousFrame != null;
 
     internal override RenderTexture? RenderBeforeLighting(PostProcessRenderContext context)
     {
         var previous = context.PreviousFrame;
-        if (previous == null || context.NormalsTexture == null)
+        if (previous == null || !GivesImageBeforeLighting(context))
             return null;
         var sheet = Sheet(context);
         Matrix4x4.Invert(context.ViewMatrix, out var inverseView);
