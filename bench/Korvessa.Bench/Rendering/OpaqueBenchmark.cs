@@ -25,9 +25,10 @@ internal static class OpaqueBenchmark
             {
                 var m = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
                 var near = m.Body.TriangleCount + m.SteeringWheel.TriangleCount + 2 * (m.WheelRight.TriangleCount + m.WheelLeft.TriangleCount + m.Rims[0].Right.TriangleCount + m.Rims[0].Left.TriangleCount);
-                var far = (m.FarBody ?? m.Body).TriangleCount + 2 * (m.FarWheelRight.TriangleCount + m.FarWheelLeft.TriangleCount + (m.Rims[0].FarRight?.TriangleCount ?? 0) + (m.Rims[0].FarLeft?.TriangleCount ?? 0));
-                var plain = m.PlainCar.TriangleCount;
-                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0}), as one plain mesh {plain,5} ({plain / (double)near:P0})");
+                var parts = Korvessa.Content.Cars.CarFarParts.For(m, 0, 0, 0, 0, 0f).TriangleCount - (m.Roofs[0].Mesh?.TriangleCount ?? 0) - (m.Spoilers[0].Mesh?.TriangleCount ?? 0) - (m.Items[0].Mesh?.TriangleCount ?? 0);
+                var far = (m.FarBody ?? m.Body).TriangleCount + parts;
+                var plain = m.PlainCar.TriangleCount + parts;
+                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0}), plain {plain,5} ({plain / (double)near:P0})");
                 Console.WriteLine($"  size up close {m.Body.Bounds.Size}, from afar {(m.FarBody ?? m.Body).Bounds.Size}, plain {m.PlainCar.Bounds.Size}, collider {m.ColliderSize}");
             }
 
