@@ -76,7 +76,7 @@ public static class CarBuilder
             smoke[i] = Smoke(Child(root, "Smoke_" + WheelNames[i][6..], contact, Quaternion.Identity));
         }
 
-        DetailLevels(root, model, body, bodyMaterials, steering, wheels, rims, [roofs, spoilers, items]);
+        DetailLevels(root, model, body, bodyMaterials, steering, wheels, rims, [roofs, spoilers, items], kind.Rim);
 
         var brakeLights = new Light[model.BrakeLamps.Length];
         for (var i = 0; i < brakeLights.Length; i++)
@@ -141,7 +141,7 @@ public static class CarBuilder
     }
 
     /// <summary>A car spanning less than this share of the view's height is drawn with its plain body and wheels.</summary>
-    public const float FarDetailHeight = 0.12f;
+    public const float FarDetailHeight = 0.2f;
 
     /// <summary>Name of the far body under the body.</summary>
     public const string FarName = "Far";
@@ -159,7 +159,7 @@ public static class CarBuilder
     /// the same wheels and options.
     /// </summary>
     private static void DetailLevels(SceneObject root, CarModel model, SceneObject body, Material[] bodyMaterials, SceneObject steering,
-        Transform[] wheels, SceneObject[][] rims, SceneObject[][] options)
+        Transform[] wheels, SceneObject[][] rims, SceneObject[][] options, Material rimMaterial)
     {
         var near = new List<MeshRenderer> { body.GetComponent<MeshRenderer>()!, steering.GetComponent<MeshRenderer>()! };
         for (var i = 0; i < 4; i++)
@@ -179,7 +179,7 @@ public static class CarBuilder
         }
 
         var partsObject = Child(body, CarFarParts.ObjectName, Vector3.Zero, Quaternion.Identity);
-        Draw(partsObject, CarFarParts.For(model, 0, 0, 0, 0, 0f), bodyMaterials);
+        Draw(partsObject, CarFarParts.For(model, 0, 0, 0, 0, 0f), [.. bodyMaterials, rimMaterial]);
         var follow = root.AddComponent<CarFarParts>();
         follow.model = model;
         follow.rims = rims[0];

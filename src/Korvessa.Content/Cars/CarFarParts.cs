@@ -5,9 +5,9 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Cars;
 
 /// <summary>
-/// The wheels and fitted options of a car seen from afar, in one mesh in the body's slots: the plain tyres
-/// with the chosen rim's discs and the chosen roof, spoiler and item, so the far and plain models draw them
-/// in one or two draws instead of one per part. It follows the car's choices and ride height as they change;
+/// The wheels and fitted options of a car seen from afar, in one mesh in the body's slots and one more for the
+/// rims (<see cref="RimSlot"/>): the plain tyres with the chosen rim's discs and the chosen roof, spoiler and
+/// item, so the far and plain models draw them in a few draws instead of one or more per part. It follows the car's choices and ride height as they change;
 /// cars wearing the same choices share one mesh. The wheels in it neither spin nor steer: from where it is
 /// drawn they are a few pixels across.
 /// </summary>
@@ -15,6 +15,9 @@ public sealed class CarFarParts : Behaviour
 {
     /// <summary>Name of the object under the body that draws the mesh.</summary>
     public const string ObjectName = "FarParts";
+
+    /// <summary>The sub-mesh of the rims' discs, after the body's: drawn in the rims' own metal, which no flat colour matches.</summary>
+    public const int RimSlot = CarModel.BrakeLampSlot + 1;
 
     /// <summary>The options of the front right wheel, the roofs, spoilers and items, in option order.</summary>
     public SceneObject[] rims = Array.Empty<SceneObject>();
@@ -74,7 +77,7 @@ public sealed class CarFarParts : Behaviour
             merged.Matrix = Matrix4x4.CreateTranslation(model.WheelCenters[i] - lift);
             merged.AddMeshBySubMesh(right ? model.FarWheelRight : model.FarWheelLeft, CarModel.TrimSlot);
             if ((right ? rim?.FarRight : rim?.FarLeft) is { } disc)
-                merged.AddMeshBySubMesh(disc, CarModel.TrimSlot);
+                merged.AddMeshBySubMesh(disc, RimSlot);
         }
 
         merged.Matrix = Matrix4x4.Identity;

@@ -85,6 +85,7 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         Assert.True(VisibleTriangles(car) < near * 3 / 4, $"{VisibleTriangles(car)} triangles far away against {near} up close");
         Assert.Same(body.GetComponent<MeshRenderer>()!.SharedMaterials[CarModel.PaintSlot], farBody.SharedMaterials[CarModel.PaintSlot]);
         Assert.Same(body.GetComponent<MeshRenderer>()!.SharedMaterials[CarModel.PaintSlot], parts.SharedMaterials[CarModel.PaintSlot]);
+        Assert.Same(CarCustomParts.Of(car)!.Rims[0][0].GetComponent<MeshRenderer>()!.SharedMaterial, parts.SharedMaterials[CarFarParts.RimSlot]);
     }
 
     // The hot hatch is about 4 m long; a bias below 1 brings each model nearer.
@@ -126,7 +127,8 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         Assert.InRange(model.PlainCar.Bounds.Max.Y, far.Max.Y - 0.05f, far.Max.Y + 0.01f);
         // The tyres reach the ground, each rim's disc on its face.
         Assert.InRange(plain.Min.Y, -0.02f, 0.05f);
-        Assert.True(parts.GetTriangles(CarModel.TrimSlot).Length >= 3 * 4 * (model.FarWheelRight.TriangleCount + (model.Rims[0].FarRight?.TriangleCount ?? 0)));
+        Assert.True(parts.GetTriangles(CarModel.TrimSlot).Length >= 3 * 4 * model.FarWheelRight.TriangleCount);
+        Assert.Equal(3 * 4 * model.Rims[0].FarRight!.TriangleCount, parts.GetTriangles(CarFarParts.RimSlot).Length);
         var farBody = (model.FarBody ?? model.Body).TriangleCount;
         Assert.True(model.PlainCar.TriangleCount < farBody * 0.6f, $"{model.PlainCar.TriangleCount} triangles against {farBody} from afar");
     }
