@@ -6,8 +6,9 @@
 // 2^L x 2^L block: the inverse is what runs linearly along a ray on screen, so the march needs no division.
 //
 // A CPU rasteriser runs these kernels eight pixels of a row at a time and executes both sides of every
-// branch: only a loop's trip count saves work (it stops once all eight are done). So the work is cut by
-// trip counts (pixels without reflections run no loop) and by reading as little as possible; images are
+// branch: only a loop's trip count saves work (it stops once all eight are done). But inside a loop every
+// value it changes is kept in memory under the loop's mask, so only the march sits in one (pixels without
+// reflections march no steps), carrying as few values as it can; the rest runs straight through. Images are
 // read with imageLoad, which costs about half a texelFetch there.
 uniform sampler2D Noise;
 uniform vec4 NoiseSize;
@@ -207,8 +208,8 @@ void main()
 
     // Leave the first pixel (the surface itself), a little jittered against banding.
     float t = pixelT * (1.0 + u.b);
-    float maxLevel = float(min(textureQueryLevels(MinDepth) - 1, 7));
-    float level = 0.0, cell = 1.0, inverseCell = 1.0;
+    int maxLevel = min(textureQueryLevels(MinDepth) - 1, 7);
+    int level = 0;
     int steps = marching ? int(float(NumSteps) * cost.g + 0.5) : 0;
     bool hit = false;
     float hitK = 1.0;
@@ -218,7 +219,11 @@ void main()
     for (int i = 0; i < steps && t < tEnd; i++)
     {
         vec2 s = s0 + d * t;
-        int l = int(level);
+        int l = level;
+        // The block's size and its inverse as powers of two from the level's bits: fewer values carried from
+        // step to step, each of which the loop keeps in memory.
+        float cell = intBitsToFloat((127 + l) << 23);
+        float inverseCell = intBitsToFloat((127 - l) << 23);
         ivec2 c = ivec2(s * inverseCell);
         vec2 tb = ((vec2(c) + ahead) * cell - s0) * inverseD;
         float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
@@ -230,7 +235,7 @@ void main()
         // In front of everything in this block: skip it and look at a coarser one.
         bool inFront = kCell < kFar * 0.998;
         // Something in this block may be in the way: go as far as its nearest depth, then look closer.
-        bool closer = !inFront && level > 0.0;
+        bool closer = !inFront && level > 0;
         // On the surface, within the thickness behind it (nearer than the sky).
         bool onSurface = !inFront && !closer && kCell >= kFar * 1.001 && kCell - kNear <= Thickness * max(kCell, 0.1) * kNear && kCell > farK;
         if (onSurface)
@@ -244,11 +249,7 @@ void main()
         // carry on at the finest level.
         float crossing = kIn > kCell && kOut < kCell ? (kCell - k0) * inverseDk : t;
         t = closer ? max(t, crossing) : tExit;
-        float change = closer ? -1.0 : (inFront && level < maxLevel ? 1.0 : 0.0);
-        level += change;
-        float factor = change > 0.0 ? 2.0 : (change < 0.0 ? 0.5 : 1.0);
-        cell *= factor;
-        inverseCell /= factor;
+        level += closer ? -1 : (inFront && level < maxLevel ? 1 : 0);
     }
 
     vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
@@ -272,6 +273,28 @@ layout(rgba16f) uniform writeonly image2D ResolveResult;
 // wide as the lobe is at that distance (one texel of it: the pyramid is already blurred to that width, and
 // the jittered rays and the temporal filter smooth the rest).
 const vec2 kOffsets[3] = vec2[3](vec2(0.0, 0.0), vec2(1.0, 0.0), vec2(-0.5, 0.866));
+
+// The lobe weights of the last gathers, one per ray.
+vec3 gatherWeight;
+
+// One neighbour's ray: the colour at its hit (rgb) and its mask (a); its lobe weight goes into gatherWeight.
+vec4 gatherRay(int i, ivec2 rayPixel, ivec2 rayMax, mat2 turn, bool everyRow, vec3 origin, vec3 v, vec3 n, float a2,
+               vec2 inverseScale, float footprintLog, float maxLod, ivec2 screenSize)
+{
+    ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i]));
+    q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
+    vec4 ray = imageLoad(RaycastInput, q);
+    vec3 toHit = viewPosition(ray.xy, ray.z, inverseScale) - origin;
+    float distance2 = max(dot(toHit, toHit), 1e-8);
+    vec3 l = toHit * inversesqrt(distance2);
+    float mask = hitMask(ray.z > 0.0, ray.xy, l.z);
+    vec3 h = normalize(l - v);
+    gatherWeight[i] = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
+    int level = int(min(max(0.5 * log2(distance2) + footprintLog, 0.0) + 0.5, maxLod));
+    ivec2 levelSize = max(screenSize >> level, ivec2(1));
+    vec3 color = texelFetch(ScreenInput, min(ivec2(ray.xy * vec2(levelSize)), levelSize - 1), level).rgb;
+    return vec4(color, mask);
+}
 
 void main()
 {
@@ -298,40 +321,24 @@ void main()
     float maxLod = float(MaxMipMap);
     ivec2 screenSize = textureSize(ScreenInput, 0);
 
+    // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way. The
+    // three gathers are written out: in a loop every sum would be kept in memory under the loop's mask.
+    bool everyRow = rough < kEveryRowBelow;
+    vec4 a = gatherRay(0, rayPixel, rayMax, turn, everyRow, origin, v, n, a2, inverseScale, footprintLog, maxLod, screenSize);
+    vec4 b = gatherRay(1, rayPixel, rayMax, turn, everyRow, origin, v, n, a2, inverseScale, footprintLog, maxLod, screenSize);
+    vec4 c = gatherRay(2, rayPixel, rayMax, turn, everyRow, origin, v, n, a2, inverseScale, footprintLog, maxLod, screenSize);
+    float third = everyRow ? 0.0 : 1.0;
     // With "Normalization" the hits are weighed by lobe over density (and divided by the weights' sum);
     // without it they count alike.
-    vec3 weighted = vec3(0.0), plain = vec3(0.0);
-    float weightSum = 0.0, maskSum = 0.0;
-    // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
-    bool everyRow = rough < kEveryRowBelow;
-    int samples = everyRow ? 2 : 3;
-    // Pixels without reflections (the sky, matt surfaces) gather none: a trip count is what a CPU rasteriser
-    // leaves out, and only the gather is worth wrapping.
-    int count = gathering ? samples : 0;
-    for (int i = 0; i < count; i++)
-    {
-        ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i]));
-        q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
-        vec4 ray = imageLoad(RaycastInput, q);
-        vec3 toHit = viewPosition(ray.xy, ray.z, inverseScale) - origin;
-        float distance2 = max(dot(toHit, toHit), 1e-8);
-        vec3 l = toHit * inversesqrt(distance2);
-        float mask = hitMask(ray.z > 0.0, ray.xy, l.z);
-        vec3 h = normalize(l - v);
-        float weight = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
-        int level = int(min(max(0.5 * log2(distance2) + footprintLog, 0.0) + 0.5, maxLod));
-        ivec2 levelSize = max(screenSize >> level, ivec2(1));
-        vec3 color = texelFetch(ScreenInput, min(ivec2(ray.xy * vec2(levelSize)), levelSize - 1), level).rgb;
-        weighted += color * weight;
-        weightSum += weight;
-        plain += color * mask;
-        maskSum += mask;
-    }
+    vec3 weighted = a.rgb * gatherWeight.x + b.rgb * gatherWeight.y + c.rgb * (gatherWeight.z * third);
+    float weightSum = gatherWeight.x + gatherWeight.y + gatherWeight.z * third;
+    vec3 plain = a.rgb * a.a + b.rgb * b.a + c.rgb * (c.a * third);
+    float maskSum = (a.a + b.a + c.a * third) * (gathering ? 1.0 : 0.0);
 
     // Kept premultiplied by the mask: a pixel whose rays sometimes miss then averages to the right colour in
     // the temporal filter and the blur, instead of toward black.
     vec3 rgb = Normalization == 1 ? weighted / max(weightSum, 1e-6) : plain / max(maskSum, 1e-6);
-    float coverage = maskSum / float(samples);
+    float coverage = maskSum / (everyRow ? 2.0 : 3.0);
     vec4 result = vec4(maskSum > 0.0 ? rgb * coverage : vec3(0.0), coverage);
 
     imageStore(ResolveResult, p, result);
