@@ -5,6 +5,7 @@ using Korvessa.Content.Tracks;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Rendering;
+using Korvessa.Engine.Rendering.PostProcessing;
 
 namespace Korvessa.Bench.Rendering;
 
@@ -108,6 +109,22 @@ internal static class OpaqueBenchmark
                 ("full meshes in the shadow map", () => renderer.ShadowProxies = false, () => renderer.ShadowProxies = true),
                 ("no car shadows", () => CarShadows(hidden, false), () => CarShadows(hidden, true)),
                 ("full shaders", () => renderer.ShaderKeywordsOn = false, () => renderer.ShaderKeywordsOn = true),
+                // Post-processing: each effect of the preset left out, to price it inside the frame.
+                ("post: no AA", () => Post.SetAntialiasing(false), () => Post.SetAntialiasing(true)),
+                ("post: no reflections", () => Post.SetReflections(false), () => Post.SetReflections(true)),
+                ("post: forward path", () => Post.SetDeferred(false), () => Post.SetDeferred(true)),
+                ("post: forward, no reflections", () =>
+                {
+                    Post.SetReflections(false);
+                    Post.SetDeferred(false);
+                }, () =>
+                {
+                    Post.SetReflections(true);
+                    Post.SetDeferred(true);
+                }),
+                ("post: no global fog", () => Post.SetFog(false), () => Post.SetFog(true)),
+                ("post: none", () => Post.SetAll(false), () => Post.SetAll(true)),
+                ("post: reflections after the lighting", () => ScreenSpaceReflectionsRenderer.WithLighting = false, () => ScreenSpaceReflectionsRenderer.WithLighting = true),
                 ("lamps lit", () => SetLamps(1f), () => SetLamps(0f)),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
                 ("code left out: sun", () => renderer.KeywordsLeftOut = ShaderKeywords.Sun | ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),

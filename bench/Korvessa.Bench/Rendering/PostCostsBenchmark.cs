@@ -192,6 +192,21 @@ void main()
             }));
             variants.Add(("nothing (finish only)", () => { }));
 
+            // The effects' own passes on a frame of the race (KORVESSA_BENCH_IMAGE: a screenshot, scaled to the pass size).
+            var image = Environment.GetEnvironmentVariable("KORVESSA_BENCH_IMAGE");
+            if (image != null && File.Exists(image))
+            {
+                var frame = LoadImage(image, width, height);
+                var smaaArea = SmaaAreaTable.CreateTexture();
+                var smaaSheet = sheets.Get(PostProcessResources.Instance.SubpixelMorphological);
+                smaaSheet.Properties.SetVector(PostProcessIds.Params, new System.Numerics.Vector4(0.15f, 4f, SmaaAreaTable.MaxDistance, 0f));
+                smaaSheet.Properties.SetTexture(PostProcessIds.AreaTex, smaaArea);
+                variants.Add(("copy of the frame", () => cmd.BlitFullscreenTriangle(frame, b, sheet, 1)));
+                variants.Add(("SMAA", () => cmd.BlitFullscreenTriangle(frame, b, smaaSheet, 0)));
+                variants.Add(("SMAA on every block", () => cmd.BlitFullscreenTriangle(frame, b, smaaSheet, 1)));
+            }
+
+
             // One frame through the game's path, so the renderer's scene target exists for the window blits.
             Korvessa.Engine.Application.Renderer = renderer;
             Screen.RenderScale = width / 1280f;
@@ -227,6 +242,23 @@ void main()
         }
 
         return 0;
+    }
+
+    private static Texture2D LoadImage(string path, int width, int height)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        Raylib_cs.Raylib.ImageResizeNN(ref img, width, height);
+        Raylib_cs.Raylib.ImageFlipVertical(ref img);
+        var t = new Texture2D(width, height, false, "Bench frame") { FilterMode = FilterMode.Point };
+        unsafe
+        {
+            new ReadOnlySpan<byte>(img.Data, width * height * 4).CopyTo(t.PixelData);
+        }
+
+        t.Apply();
+        Raylib_cs.Raylib.UnloadImage(img);
+        return t;
     }
 
     private static void WindowBlit(GlRenderer renderer, bool linear)

@@ -314,6 +314,66 @@ public sealed class PostProcessingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ReflectionsLaidOnByTheLightingMatchThoseDrawnOverTheLitImage()
+    {
+        // A still deferred scene: a lit block and an unlit one (drawn forward, after the lighting) over a mirror.
+        var host = window.Fresh();
+        var camera = NewCamera(Color.Black);
+        camera.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
+        camera.RenderingPath = RenderingPath.Deferred;
+        camera.SceneObject.AddComponent<PostProcessLayer>();
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 1.2f, 0f);
+        var floor = new SceneObject("floor");
+        floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(60f, 60f);
+        var mirror = new Material(Shader.Lit) { Color = new Color(0.05f, 0.05f, 0.05f) };
+        mirror.SetFloat("_Glossiness", 1f);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = mirror;
+        var lit = Block(new Vector3(-2f, 1.5f, 12f), Color.Green, 3f, Shader.Lit);
+        lit.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Glossiness", 0f);
+        Block(new Vector3(2.5f, 1.5f, 12f), Color.Red, 3f);
+        var ssr = Profile<ScreenSpaceReflections>(out _);
+        ssr.intensity.Override(1f);
+        int w = Application.ScreenWidth, h = Application.ScreenHeight;
+        try
+        {
+            foreach (var half in new[] { false, true })
+            {
+                ssr.halfResolution.Override(half);
+                ScreenSpaceReflectionsRenderer.WithLighting = false;
+                host.Run(3);
+                var over = host.Renderer.ReadPixels();
+                ScreenSpaceReflectionsRenderer.WithLighting = true;
+                host.Run(3);
+                var laid = host.Renderer.ReadPixels();
+
+                // Both blocks show in the floor, and the two ways agree pixel for pixel within rounding.
+                foreach (var (block, channel) in new[] { (new Vector3(-2f, 0f, 9f), 1), (new Vector3(2.5f, 0f, 9f), 0) })
+                {
+                    var p = camera.WorldToScreenPoint(block);
+                    var c = Pixels.Sample(laid, w, h, new Vector2(p.X, p.Y), 2);
+                    Assert.True((channel == 0 ? c.X : c.Y) > 0.15f, $"half size {half}: the floor below the block at {block} shows {c}");
+                }
+
+                var differing = 0;
+                for (var i = 0; i < over.Length; i++)
+                {
+                    if (Math.Abs(over[i] - laid[i]) > 3)
+                        differing++;
+                }
+
+                Assert.True(differing < over.Length / 500, $"half size {half}: {differing} channels differ by more than 3 of {over.Length}");
+            }
+        }
+        finally
+        {
+            ScreenSpaceReflectionsRenderer.WithLighting = true;
+        }
+    }
+
+    [WindowFact]
     public void ComputeKernelsWriteTexturesAnEffectCanRead()
     {
         var host = window.Fresh();

@@ -109,6 +109,26 @@ public sealed unsafe partial class GlRenderer
         sheet.Properties.SetTexture(PostProcessIds.NormalsTex, gNormals);
         sheet.Properties.SetTexture(PostProcessIds.SpecularTex, gSpecular);
         postStack.SetGBuffer(gAlbedo!, gNormals!, gSpecular!);
+        RenderTexture? reflections = null;
+        if (postStack.GivesImageBeforeLighting())
+        {
+            // What the image is worked out from sees the forward objects too: their depth goes in first
+            // (their colour follows the lighting as always).
+            gl.ColorMask(false, false, false, false);
+            ResetStateCache();
+            for (var i = 0; i < opaqueCount; i++)
+            {
+                ref var item = ref opaque[i];
+                if (item.ParticleGroup >= 0 || !item.Material.Shader.Deferred)
+                    Draw(ref item);
+            }
+
+            gl.ColorMask(true, true, true, true);
+            reflections = postStack.RenderBeforeLighting(camerasColor);
+        }
+
+        if (reflections != null)
+            sheet.Properties.SetTexture(PostProcessIds.ReflectionsTex, reflections);
 
         // Lit where something was drawn only (the depth test skips the sky's pixels, which the CPU
         // rasteriser would otherwise shade in full), into the camera's own target, where the rest of the
@@ -119,10 +139,11 @@ public sealed unsafe partial class GlRenderer
         SetCull(CullMode.Off, false, force: true);
         SetDepth(true, false, force: true);
         gl.DepthFunc(DepthFunction.Greater);
-        var program = GetProgram(sheet.Shader, 0);
+        var program = GetProgram(sheet.Shader, reflections != null ? 1 : 0);
         if (program != null)
             postCommands.DrawWith(program, Texture2D.Black, sheet);
         gl.DepthFunc(DepthFunction.Lequal);
+        postStack.ReleaseLightingImage();
         ResetStateCache();
         for (var i = 0; i < opaqueCount; i++)
         {

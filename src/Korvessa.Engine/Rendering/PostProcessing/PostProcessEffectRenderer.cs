@@ -16,6 +16,17 @@ public abstract class PostProcessEffectRenderer
     /// </summary>
     internal virtual bool DrawsOver => false;
 
+    /// <summary>
+    /// On the deferred path, once the G-buffer is drawn and before it is lit: an image the lighting lays over
+    /// the surfaces it lights (rgb, and in a how much of it shows), which spares the effect a pass over the
+    /// finished image; null when the effect gives none this frame and renders as usual. Depth, normals and
+    /// the previous frame are in the context; the stack releases the image once the lighting has read it.
+    /// </summary>
+    internal virtual RenderTexture? RenderBeforeLighting(PostProcessRenderContext context) => null;
+
+    /// <summary>Whether <see cref="RenderBeforeLighting"/> gives an image this frame.</summary>
+    internal virtual bool GivesImageBeforeLighting(PostProcessRenderContext context) => false;
+
     /// <summary>Runs once after construction.</summary>
     public virtual void Init()
     {

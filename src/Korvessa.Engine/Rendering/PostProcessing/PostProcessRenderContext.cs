@@ -49,7 +49,10 @@ public sealed class PostProcessRenderContext
     /// <summary>Camera motion vectors (two half floats: this frame's texture position minus last frame's); only when an effect asked for them.</summary>
     public Texture? MotionVectorsTexture { get; internal set; }
 
-    /// <summary>The camera's finished image of the previous frame; only when an effect asked for it.</summary>
+    /// <summary>
+    /// The camera's image of the previous frame (under temporal anti-aliasing, its history); only when an
+    /// effect asked for it, and null on the first frame or after a resize.
+    /// </summary>
     public Texture? PreviousFrame { get; internal set; }
 
     public Matrix4x4 ViewMatrix { get; internal set; }

@@ -65,6 +65,7 @@ internal sealed class PostProcessStack
         c.SpecularTexture = null;
         c.PreviousFrame = null;
         c.MotionVectorsTexture = null;
+        lightingImage = null;
 
         if (layer != null)
         {
@@ -109,10 +110,61 @@ internal sealed class PostProcessStack
             c.ProjectionMatrix = TemporalAntialiasing.JitteredProjection(projection, jitter, width, height);
         }
 
+        if ((inputs & PostProcessInputs.PreviousFrame) != 0)
+            c.PreviousFrame = PreviousImage(width, height);
         var runs = active.Count > 0 || activeImageEffects.Count > 0 || antialiasing != PostProcessAntialiasing.None;
         if (!runs && layer != null)
             Remember();
         return runs;
+    }
+
+    // Under temporal anti-aliasing its history is the last frame's image, so no copy of it is kept besides.
+    private Texture? PreviousImage(int width, int height)
+    {
+        var l = layer!;
+        var previous = antialiasing == PostProcessAntialiasing.Temporal ? (l.Temporal.HistoryValid ? l.Temporal.History : null) : l.History;
+        return previous != null && previous.Width == width && previous.Height == height ? previous : null;
+    }
+
+    private RenderTexture? lightingImage;
+
+    /// <summary>
+    /// On the deferred path, once the G-buffer is drawn: the first image an effect before transparent
+    /// objects gives the lighting to lay over the lit surfaces (see <see cref="PostProcessEffectRenderer.RenderBeforeLighting"/>), or null.
+    /// </summary>
+    public RenderTexture? RenderBeforeLighting(RenderTexture cameraColor)
+    {
+        context.DepthTexture = cameraColor.Depth ?? Texture2D.White;
+        for (var i = 0; i < active.Count && lightingImage == null; i++)
+        {
+            if (active[i].Info.InjectionPoint != PostProcessEvent.BeforeTransparent)
+                continue;
+            context.Command.MarkPass(active[i].Info.DisplayName);
+            lightingImage = active[i].GetRenderer().RenderBeforeLighting(context);
+        }
+
+        return lightingImage;
+    }
+
+    /// <summary>Whether an effect gives the lighting an image this frame (the G-buffer set, before <see cref="RenderBeforeLighting"/>).</summary>
+    public bool GivesImageBeforeLighting()
+    {
+        for (var i = 0; i < active.Count; i++)
+        {
+            if (active[i].Info.InjectionPoint == PostProcessEvent.BeforeTransparent && active[i].GetRenderer().GivesImageBeforeLighting(context))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Frees the image the lighting has read.</summary>
+    public void ReleaseLightingImage()
+    {
+        if (lightingImage == null)
+            return;
+        context.Command.ReleaseTemporary(lightingImage);
+        lightingImage = null;
     }
 
     /// <summary>The effects before transparent objects: each reads a copy of the camera's colour and writes it back.</summary>
@@ -177,7 +229,7 @@ internal sealed class PostProcessStack
         stepsLeft = CountFinishSteps();
         finalTarget = pixelRect.X == 0f && pixelRect.Y == 0f && (int)pixelRect.Width == destination.Width && (int)pixelRect.Height == destination.Height
             && destination.Width == cameraColor.Width && destination.Height == cameraColor.Height
-            && (inputs & PostProcessInputs.PreviousFrame) == 0 && destination != cameraColor ? destination : null;
+            && !KeepsPreviousFrame && destination != cameraColor ? destination : null;
         if (antialiasing == PostProcessAntialiasing.Temporal)
         {
             context.Command.MarkPass("Temporal AA");
@@ -217,7 +269,7 @@ internal sealed class PostProcessStack
             current = End(current, next);
         }
 
-        if ((inputs & PostProcessInputs.PreviousFrame) != 0 && layer != null)
+        if (KeepsPreviousFrame && layer != null)
         {
             if (layer.History == null || layer.History.Width != current.Width || layer.History.Height != current.Height)
                 layer.History = new RenderTexture(current.Width, current.Height, 0, RenderTextureFormat.ARGB32, "Previous frame");
@@ -245,6 +297,9 @@ internal sealed class PostProcessStack
         if (layer != null)
             Remember();
     }
+
+    // Whether the finished image is copied for the next frame (temporal anti-aliasing keeps its own).
+    private bool KeepsPreviousFrame => (inputs & PostProcessInputs.PreviousFrame) != 0 && antialiasing != PostProcessAntialiasing.Temporal;
 
     private int stepsLeft;
     private RenderTexture? finalTarget;
@@ -289,8 +344,6 @@ internal sealed class PostProcessStack
     {
         cameraColorOfFrame = cameraColor;
         context.DepthTexture = cameraColor.Depth ?? Texture2D.White;
-        if (layer?.History != null)
-            context.PreviousFrame = layer.History;
         if ((inputs & PostProcessInputs.MotionVectors) != 0 && motionVectors == null)
         {
             // Depth is final once the opaque objects are drawn, so one set serves both injection points.

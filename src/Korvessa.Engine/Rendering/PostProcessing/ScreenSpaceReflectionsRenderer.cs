@@ -6,26 +6,52 @@ namespace Korvessa.Engine.Rendering.PostProcessing;
 /// Marches the reflected view ray in view space in equal steps, projecting each step to the screen and
 /// comparing with the depth there; a hit within the thickness takes that pixel's colour. Normals and
 /// gloss come from the G-buffer on the deferred path, else from the depth's slopes with a fixed gloss.
+/// On the deferred path the march runs before the lighting and takes the colour a hit shows from the last
+/// frame's image, and the lighting lays the reflections over the surfaces as it lights them: no wait for
+/// the lit image and no pass over it.
 /// </summary>
 public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<ScreenSpaceReflections>
 {
-    public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals;
+    private const int MarchPreviousPass = 3;
+
+    private bool drawnWithLighting;
+
+    /// <summary>Off: the deferred path marches after the lighting and draws the reflections over the lit image, as the forward path does.</summary>
+    internal static bool WithLighting { get; set; } = true;
+
+    public override PostProcessInputs Inputs => PostProcessInputs.Depth | PostProcessInputs.Normals | PostProcessInputs.PreviousFrame;
 
     // At half size the march writes a texture of its own, and the reflections are then drawn over the image.
-    internal override bool DrawsOver => settings.halfResolution.value;
+    internal override bool DrawsOver => settings.halfResolution.value || drawnWithLighting;
+
+    internal override bool GivesImageBeforeLighting(PostProcessRenderContext context) => WithLighting && context.NormalsTexture != null && context.PreviousFrame != null;
+
+    internal override RenderTexture? RenderBeforeLighting(PostProcessRenderContext context)
+    {
+        var previous = context.PreviousFrame;
+        if (previous == null || !GivesImageBeforeLighting(context))
+            return null;
+        var sheet = Sheet(context);
+        Matrix4x4.Invert(context.ViewMatrix, out var inverseView);
+        sheet.SetMatrix(PostProcessIds.ViewToPreviousClip, inverseView * context.PreviousViewProjectionMatrix);
+        var half = settings.halfResolution.value;
+        var cmd = context.Command;
+        var reflections = cmd.GetTemporary(Math.Max(1, half ? context.Width / 2 : context.Width), Math.Max(1, half ? context.Height / 2 : context.Height));
+        cmd.BlitFullscreenTriangle(previous, reflections, sheet, MarchPreviousPass);
+        drawnWithLighting = true;
+        return reflections;
+    }
 
     public override void Render(PostProcessRenderContext context)
     {
-        var sheet = context.PropertySheets.Get(context.Resources.ScreenSpaceReflections);
-        Matrix4x4.Invert(context.ProjectionMatrix, out var inverseProjection);
-        sheet.SetMatrix(PostProcessIds.ProjectionMatrix, context.ProjectionMatrix);
-        sheet.SetMatrix(PostProcessIds.InverseProjection, inverseProjection);
-        sheet.SetMatrix(PostProcessIds.ViewMatrix, context.ViewMatrix);
+        if (drawnWithLighting)
+        {
+            drawnWithLighting = false;
+            return;
+        }
+
+        var sheet = Sheet(context);
         var p = sheet.Properties;
-        p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
-        p.SetTexture(PostProcessIds.NormalsTex, context.NormalsTexture ?? Texture2D.Black);
-        p.SetVector(PostProcessIds.Params, new Vector4(Math.Clamp(settings.maximumIterationCount.value, 1, 256), settings.maximumMarchDistance.value, settings.thickness.value, Math.Clamp(settings.intensity.value, 0f, 1f)));
-        p.SetVector(PostProcessIds.Params2, new Vector4(Math.Clamp(settings.vignette.value, 0.001f, 1f), context.NormalsTexture != null ? 1f : 0f, 0f, 0f));
         var cmd = context.Command;
         if (!settings.halfResolution.value)
         {
@@ -39,5 +65,20 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
         p.SetTexture(PostProcessIds.BlendTex, reflections);
         cmd.BlendFullscreenTriangle(context.Destination, sheet, 2);
         cmd.ReleaseTemporary(reflections);
+    }
+
+    private PropertySheet Sheet(PostProcessRenderContext context)
+    {
+        var sheet = context.PropertySheets.Get(context.Resources.ScreenSpaceReflections);
+        Matrix4x4.Invert(context.ProjectionMatrix, out var inverseProjection);
+        sheet.SetMatrix(PostProcessIds.ProjectionMatrix, context.ProjectionMatrix);
+        sheet.SetMatrix(PostProcessIds.InverseProjection, inverseProjection);
+        sheet.SetMatrix(PostProcessIds.ViewMatrix, context.ViewMatrix);
+        var p = sheet.Properties;
+        p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
+        p.SetTexture(PostProcessIds.NormalsTex, context.NormalsTexture ?? Texture2D.Black);
+        p.SetVector(PostProcessIds.Params, new Vector4(Math.Clamp(settings.maximumIterationCount.value, 1, 256), settings.maximumMarchDistance.value, settings.thickness.value, Math.Clamp(settings.intensity.value, 0f, 1f)));
+        p.SetVector(PostProcessIds.Params2, new Vector4(Math.Clamp(settings.vignette.value, 0.001f, 1f), context.NormalsTexture != null ? 1f : 0f, 0f, 0f));
+        return sheet;
     }
 }

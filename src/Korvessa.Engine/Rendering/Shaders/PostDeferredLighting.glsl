@@ -1,11 +1,16 @@
 //@define KORV_ALL_LIGHTS
 //@define KORV_FAR_PLANE
 //@pass LIGHT
+//@pass LIGHT_REFLECTED
 #ifdef FRAGMENT
 uniform sampler2D _CameraDepthTexture;
 uniform sampler2D _CameraAlbedoTexture;
 uniform sampler2D _CameraNormalsTexture;
 uniform sampler2D _CameraSpecularTexture;
+#ifdef PASS_LIGHT_REFLECTED
+// Reflections (rgb, and in a how much of them shows) worked out before the lighting.
+uniform sampler2D _ReflectionsTex;
+#endif
 
 void main()
 {
@@ -21,5 +26,9 @@ void main()
     korvDeferredReceive = albedo.a;
     vec3 c = korvLighting(albedo.rgb, normalize(normal.xyz * 2.0 - 1.0), world, normal.a, emission.a) + emission.rgb;
     o_Color = vec4(korvFog(c, world), 1.0);
+#ifdef PASS_LIGHT_REFLECTED
+    vec4 r = texture(_ReflectionsTex, uv);
+    o_Color.rgb = mix(o_Color.rgb, r.rgb, r.a);
+#endif
 }
 #endif

@@ -1,12 +1,14 @@
 //@pass REFLECT
 //@pass MARCH
 //@pass COMPOSITE
+//@pass MARCH_PREVIOUS
 #ifdef FRAGMENT
 uniform sampler2D _CameraDepthTexture;
 uniform sampler2D _CameraNormalsTexture;
 uniform mat4 _ProjectionMatrix;
 uniform mat4 _InverseProjection;
 uniform mat4 _ViewMatrix;
+uniform mat4 _ViewToPreviousClip;
 uniform sampler2D _BlendTex;
 uniform vec4 _Params;  // steps, longest march (m), thickness (m), intensity
 uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss
@@ -108,7 +110,15 @@ vec4 reflection(vec2 uv)
             continue;
         vec2 edge = min(at, 1.0 - at);
         float fade = clamp(min(edge.x, edge.y) / _Params2.x, 0.0, 1.0) * (1.0 - float(i) / float(steps + 1));
+#ifdef PASS_MARCH_PREVIOUS
+        // Marched before this frame is lit: the hit shows the colour last frame's image has where it was then.
+        vec4 pc = _ViewToPreviousClip * vec4(b, 1.0);
+        vec2 was = pc.xy / max(pc.w, 1e-4) * 0.5 + 0.5;
+        bool seen = pc.w > 1e-4 && was.x >= 0.0 && was.x <= 1.0 && was.y >= 0.0 && was.y <= 1.0;
+        hit = vec4(texture(_MainTex, was).rgb, seen ? fade : 0.0);
+#else
         hit = vec4(texture(_MainTex, at).rgb, fade);
+#endif
         break;
     }
 
@@ -117,7 +127,7 @@ vec4 reflection(vec2 uv)
 
 void main()
 {
-#ifdef PASS_MARCH
+#if defined(PASS_MARCH) || defined(PASS_MARCH_PREVIOUS)
     o_Color = reflection(v_UV);
 #elif defined(PASS_COMPOSITE)
     // Drawn over the image: the reflection with alpha = how much of it shows.
