@@ -203,6 +203,9 @@ void main()
                 smaaSheet.Properties.SetTexture(PostProcessIds.AreaTex, smaaArea);
                 variants.Add(("copy of the frame", () => cmd.BlitFullscreenTriangle(frame, b, sheet, 1)));
                 variants.Add(("SMAA", () => cmd.BlitFullscreenTriangle(frame, b, smaaSheet, 0)));
+                var frameTarget = new RenderTexture(width, height, 0, RenderTextureFormat.ARGB32, "Bench frame target");
+                cmd.BlitFullscreenTriangle(frame, frameTarget, sheet, 1);
+                variants.Add(("SMAA at edges only", () => cmd.BlitMasked(frameTarget, b, smaaSheet, 1, 0)));
 
                 // Temporal AA at the High preset's size on the same frame (its own history), and variants of it.
                 var taaFrame = LoadImage(image, 896, 504);
@@ -263,7 +266,6 @@ void main()
         var img = Raylib_cs.Raylib.LoadImage(path);
         Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         Raylib_cs.Raylib.ImageResizeNN(ref img, width, height);
-        Raylib_cs.Raylib.ImageFlipVertical(ref img);
         var t = new Texture2D(width, height, false, "Bench frame") { FilterMode = FilterMode.Point };
         unsafe
         {
