@@ -59,7 +59,7 @@ public sealed partial class Shader : Asset
     /// <summary>The view's features (<see cref="ShaderKeywords"/> groups) its code reaches through the shared helpers.</summary>
     internal int KeywordGroups { get; }
 
-    /// <summary>Keywords a material switches: <c>//@keyword NAME _Property</c> defines NAME when the property is above 0.5.</summary>
+    /// <summary>Keywords a material switches: <c>//@keyword NAME _Property</c> defines NAME when the property is above 0.5 (a texture: when it is not the plain white one).</summary>
     internal IReadOnlyList<(string Name, int PropertyId)> MaterialKeywords => materialKeywords;
 
     /// <summary>Whether the renderer compiles a program per set of features in force.</summary>

@@ -68,7 +68,8 @@ internal static class ShaderKeywords
 
     /// <summary>
     /// The mask of the program a shader draws with: the view's features it can use, the draw's lights and the
-    /// material's keywords (a material without the property takes the global of that name); or
+    /// material's keywords (a material without the property takes the global of that name; a texture's keyword
+    /// is on unless the texture is the plain white one); or
     /// <see cref="Full"/> for a shader that uses none of them.
     /// </summary>
     public static int For(Shader shader, Material? material, int viewMask)
@@ -94,13 +95,22 @@ internal static class ShaderKeywords
             for (var i = 0; i < material.PropertyCount; i++)
             {
                 ref var p = ref material.PropertyAt(i);
-                if (p.Id == id)
+                if (p.Id != id)
+                    continue;
+                if (p.Type != ShaderPropertyType.Texture)
                     return p.Value.X;
+                if (p.Texture != null)
+                    return Textured(p.Texture);
+                break;
             }
         }
 
-        return Shader.GetGlobalVector(id).X;
+        var global = Shader.GetGlobalTexture(id);
+        return global != null ? Textured(global) : Shader.GetGlobalVector(id).X;
     }
+
+    /// <summary>A texture keyword is on for any texture but the plain white one, which drawing without it matches.</summary>
+    private static float Textured(Texture texture) => texture == Texture2D.White ? 0f : 1f;
 
     /// <summary>The #define lines for a program of a shader with a mask (none for <see cref="Full"/>).</summary>
     public static string Defines(Shader shader, int mask)

@@ -13,6 +13,8 @@ public sealed class ShaderKeywordTests : IDisposable
     private const int Lights = ShaderKeywords.Lights;
     private const int HeightFog = ShaderKeywords.HeightFog;
     private const int Wind = 1 << ShaderKeywords.MaterialShift;
+    private const int MainTex = 1 << (ShaderKeywords.MaterialShift + 1);
+    private const int UnlitMainTex = 1 << ShaderKeywords.MaterialShift;
 
     private static int Fog(int mode) => mode << ShaderKeywords.FogShift;
 
@@ -46,30 +48,44 @@ public sealed class ShaderKeywordTests : IDisposable
         Assert.True(expected == mask, $"{name}: 0x{mask:X} instead of 0x{expected:X}");
     }
 
-    public static TheoryData<string, int, bool, int> Programs => new()
+    public static TheoryData<string, int, bool, string, int> Programs => new()
     {
-        // shader, view mask with the draw's lights, whether the material bends in the wind, the program's mask
-        { "Korvessa/Lit", Sun | 2 | Fog(3) | Lights, false, Sun | 2 | Fog(3) | Lights },
-        { "Korvessa/Lit", Sun | 2 | Fog(3), true, Sun | 2 | Fog(3) | Wind },
-        { "Korvessa/Transparent", Sun | 1 | CameraFog(2) | HeightFog, false, Sun | 1 | CameraFog(2) | HeightFog },
+        // shader, view mask with the draw's lights, whether the material bends in the wind, its main texture, the program's mask
+        { "Korvessa/Lit", Sun | 2 | Fog(3) | Lights, false, "white", Sun | 2 | Fog(3) | Lights },
+        { "Korvessa/Lit", Sun | 2 | Fog(3), true, "white", Sun | 2 | Fog(3) | Wind },
+        { "Korvessa/Transparent", Sun | 1 | CameraFog(2) | HeightFog, false, "white", Sun | 1 | CameraFog(2) | HeightFog },
+        // Only a texture other than the plain white one is sampled; none set reads as white.
+        { "Korvessa/Lit", Sun | 2, false, "checker", Sun | 2 | MainTex },
+        { "Korvessa/Lit", Sun | 2, true, "black", Sun | 2 | Wind | MainTex },
+        { "Korvessa/Lit", Sun | 2, false, "none", Sun | 2 },
+        { "Korvessa/Lit", Sun | 2, false, "render texture", Sun | 2 | MainTex },
+        { "Korvessa/Unlit", Fog(1), false, "checker", Fog(1) | UnlitMainTex },
         // Unlit surfaces and particles only fog: the lights and shadows in force give them no new program.
-        { "Korvessa/Unlit", Sun | 2 | Fog(1) | Lights, false, Fog(1) },
-        { "Korvessa/Particle", Sun | 2 | Fog(2) | CameraFog(1), false, Fog(2) | CameraFog(1) },
+        { "Korvessa/Unlit", Sun | 2 | Fog(1) | Lights, false, "white", Fog(1) },
+        { "Korvessa/Particle", Sun | 2 | Fog(2) | CameraFog(1), false, "white", Fog(2) | CameraFog(1) },
         // Shaders that use none of the features keep one program with everything.
-        { "Korvessa/Sky", Sun | 2 | Fog(3) | Lights, false, ShaderKeywords.Full },
-        { "Korvessa/Projector", Sun | 2 | Fog(3), false, ShaderKeywords.Full },
+        { "Korvessa/Sky", Sun | 2 | Fog(3) | Lights, false, "white", ShaderKeywords.Full },
+        { "Korvessa/Projector", Sun | 2 | Fog(3), false, "white", ShaderKeywords.Full },
     };
 
     [Theory]
     [MemberData(nameof(Programs))]
-    public void EachShaderDrawsWithTheProgramOfTheFeaturesItUses(string shaderName, int view, bool wind, int expected)
+    public void EachShaderDrawsWithTheProgramOfTheFeaturesItUses(string shaderName, int view, bool wind, string texture, int expected)
     {
         var shader = Shader.Find(shaderName)!;
         var material = new Material(shader);
         if (wind)
             material.SetFloat("_WindBend", 1f);
+        material.MainTexture = texture switch
+        {
+            "checker" => new Texture2D(2, 2, false, "Checker"),
+            "black" => Texture2D.Black,
+            "none" => null,
+            "render texture" => new RenderTexture(4, 4, 0),
+            _ => Texture2D.White,
+        };
         var mask = ShaderKeywords.For(shader, material, view);
-        Assert.True(expected == mask, $"{shaderName}: 0x{mask:X} instead of 0x{expected:X}");
+        Assert.True(expected == mask, $"{shaderName} with {texture}: 0x{mask:X} instead of 0x{expected:X}");
     }
 
     [Fact]
@@ -113,6 +129,8 @@ public sealed class ShaderKeywordWindowTests : IDisposable
         "deferred, a point light, exp fog",
         // Surfaces beside and beyond the shadow map, and one that receives no shadows.
         "hard shadows, far towers, a block without shadows",
+        // A textured block among plain ones: only it samples its texture, the rest draw as if on white.
+        "soft shadows, a textured block, linear fog",
     };
 
     [WindowTheory]
@@ -239,7 +257,17 @@ public sealed class ShaderKeywordWindowTests : IDisposable
             Surface(new Vector3(1.5f, 0.5f, 9f), Primitives.Cube(1f), new Color(0.3f, 0.8f, 0.3f), false).ReceiveShadows = false;
         }
 
-        Surface(new Vector3(-1.5f, 1f, 6f), Primitives.Cube(2f), new Color(0.8f, 0.2f, 0.2f), false);
+        var red = Surface(new Vector3(-1.5f, 1f, 6f), Primitives.Cube(2f), new Color(0.8f, 0.2f, 0.2f), false);
+        if (scene.Contains("textured", StringComparison.Ordinal))
+        {
+            var checker = new Texture2D(4, 4, false, "Checker");
+            for (var y = 0; y < 4; y++)
+                for (var x = 0; x < 4; x++)
+                    checker.SetPixel(x, y, (x + y) % 2 == 0 ? Color.White : new Color(0.2f, 0.9f, 0.3f));
+            checker.Apply();
+            red.SharedMaterial!.MainTexture = checker;
+            red.SharedMaterial.MainTextureScale = new Vector2(2f, 2f);
+        }
         Surface(new Vector3(3f, 1.5f, 14f), Primitives.Cube(3f), new Color(0.2f, 0.5f, 0.8f), scene.Contains("wind", StringComparison.Ordinal));
         if (scene.Contains("wind", StringComparison.Ordinal))
         {

@@ -82,12 +82,13 @@ float korvShadowFor(vec3 worldPos, vec3 n, int mode)
     float lit;
     if (mode == 2)
     {
-        // 3 x 3 comparison taps, each bilinear-filtered by the hardware: a soft edge.
-        lit = 0.0;
-        for (int y = -1; y <= 1; y++)
-            for (int x = -1; x <= 1; x++)
-                lit += texture(u_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.25, p.z));
-        lit /= 9.0;
+        // Four comparison taps on a rotated grid, each bilinear-filtered by the hardware: a soft edge about
+        // three texels wide in every direction, with under half the lookups of a square grid of nine.
+        lit = texture(u_ShadowMap, vec3(p.xy + vec2(-1.35, -0.45) * texel, p.z));
+        lit += texture(u_ShadowMap, vec3(p.xy + vec2(0.45, -1.35) * texel, p.z));
+        lit += texture(u_ShadowMap, vec3(p.xy + vec2(1.35, 0.45) * texel, p.z));
+        lit += texture(u_ShadowMap, vec3(p.xy + vec2(-0.45, 1.35) * texel, p.z));
+        lit *= 0.25;
     }
     else
     {

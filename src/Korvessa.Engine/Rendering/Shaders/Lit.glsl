@@ -6,6 +6,10 @@
 //@property _WindBend 0
 //@deferred on
 //@keyword KORV_WIND _WindBend
+//@keyword KORV_MAIN_TEX _MainTex
+#if defined(KORV_MAIN_TEX) || !defined(KORV_KEYWORDS)
+#define KORV_TEXTURED
+#endif
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
@@ -20,7 +24,9 @@ uniform float WorldFrequency;
 uniform float BendAmount;
 out vec3 v_WorldPos;
 out vec3 v_Normal;
+#ifdef KORV_TEXTURED
 out vec2 v_UV;
+#endif
 out vec4 v_Color;
 
 void main()
@@ -39,7 +45,9 @@ void main()
 
     v_WorldPos = world.xyz;
     v_Normal = mat3(u_NormalMatrix) * a_Normal;
+#ifdef KORV_TEXTURED
     v_UV = a_UV * _MainTex_ST.xy + _MainTex_ST.zw;
+#endif
     v_Color = color;
     gl_Position = u_ViewProj * world;
 }
@@ -48,13 +56,19 @@ void main()
 #ifdef FRAGMENT
 in vec3 v_WorldPos;
 in vec3 v_Normal;
-in vec2 v_UV;
 in vec4 v_Color;
 uniform vec4 _Color;
-uniform sampler2D _MainTex;
 uniform vec4 _EmissionColor;
 uniform float _Glossiness;
 uniform float _Specular;
+#ifdef KORV_TEXTURED
+in vec2 v_UV;
+uniform sampler2D _MainTex;
+#define KORV_ALBEDO (_Color * texture(_MainTex, v_UV) * v_Color)
+#else
+// A material on the plain white texture samples nothing.
+#define KORV_ALBEDO (_Color * v_Color)
+#endif
 
 #ifdef KORV_GBUFFER
 // A deferred camera's G-buffer: albedo and whether shadows fall on it, normal and gloss, emission and specular.
@@ -64,7 +78,7 @@ layout(location = 2) out vec4 o_Emission;
 
 void main()
 {
-    vec4 albedo = _Color * texture(_MainTex, v_UV) * v_Color;
+    vec4 albedo = KORV_ALBEDO;
     vec3 n = normalize(gl_FrontFacing ? v_Normal : -v_Normal);
     o_Albedo = vec4(albedo.rgb, u_ReceiveShadows);
     o_Normal = vec4(n * 0.5 + 0.5, _Glossiness);
@@ -75,7 +89,7 @@ out vec4 o_Color;
 
 void main()
 {
-    vec4 albedo = _Color * texture(_MainTex, v_UV) * v_Color;
+    vec4 albedo = KORV_ALBEDO;
     vec3 n = normalize(gl_FrontFacing ? v_Normal : -v_Normal);
     vec3 c = korvLighting(albedo.rgb, n, v_WorldPos, _Glossiness, _Specular) + _EmissionColor.rgb;
     o_Color = vec4(korvFog(c, v_WorldPos), albedo.a);
