@@ -25,6 +25,8 @@ internal static class ReflectionsBenchmark
             return Kernel(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "split")
             return Split(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "versions")
+            return Versions(args.Skip(1).ToArray());
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
         var scene = args.Length > 2 ? args[2] : "Race_Track_2";
@@ -213,6 +215,142 @@ internal static class ReflectionsBenchmark
             Console.WriteLine($"    {name,-40} {Stats.Median(list),7:F2}");
         Application.Reset();
         return 0;
+    }
+
+    /// <summary>
+    /// Versions of the reflections' shaders timed side by side in one race at High with maximum graphics: each
+    /// folder may hold RayTraceCompute.comp, MedianBlur.comp, DepthPyramid.comp and StochasticSSR.glsl (a file
+    /// it lacks is the built one; "-" is the built set). The versions take turns frame by frame; in each round whole
+    /// frames first, then the passes waited for one by one.
+    /// </summary>
+    private static int Versions(string[] args)
+    {
+        var rounds = int.Parse(args[0]);
+        var frames = int.Parse(args[1]);
+        var scene = args[2];
+        var folders = args.Skip(3).ToArray();
+        Log.PrintToConsole = false;
+        var host = BenchWindow.Open();
+        if (host == null)
+            return 1;
+        var frameTimes = folders.Select(_ => new List<double>()).ToArray();
+        var roundMedians = folders.Select(_ => new List<double>()).ToArray();
+        var effectTotals = folders.Select(_ => new List<double>()).ToArray();
+        var passes = folders.Select(_ => new Dictionary<string, List<double>>()).ToArray();
+        using (host)
+        {
+            host.FixedFrameTime = 1f / 60f;
+            StartRace(host, scene, 1);
+            host.Run(360);
+            var renderer = FindReflections();
+            if (renderer == null)
+            {
+                Console.Error.WriteLine("no camera runs the stochastic reflections");
+                return 1;
+            }
+
+            var built = (renderer.computeShader!, renderer.blurShader!, renderer.depthPyramidShader!, renderer.fullscreen!);
+            var sets = folders.Select(f => f == "-" ? built : (
+                Compute(f, "RayTraceCompute.comp") ?? built.Item1,
+                Compute(f, "MedianBlur.comp") ?? built.Item2,
+                Compute(f, "DepthPyramid.comp") ?? built.Item3,
+                File.Exists(Path.Combine(f, "StochasticSSR.glsl")) ? new Shader(f, File.ReadAllText(Path.Combine(f, "StochasticSSR.glsl"))) : built.Item4)).ToArray();
+            var clock = new Stopwatch();
+            for (var v = 0; v < sets.Length; v++)
+            {
+                (renderer.computeShader, renderer.blurShader, renderer.depthPyramidShader, renderer.fullscreen) = sets[v];
+                host.Run(4);
+            }
+
+            // The versions take turns frame by frame, so the machine's load falls on all of them alike.
+            for (var round = 0; round < rounds; round++)
+            {
+                var perRound = folders.Select(_ => new List<double>()).ToArray();
+                for (var i = 0; i < frames * sets.Length; i++)
+                {
+                    var v = i % sets.Length;
+                    (renderer.computeShader, renderer.blurShader, renderer.depthPyramidShader, renderer.fullscreen) = sets[v];
+                    clock.Restart();
+                    host.Run(1);
+                    perRound[v].Add(clock.Elapsed.TotalMilliseconds);
+                }
+
+                for (var v = 0; v < sets.Length; v++)
+                {
+                    frameTimes[v].AddRange(perRound[v]);
+                    roundMedians[v].Add(Stats.Median(perRound[v]));
+                }
+
+                // The readout after a frame is the passes of the frame three before it.
+                Korvessa.Engine.Rendering.Graphics.MeasurePasses = true;
+                Korvessa.Engine.Rendering.Graphics.MeasurePassesSynchronously = true;
+                for (var i = 0; i < frames / 2 * sets.Length + ReadoutLag; i++)
+                {
+                    (renderer.computeShader, renderer.blurShader, renderer.depthPyramidShader, renderer.fullscreen) = sets[i % sets.Length];
+                    host.Run(1);
+                    if (i < ReadoutLag)
+                        continue;
+                    var v = (i - ReadoutLag) % sets.Length;
+                    var total = 0.0;
+                    foreach (var pass in Korvessa.Engine.Rendering.Graphics.PassTimes)
+                    {
+                        if (!passes[v].TryGetValue(pass.Name, out var list))
+                            passes[v][pass.Name] = list = new List<double>();
+                        list.Add(pass.Milliseconds);
+                        if (pass.Name.StartsWith("Stochastic Reflection", StringComparison.Ordinal))
+                            total += pass.Milliseconds;
+                    }
+
+                    effectTotals[v].Add(total);
+                }
+
+                Korvessa.Engine.Rendering.Graphics.MeasurePasses = false;
+                Korvessa.Engine.Rendering.Graphics.MeasurePassesSynchronously = false;
+            }
+
+            (renderer.computeShader, renderer.blurShader, renderer.depthPyramidShader, renderer.fullscreen) = built;
+        }
+
+        var first = Stats.Median(roundMedians[0]);
+        var firstEffect = Stats.Median(effectTotals[0]);
+        Console.WriteLine($"{scene} at High with maximum graphics, {rounds} rounds of {frames} frames per version");
+        var names = passes.SelectMany(p => p.Keys).Distinct().OrderByDescending(n => passes[0].TryGetValue(n, out var l) ? Stats.Median(l) : 0).ToArray();
+        for (var v = 0; v < folders.Length; v++)
+        {
+            var m = Stats.Median(roundMedians[v]);
+            var e = Stats.Median(effectTotals[v]);
+            Console.WriteLine($"{folders[v]}: frame median {m:F2} ms ({m / first:F3}x), p99 {Stats.Percentile(frameTimes[v], 0.99):F2}; effect passes {e:F2} ms ({e / firstEffect:F3}x); rounds {string.Join(", ", roundMedians[v].Select(x => x.ToString("F2")))}");
+        }
+
+        Console.WriteLine($"    {"pass",-40} " + string.Join(" ", folders.Select((_, i) => $"{"v" + i,7}")));
+        foreach (var name in names)
+            Console.WriteLine($"    {name,-40} " + string.Join(" ", passes.Select(p => $"{(p.TryGetValue(name, out var l) ? Stats.Median(l) : double.NaN),7:F2}")));
+        Application.Reset();
+        return 0;
+    }
+
+    /// <summary>Frames by which the pass readout trails the frame drawn (the timer's ring of four frames).</summary>
+    private const int ReadoutLag = 3;
+
+    private static Korvessa.Engine.Rendering.PostProcessing.ComputeShader? Compute(string folder, string file)
+    {
+        var path = Path.Combine(folder, file);
+        return File.Exists(path) ? new Korvessa.Engine.Rendering.PostProcessing.ComputeShader(Path.GetFileNameWithoutExtension(file), File.ReadAllText(path)) : null;
+    }
+
+    /// <summary>The reflections' renderer of the first camera that runs them.</summary>
+    private static Ostmere.Rendering.StochasticReflectionsRenderer? FindReflections()
+    {
+        foreach (var layer in SceneObject.FindAll<Korvessa.Engine.Rendering.PostProcessing.PostProcessLayer>())
+        {
+            for (var i = 0; i < layer.SlotCount; i++)
+            {
+                if (layer.SlotAt(i).Renderer is Ostmere.Rendering.StochasticReflectionsRenderer r)
+                    return r;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -13,6 +13,8 @@ public sealed unsafe partial class GlRenderer
     private uint gBufferFbo;
     private uint copyReadFbo, copyDrawFbo;
     private uint pairFbo;
+    private uint maskFbo, maskStencil;
+    private int maskWidth, maskHeight;
 
     private void InitPostProcessing()
     {
@@ -42,6 +44,13 @@ public sealed unsafe partial class GlRenderer
         if (pairFbo != 0)
             gl.DeleteFramebuffer(pairFbo);
         pairFbo = 0;
+        if (maskFbo != 0)
+        {
+            gl.DeleteFramebuffer(maskFbo);
+            gl.DeleteRenderbuffer(maskStencil);
+        }
+
+        maskFbo = maskStencil = 0;
     }
 
     /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
@@ -237,6 +246,57 @@ public sealed unsafe partial class GlRenderer
             SetPassState(target, false);
             if (program != null)
                 DrawWith(program, source, sheet);
+        }
+
+        public override void BlitMasked(Texture source, RenderTexture destination, PropertySheet sheet, int maskPass, int pass)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            ArgumentNullException.ThrowIfNull(sheet);
+            var mask = r.GetProgram(sheet.Shader, maskPass);
+            var program = r.GetProgram(sheet.Shader, pass);
+            BlitFullscreenTriangle(source, destination);
+            if (mask == null || program == null)
+                return;
+            var target = r.GetTarget(destination);
+            BindMaskTarget(target);
+            SetPassState(target, false);
+            gl.StencilMask(0xFF);
+            gl.ClearStencil(0);
+            gl.Clear(ClearBufferMask.StencilBufferBit);
+            gl.Enable(EnableCap.StencilTest);
+            gl.StencilFunc(StencilFunction.Always, 1, 0xFF);
+            gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Replace);
+            gl.ColorMask(false, false, false, false);
+            DrawWith(mask, source, sheet);
+            gl.ColorMask(true, true, true, true);
+
+            // The second draw neither discards nor writes depth, so the stencil is tested before it shades.
+            gl.StencilFunc(StencilFunction.Equal, 1, 0xFF);
+            gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Keep);
+            DrawWith(program, source, sheet);
+            gl.Disable(EnableCap.StencilTest);
+        }
+
+        // The target's colour with a stencil of its size, kept for the next masked draw.
+        private void BindMaskTarget(GlRenderTarget target)
+        {
+            if (r.maskFbo == 0)
+            {
+                r.maskFbo = gl.GenFramebuffer();
+                r.maskStencil = gl.GenRenderbuffer();
+            }
+
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, r.maskFbo);
+            if (r.maskWidth != target.Width || r.maskHeight != target.Height)
+            {
+                r.maskWidth = target.Width;
+                r.maskHeight = target.Height;
+                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, r.maskStencil);
+                gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)target.Width, (uint)target.Height);
+                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, r.maskStencil);
+            }
+
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, target.Color, 0);
         }
 
         internal void DrawWith(GlProgram program, Texture source, PropertySheet sheet)

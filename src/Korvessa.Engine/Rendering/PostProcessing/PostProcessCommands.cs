@@ -26,6 +26,14 @@ public abstract class PostProcessCommands
     public virtual void BlendFullscreenTriangle(RenderTexture destination, PropertySheet sheet, int pass) =>
         throw new NotSupportedException("These commands cannot draw over a target.");
 
+    /// <summary>
+    /// Destination becomes a copy of source, then the sheet's pass is drawn over it only at the pixels
+    /// maskPass keeps (those it does not discard); maskPass writes no colour. On the CPU rasteriser a block
+    /// of pixels none of which is kept is skipped before it is shaded. These commands draw pass everywhere.
+    /// </summary>
+    public virtual void BlitMasked(Texture source, RenderTexture destination, PropertySheet sheet, int maskPass, int pass) =>
+        BlitFullscreenTriangle(source, destination, sheet, pass);
+
     /// <summary>A plain copy of source into destination (scaled when the sizes differ).</summary>
     public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination);
 

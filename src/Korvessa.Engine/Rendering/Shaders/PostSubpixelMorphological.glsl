@@ -1,4 +1,5 @@
 //@pass RESOLVE
+//@pass EDGES
 #ifdef FRAGMENT
 uniform sampler2D _AreaTex;
 uniform vec4 _Params; // luma threshold, search distance, table distance
@@ -80,6 +81,13 @@ void main()
     bool edgeLeftOfP = p.x > 0 && crosses(l, ll);
     bool edgeDown = p.y > 0 ? crosses(ld, l) : edgeUp;
     bool edgeRight = p.x < last.x ? crosses(lr, l) : edgeLeftOfP;
+#ifdef PASS_EDGES
+    // Marks the pixels with an edge (the others are discarded), so the blend can be drawn only there.
+    if (!(edgeUp || edgeLeftOfP || edgeDown || edgeRight))
+        discard;
+    o_Color = c;
+    return;
+#endif
     if (!(edgeUp || edgeLeftOfP || edgeDown || edgeRight))
     {
         o_Color = c;

@@ -41,7 +41,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
 
     private readonly RenderTexture[] depthLevels = new RenderTexture[MAX_MIN_Z_LEVELS];
     private readonly RenderTexture[] colorLevels = new RenderTexture[MaxColorLevels];
-    private Shader? fullscreen;
+    internal Shader? fullscreen;
 
     private static readonly int SourceTexId = Shader.PropertyToID("_SourceTex");
     private static readonly int CameraDepthId = Shader.PropertyToID("_CameraDepthTexture");

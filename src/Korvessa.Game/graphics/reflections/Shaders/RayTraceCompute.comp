@@ -6,8 +6,9 @@
 // 2^L x 2^L block: the inverse is what runs linearly along a ray on screen, so the march needs no division.
 //
 // A CPU rasteriser runs these kernels eight pixels of a row at a time and executes both sides of every
-// branch: only a loop's trip count saves work (it stops once all eight are done). So the work is cut by
-// trip counts (pixels without reflections run no loop) and by reading as little as possible; images are
+// branch: only a loop's trip count saves work (it stops once all eight are done). But inside a loop every
+// value it changes is kept in memory under the loop's mask, so only the march sits in one (pixels without
+// reflections march no steps), carrying as few values as it can; the rest runs straight through. Images are
 // read with imageLoad, which costs about half a texelFetch there.
 uniform sampler2D Noise;
 uniform vec4 NoiseSize;
@@ -153,115 +154,107 @@ void main()
                  && (roughnessAt(g2.a) < kEveryRowBelow || (p.y & 1) == castingRow());
 
     // Pixels without reflections (the sky, matt surfaces), and rough surfaces' rows whose turn is next frame,
-    // store a miss and skip the rest: a loop run no times is the only work a CPU rasteriser does not do.
-    vec4 ray = vec4(uv, 0.0, 1.0);
-    float mask = 0.0;
-    int work = marching ? 1 : 0;
-    for (int once = 0; once < work; once++)
+    // march no steps. Only the march sits behind a trip count: a CPU rasteriser runs the rest for every pixel
+    // anyway, and wrapping it in a loop of its own costs more than the few sums it would leave out.
+    vec2 scale = projectionScale();
+    vec2 inverseScale = 1.0 / scale;
+    float k0 = inverseDepthAt(fp);
+    vec3 origin = viewPosition(uv, 1.0 / k0, inverseScale);
+    vec3 n = viewNormal(g2);
+    vec3 v = normalize(origin);
+    float rough = roughnessAt(g2.a);
+    float a2 = rough * rough * rough * rough;
+    vec4 u = noiseAt(fp);
+    // Two of the noise's numbers as a direction: not quite even in angle, which rays this close to the
+    // mirror direction do not show.
+    vec2 around = normalize(u.ra - 0.5 + 1e-4);
+    vec3 h = sampleHalfVector(u.g, around, n, a2);
+    vec3 r = reflect(v, h);
+    if (dot(r, n) <= 0.0)
     {
-        vec2 scale = projectionScale();
-        vec2 inverseScale = 1.0 / scale;
-        float k0 = inverseDepthAt(fp);
-        vec3 origin = viewPosition(uv, 1.0 / k0, inverseScale);
-        vec3 n = viewNormal(g2);
-        vec3 v = normalize(origin);
-        float rough = roughnessAt(g2.a);
-        float a2 = rough * rough * rough * rough;
-        vec4 u = noiseAt(fp);
-        // Two of the noise's numbers as a direction: not quite even in angle, which rays this close to the
-        // mirror direction do not show.
-        vec2 around = normalize(u.ra - 0.5 + 1e-4);
-        vec3 h = sampleHalfVector(u.g, around, n, a2);
-        vec3 r = reflect(v, h);
-        if (dot(r, n) <= 0.0)
-        {
-            h = n;
-            r = reflect(v, n);
-        }
-
-        // Rays straight back at the camera would fade out entirely (see the mask below): not worth marching.
-        marching = r.z < 0.9;
-
-        float nh = max(dot(n, h), 1e-4);
-        float vh = max(dot(-v, h), 1e-4);
-        float pdf = ggx(nh, a2) * nh / (4.0 * vh);
-
-        // The ray as a segment on screen, from the pixel itself, its inverse depth k linear along it; stop short
-        // of the near plane.
-        float len = ProjectionParams.z;
-        if (r.z > 0.0)
-            len = min(len, (-ProjectionParams.y * 1.01 - origin.z) / r.z);
-        vec3 end = origin + r * len;
-        float k1 = -1.0 / end.z;
-        float dk = k1 - k0;
-        float inverseDk = 1.0 / (abs(dk) < 1e-9 ? 1e-9 : dk);
-        vec2 s0 = uv * ScreenSize.xy;
-        vec2 s1 = ((scale * end.xy * k1 - projectionOffset()) * 0.5 + 0.5) * ScreenSize.xy;
-        vec2 d = s1 - s0;
-        if (dot(d, d) < 1e-6)
-            d = vec2(1e-3);
-        vec2 safe = vec2(abs(d.x) < 1e-6 ? 1e-6 : d.x, abs(d.y) < 1e-6 ? 1e-6 : d.y);
-        vec2 inverseD = 1.0 / safe;
-
-        // Where the segment leaves the screen.
-        vec2 edge = mix(vec2(0.0), ScreenSize.xy, step(0.0, d));
-        vec2 tEdge = (edge - s0) * inverseD;
-        float tEnd = min(1.0, min(tEdge.x, tEdge.y));
-        float pixelT = 1.0 / max(abs(d.x), abs(d.y));
-
-        // Leave the first pixel (the surface itself), a little jittered against banding.
-        float t = pixelT * (1.0 + u.b);
-        float maxLevel = float(min(textureQueryLevels(MinDepth) - 1, 7));
-        float level = 0.0, cell = 1.0, inverseCell = 1.0;
-        int steps = marching ? int(float(NumSteps) * cost.g + 0.5) : 0;
-        bool hit = false;
-        float hitK = 1.0;
-        ivec2 screen = ivec2(ScreenSize.xy);
-        vec2 ahead = step(0.0, d);
-        float farK = 1.0 / (ProjectionParams.z * 0.999);
-        for (int i = 0; i < steps && t < tEnd; i++)
-        {
-            vec2 s = s0 + d * t;
-            int l = int(level);
-            ivec2 c = ivec2(s * inverseCell);
-            vec2 tb = ((vec2(c) + ahead) * cell - s0) * inverseD;
-            float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
-            float kCell = -texelFetch(MinDepth, min(c, (screen >> l) - 1), l).r;
-            float kIn = k0 + dk * t;
-            float kOut = k0 + dk * tExit;
-            float kNear = max(kIn, kOut), kFar = min(kIn, kOut);
-
-            // In front of everything in this block: skip it and look at a coarser one.
-            bool inFront = kCell < kFar * 0.998;
-            // Something in this block may be in the way: go as far as its nearest depth, then look closer.
-            bool closer = !inFront && level > 0.0;
-            // On the surface, within the thickness behind it (nearer than the sky).
-            bool onSurface = !inFront && !closer && kCell >= kFar * 1.001 && kCell - kNear <= Thickness * max(kCell, 0.1) * kNear && kCell > farK;
-            if (onSurface)
-            {
-                hit = true;
-                hitK = kCell;
-                break;
-            }
-
-            // Otherwise just in front of the surface (a ray leaving it at a grazing angle) or behind a thin one:
-            // carry on at the finest level.
-            float crossing = kIn > kCell && kOut < kCell ? (kCell - k0) * inverseDk : t;
-            t = closer ? max(t, crossing) : tExit;
-            float change = closer ? -1.0 : (inFront && level < maxLevel ? 1.0 : 0.0);
-            level += change;
-            float factor = change > 0.0 ? 2.0 : (change < 0.0 ? 0.5 : 1.0);
-            cell *= factor;
-            inverseCell /= factor;
-        }
-
-        vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
-        mask = hitMask(hit, hitUV, r.z);
-        ray = vec4(hitUV, hit ? 1.0 / hitK : 0.0, pdf);
+        h = n;
+        r = reflect(v, n);
     }
 
-    imageStore(RaycastResult, p, ray);
-    imageStore(MaskResult, p, vec4(mask, 0.0, 0.0, 0.0));
+    // Rays straight back at the camera would fade out entirely (see the mask below): not worth marching.
+    marching = marching && r.z < 0.9;
+
+    float nh = max(dot(n, h), 1e-4);
+    float vh = max(dot(-v, h), 1e-4);
+    float pdf = ggx(nh, a2) * nh / (4.0 * vh);
+
+    // The ray as a segment on screen, from the pixel itself, its inverse depth k linear along it; stop short
+    // of the near plane.
+    float len = ProjectionParams.z;
+    if (r.z > 0.0)
+        len = min(len, (-ProjectionParams.y * 1.01 - origin.z) / r.z);
+    vec3 end = origin + r * len;
+    float k1 = -1.0 / end.z;
+    float dk = k1 - k0;
+    float inverseDk = 1.0 / (abs(dk) < 1e-9 ? 1e-9 : dk);
+    vec2 s0 = uv * ScreenSize.xy;
+    vec2 s1 = ((scale * end.xy * k1 - projectionOffset()) * 0.5 + 0.5) * ScreenSize.xy;
+    vec2 d = s1 - s0;
+    if (dot(d, d) < 1e-6)
+        d = vec2(1e-3);
+    vec2 safe = vec2(abs(d.x) < 1e-6 ? 1e-6 : d.x, abs(d.y) < 1e-6 ? 1e-6 : d.y);
+    vec2 inverseD = 1.0 / safe;
+
+    // Where the segment leaves the screen.
+    vec2 edge = mix(vec2(0.0), ScreenSize.xy, step(0.0, d));
+    vec2 tEdge = (edge - s0) * inverseD;
+    float tEnd = min(1.0, min(tEdge.x, tEdge.y));
+    float pixelT = 1.0 / max(abs(d.x), abs(d.y));
+
+    // Leave the first pixel (the surface itself), a little jittered against banding.
+    float t = pixelT * (1.0 + u.b);
+    int maxLevel = min(textureQueryLevels(MinDepth) - 1, 7);
+    int level = 0;
+    int steps = marching ? int(float(NumSteps) * cost.g + 0.5) : 0;
+    bool hit = false;
+    float hitK = 1.0;
+    ivec2 screen = ivec2(ScreenSize.xy);
+    vec2 ahead = step(0.0, d);
+    float farK = 1.0 / (ProjectionParams.z * 0.999);
+    for (int i = 0; i < steps && t < tEnd; i++)
+    {
+        vec2 s = s0 + d * t;
+        int l = level;
+        // The block's size and its inverse as powers of two from the level's bits: fewer values carried from
+        // step to step, each of which the loop keeps in memory.
+        float cell = intBitsToFloat((127 + l) << 23);
+        float inverseCell = intBitsToFloat((127 - l) << 23);
+        ivec2 c = ivec2(s * inverseCell);
+        vec2 tb = ((vec2(c) + ahead) * cell - s0) * inverseD;
+        float tExit = min(min(tb.x, tb.y) + pixelT * 0.01, tEnd);
+        float kCell = -texelFetch(MinDepth, min(c, (screen >> l) - 1), l).r;
+        float kIn = k0 + dk * t;
+        float kOut = k0 + dk * tExit;
+        float kNear = max(kIn, kOut), kFar = min(kIn, kOut);
+
+        // In front of everything in this block: skip it and look at a coarser one.
+        bool inFront = kCell < kFar * 0.998;
+        // Something in this block may be in the way: go as far as its nearest depth, then look closer.
+        bool closer = !inFront && level > 0;
+        // On the surface, within the thickness behind it (nearer than the sky).
+        bool onSurface = !inFront && !closer && kCell >= kFar * 1.001 && kCell - kNear <= Thickness * max(kCell, 0.1) * kNear && kCell > farK;
+        if (onSurface)
+        {
+            hit = true;
+            hitK = kCell;
+            break;
+        }
+
+        // Otherwise just in front of the surface (a ray leaving it at a grazing angle) or behind a thin one:
+        // carry on at the finest level.
+        float crossing = kIn > kCell && kOut < kCell ? (kCell - k0) * inverseDk : t;
+        t = closer ? max(t, crossing) : tExit;
+        level += closer ? -1 : (inFront && level < maxLevel ? 1 : 0);
+    }
+
+    vec2 hitUV = (s0 + d * t) * ScreenSize.zw;
+    imageStore(RaycastResult, p, vec4(hitUV, hit ? 1.0 / hitK : 0.0, pdf));
+    imageStore(MaskResult, p, vec4(hitMask(hit, hitUV, r.z), 0.0, 0.0, 0.0));
 }
 #endif
 
@@ -281,70 +274,72 @@ layout(rgba16f) uniform writeonly image2D ResolveResult;
 // the jittered rays and the temporal filter smooth the rest).
 const vec2 kOffsets[3] = vec2[3](vec2(0.0, 0.0), vec2(1.0, 0.0), vec2(-0.5, 0.866));
 
+// The lobe weights of the last gathers, one per ray.
+vec3 gatherWeight;
+
+// One neighbour's ray: the colour at its hit (rgb) and its mask (a); its lobe weight goes into gatherWeight.
+vec4 gatherRay(int i, ivec2 rayPixel, ivec2 rayMax, mat2 turn, bool everyRow, vec3 origin, vec3 v, vec3 n, float a2,
+               vec2 inverseScale, float footprintLog, float maxLod, ivec2 screenSize)
+{
+    ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i]));
+    q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
+    vec4 ray = imageLoad(RaycastInput, q);
+    vec3 toHit = viewPosition(ray.xy, ray.z, inverseScale) - origin;
+    float distance2 = max(dot(toHit, toHit), 1e-8);
+    vec3 l = toHit * inversesqrt(distance2);
+    float mask = hitMask(ray.z > 0.0, ray.xy, l.z);
+    vec3 h = normalize(l - v);
+    gatherWeight[i] = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
+    int level = int(min(max(0.5 * log2(distance2) + footprintLog, 0.0) + 0.5, maxLod));
+    ivec2 levelSize = max(screenSize >> level, ivec2(1));
+    vec3 color = texelFetch(ScreenInput, min(ivec2(ray.xy * vec2(levelSize)), levelSize - 1), level).rgb;
+    return vec4(color, mask);
+}
+
 void main()
 {
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
     ivec2 fp = ivec2(uv * ScreenSize.xy);
     bool gathering = p.x < int(ResolveSize.x) && p.y < int(ResolveSize.y) && texelFetch(CostMap, fp, 0).r > 0.0;
-    // Pixels without reflections (the sky, matt surfaces) keep nothing and skip the rest: a loop run no
-    // times is the only work a CPU rasteriser does not do.
-    vec4 result = vec4(0.0);
-    int work = gathering ? 1 : 0;
-    for (int once = 0; once < work; once++)
-    {
-        vec2 inverseScale = 1.0 / projectionScale();
-        float k = inverseDepthAt(fp);
-        vec3 origin = viewPosition(uv, 1.0 / k, inverseScale);
-        vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
-        vec3 n = viewNormal(g2);
-        vec3 v = normalize(origin);
-        float rough = roughnessAt(g2.a);
-        float a2 = rough * rough * rough * rough;
-        vec4 u = noiseAt(fp);
-        vec2 around = normalize(u.ba - 0.5 + 1e-4);
-        mat2 turn = mat2(around.x, around.y, -around.y, around.x) * mix(1.0, 3.0, rough);
-        ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
-        ivec2 rayMax = ivec2(RayCastSize.xy) - 1;
-        // The lobe's footprint at a hit, in pixels of the full screen, is its distance times this; its log2
-        // picks the pyramid level.
-        float footprintLog = log2(max(rough * ScreenSize.y * inverseScale.y * k, 1e-6));
-        float maxLod = float(MaxMipMap);
-        ivec2 screenSize = textureSize(ScreenInput, 0);
+    vec2 inverseScale = 1.0 / projectionScale();
+    float k = inverseDepthAt(fp);
+    vec3 origin = viewPosition(uv, 1.0 / k, inverseScale);
+    vec4 g2 = texelFetch(CameraGBufferTexture2, fp, 0);
+    vec3 n = viewNormal(g2);
+    vec3 v = normalize(origin);
+    float rough = roughnessAt(g2.a);
+    float a2 = rough * rough * rough * rough;
+    vec4 u = noiseAt(fp);
+    vec2 around = normalize(u.ba - 0.5 + 1e-4);
+    mat2 turn = mat2(around.x, around.y, -around.y, around.x) * mix(1.0, 3.0, rough);
+    ivec2 rayPixel = ivec2(uv * RayCastSize.xy);
+    ivec2 rayMax = ivec2(RayCastSize.xy) - 1;
+    // The lobe's footprint at a hit, in pixels of the full screen, is its distance times this; its log2
+    // picks the pyramid level.
+    float footprintLog = log2(max(rough * ScreenSize.y * inverseScale.y * k, 1e-6));
+    float maxLod = float(MaxMipMap);
+    ivec2 screenSize = textureSize(ScreenInput, 0);
 
-        // With "Normalization" the hits are weighed by lobe over density (and divided by the weights' sum);
-        // without it they count alike.
-        vec3 weighted = vec3(0.0), plain = vec3(0.0);
-        float weightSum = 0.0, maskSum = 0.0;
-        // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way.
-        bool everyRow = rough < kEveryRowBelow;
-        int samples = everyRow ? 2 : 3;
-        for (int i = 0; i < samples; i++)
-        {
-            ivec2 q = rayPixel + ivec2(round(turn * kOffsets[i]));
-            q = clamp(everyRow ? q : castingPixel(q), ivec2(0), rayMax);
-            vec4 ray = imageLoad(RaycastInput, q);
-            vec3 toHit = viewPosition(ray.xy, ray.z, inverseScale) - origin;
-            float distance2 = max(dot(toHit, toHit), 1e-8);
-            vec3 l = toHit * inversesqrt(distance2);
-            float mask = hitMask(ray.z > 0.0, ray.xy, l.z);
-            vec3 h = normalize(l - v);
-            float weight = ggx(max(dot(n, h), 0.0), a2) * max(dot(n, l), 0.0) / max(ray.w, 1e-3) * mask;
-            int level = int(min(max(0.5 * log2(distance2) + footprintLog, 0.0) + 0.5, maxLod));
-            ivec2 levelSize = max(screenSize >> level, ivec2(1));
-            vec3 color = texelFetch(ScreenInput, min(ivec2(ray.xy * vec2(levelSize)), levelSize - 1), level).rgb;
-            weighted += color * weight;
-            weightSum += weight;
-            plain += color * mask;
-            maskSum += mask;
-        }
+    // Near-mirror surfaces gain little from their neighbours' rays, which point almost the same way. The
+    // three gathers are written out: in a loop every sum would be kept in memory under the loop's mask.
+    bool everyRow = rough < kEveryRowBelow;
+    vec4 a = gatherRay(0, rayPixel, rayMax, turn, everyRow, origin, v, n, a2, inverseScale, footprintLog, maxLod, screenSize);
+    vec4 b = gatherRay(1, rayPixel, rayMax, turn, everyRow, origin, v, n, a2, inverseScale, footprintLog, maxLod, screenSize);
+    vec4 c = gatherRay(2, rayPixel, rayMax, turn, everyRow, origin, v, n, a2, inverseScale, footprintLog, maxLod, screenSize);
+    float third = everyRow ? 0.0 : 1.0;
+    // With "Normalization" the hits are weighed by lobe over density (and divided by the weights' sum);
+    // without it they count alike.
+    vec3 weighted = a.rgb * gatherWeight.x + b.rgb * gatherWeight.y + c.rgb * (gatherWeight.z * third);
+    float weightSum = gatherWeight.x + gatherWeight.y + gatherWeight.z * third;
+    vec3 plain = a.rgb * a.a + b.rgb * b.a + c.rgb * (c.a * third);
+    float maskSum = (a.a + b.a + c.a * third) * (gathering ? 1.0 : 0.0);
 
-        // Kept premultiplied by the mask: a pixel whose rays sometimes miss then averages to the right colour in
-        // the temporal filter and the blur, instead of toward black.
-        vec3 rgb = Normalization == 1 ? weighted / max(weightSum, 1e-6) : plain / max(maskSum, 1e-6);
-        float coverage = maskSum / float(samples);
-        result = vec4(maskSum > 0.0 ? rgb * coverage : vec3(0.0), coverage);
-    }
+    // Kept premultiplied by the mask: a pixel whose rays sometimes miss then averages to the right colour in
+    // the temporal filter and the blur, instead of toward black.
+    vec3 rgb = Normalization == 1 ? weighted / max(weightSum, 1e-6) : plain / max(maskSum, 1e-6);
+    float coverage = maskSum / (everyRow ? 2.0 : 3.0);
+    vec4 result = vec4(maskSum > 0.0 ? rgb * coverage : vec3(0.0), coverage);
 
     imageStore(ResolveResult, p, result);
 }
@@ -384,41 +379,34 @@ void main()
         hi = max(hi, c);
     }
 
-    // Where the whole cross holds no reflections (the sky, matt surfaces), the clamp below leaves nothing of
-    // the history: the rest is skipped (a loop run no times is the only work a CPU rasteriser does not do).
-    vec4 result = vec4(0.0);
-    int work = any(greaterThan(hi, vec4(0.0))) ? 1 : 0;
-    for (int once = 0; once < work; once++)
+    ivec2 fp = ivec2(uv * ScreenSize.xy);
+    vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
+    // A row that cast rays: on rough surfaces the pixel's own row may not have, and on near-mirrors the
+    // next row's ray travelled almost as far.
+    ivec2 rayPixel = min(castingPixel(ivec2(uv * RayCastSize.xy)), ivec2(RayCastSize.xy) - 1);
+    vec4 ray = imageLoad(RaycastInput, rayPixel);
+    if (ray.z > 0.0)
     {
-        ivec2 fp = ivec2(uv * ScreenSize.xy);
-        vec2 previousUV = uv - texelFetch(CameraMotionVectorsTexture, fp, 0).xy;
-        // A row that cast rays: on rough surfaces the pixel's own row may not have, and on near-mirrors the
-        // next row's ray travelled almost as far.
-        ivec2 rayPixel = min(castingPixel(ivec2(uv * RayCastSize.xy)), ivec2(RayCastSize.xy) - 1);
-        vec4 ray = imageLoad(RaycastInput, rayPixel);
-        if (ray.z > 0.0)
-        {
-            // The hit seen through the surface: as far behind it, along the view ray, as the ray travelled.
-            vec2 inverseScale = 1.0 / projectionScale();
-            vec3 surface = viewPosition(uv, depthAt(fp), inverseScale);
-            float travelled = length(viewPosition(ray.xy, ray.z, inverseScale) - surface);
-            vec3 mirrored = surface * (1.0 + travelled * inversesqrt(max(dot(surface, surface), 1e-8)));
-            vec4 world = CameraToWorldMatrix * vec4(mirrored.xy, -mirrored.z, 1.0);
-            vec4 previous = PrevViewProjectionMatrix * world;
-            if (previous.w > 0.0)
-                previousUV = previous.xy / previous.w * 0.5 + 0.5;
-        }
-
-        vec4 history = textureLod(PreviousTemporalInput, previousUV, 0.0);
-        bool inside = all(greaterThanEqual(previousUV, vec2(0.0))) && all(lessThanEqual(previousUV, vec2(1.0)));
-        history = clamp(history, lo, hi);
-        float moved = length((uv - previousUV) * ScreenSize.xy);
-        float response = mix(TResponseMax, TResponseMin, clamp(moved / 8.0, 0.0, 1.0));
-        // Even a still pixel takes a twentieth of the new frame, so the history settles on the mean of the rays
-        // rather than on the edge of the clamp.
-        float keep = inside ? min(response, 0.95) : 0.0;
-        result = mix(current, history, keep);
+        // The hit seen through the surface: as far behind it, along the view ray, as the ray travelled.
+        vec2 inverseScale = 1.0 / projectionScale();
+        vec3 surface = viewPosition(uv, depthAt(fp), inverseScale);
+        float travelled = length(viewPosition(ray.xy, ray.z, inverseScale) - surface);
+        vec3 mirrored = surface * (1.0 + travelled * inversesqrt(max(dot(surface, surface), 1e-8)));
+        vec4 world = CameraToWorldMatrix * vec4(mirrored.xy, -mirrored.z, 1.0);
+        vec4 previous = PrevViewProjectionMatrix * world;
+        if (previous.w > 0.0)
+            previousUV = previous.xy / previous.w * 0.5 + 0.5;
     }
+
+    vec4 history = textureLod(PreviousTemporalInput, previousUV, 0.0);
+    bool inside = all(greaterThanEqual(previousUV, vec2(0.0))) && all(lessThanEqual(previousUV, vec2(1.0)));
+    history = clamp(history, lo, hi);
+    float moved = length((uv - previousUV) * ScreenSize.xy);
+    float response = mix(TResponseMax, TResponseMin, clamp(moved / 8.0, 0.0, 1.0));
+    // Even a still pixel takes a twentieth of the new frame, so the history settles on the mean of the rays
+    // rather than on the edge of the clamp.
+    float keep = inside ? min(response, 0.95) : 0.0;
+    vec4 result = mix(current, history, keep);
 
     if (p.x < size.x && p.y < size.y)
         imageStore(TemporalResult, p, result);

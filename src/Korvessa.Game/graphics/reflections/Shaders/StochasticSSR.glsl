@@ -113,7 +113,8 @@ void main()
 
 #ifdef PASS_COMBINE
 // A CPU rasteriser runs every branch whatever its condition; only a loop run no times is skipped. So each
-// view's work, and the reflections' own on glossy pixels, sits in a loop that runs once or not at all.
+// debug view's work sits in a loop that runs once or not at all, alike for every pixel; the reflections' own
+// work runs straight through (see below).
 void main()
 {
     ivec2 p = pixel();
@@ -145,47 +146,46 @@ void main()
     for (int once = 0; once < resolveView; once++)
         o_Color = vec4(reflectionAt(uv).rgb, 1.0);
 
-    int work = buffers == 0 && resolveView == 0 && (gloss > 0.0 || _DebugPass == 2 || _DebugPass == 3) ? 1 : 0;
-    for (int once = 0; once < work; once++)
-    {
-        vec4 reflection = reflectionAt(uv);
-        vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
-        float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
-        // The view ray through the pixel, from its near point to its far one: no depth needed.
-        vec3 view = normalize(korvUnproject(uv, 1.0, _InverseViewProjectionMatrix) - korvUnproject(uv, 0.0, _InverseViewProjectionMatrix));
-        vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
-        vec3 sky = skyColor(reflect(view, n));
+    vec4 reflection = reflectionAt(uv);
+    vec4 g2 = texelFetch(_CameraGBufferTexture2, p, 0);
+    float specular = texelFetch(_CameraGBufferTexture1, p, 0).a;
+    // The view ray through the pixel, from its near point to its far one: no depth needed.
+    vec3 view = normalize(korvUnproject(uv, 1.0, _InverseViewProjectionMatrix) - korvUnproject(uv, 0.0, _InverseViewProjectionMatrix));
+    vec3 n = normalize((g2.xyz * 255.0 - 128.0) / 127.0);
+    vec3 sky = skyColor(reflect(view, n));
 
-        // The mask is the rays' confidence; blurring the reflections already spread it, so it is only eased here.
-        float mask = clamp(reflection.a, 0.0, 1.0);
-        if (_MaskBlur == 1)
-            mask = smoothstep(0.0, 1.0, mask);
-        // Seen head-on, paint, wet asphalt and water give back a small share of the light (a quarter of their
-        // specular level); toward grazing angles the share climbs to all of it.
-        float facing = 0.25 * specular;
-        float grazing = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
-        float grazing2 = grazing * grazing;
-        float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * (grazing2 * grazing2 * grazing) : specular;
-        float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
+    // The mask is the rays' confidence; blurring the reflections already spread it, so it is only eased here.
+    float mask = clamp(reflection.a, 0.0, 1.0);
+    if (_MaskBlur == 1)
+        mask = smoothstep(0.0, 1.0, mask);
+    // Seen head-on, paint, wet asphalt and water give back a small share of the light (a quarter of their
+    // specular level); toward grazing angles the share climbs to all of it.
+    float facing = 0.25 * specular;
+    float grazing = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
+    float grazing2 = grazing * grazing;
+    float fresnel = _UseFresnel == 1 ? facing + (1.0 - facing) * (grazing2 * grazing2 * grazing) : specular;
+    float weight = clamp(_Intensity * fresnel * gloss, 0.0, 1.0);
 
-        // The reflections come premultiplied by how much of them the rays found.
-        vec3 found = reflection.rgb * (mask / max(reflection.a, 1e-4));
-        vec3 withSky = sky * (1.0 - mask) + found;
-        vec3 result;
-        if (_DebugPass == 1)
-            result = withSky * weight;
-        else if (_DebugPass == 2)
-            result = sky;
-        else if (_DebugPass == 3)
-            result = withSky;
-        else if (_DebugPass == 4)
-            result = vec3(mask);
-        else if (_DebugPass == 5)
-            result = source.rgb * (1.0 - 0.5 * weight * mask) + found * weight;
-        else
-            result = source.rgb * (1.0 - 0.5 * weight) + withSky * weight;
-        o_Color = vec4(result, source.a);
-    }
+    // The reflections come premultiplied by how much of them the rays found.
+    vec3 found = reflection.rgb * (mask / max(reflection.a, 1e-4));
+    vec3 withSky = sky * (1.0 - mask) + found;
+    vec3 result;
+    if (_DebugPass == 1)
+        result = withSky * weight;
+    else if (_DebugPass == 2)
+        result = sky;
+    else if (_DebugPass == 3)
+        result = withSky;
+    else if (_DebugPass == 4)
+        result = vec3(mask);
+    else if (_DebugPass == 5)
+        result = source.rgb * (1.0 - 0.5 * weight * mask) + found * weight;
+    else
+        result = source.rgb * (1.0 - 0.5 * weight) + withSky * weight;
+    // Straight through rather than in a loop of its own: inside a loop every value is kept in memory under the
+    // loop's mask, dearer than the sums it would leave out on matt pixels.
+    bool work = buffers == 0 && resolveView == 0 && (gloss > 0.0 || _DebugPass == 2 || _DebugPass == 3);
+    o_Color = work ? vec4(result, source.a) : o_Color;
 
     o_Copy = o_Color;
 }
