@@ -25,6 +25,7 @@ internal static class Program
         ("customize", "[runs] [frames] [car] garage frame time stock, in the heaviest stored choices and with the customization panel open; the race frame with the player's car stock and dressed (run under xvfb-run)", Cars.CustomizeBenchmark.Run),
         ("marks", "[runs] [frames] race frame time with every wheel laying marks (the ring full) and every nitro jet firing, against none (run under xvfb-run)", Cars.MarksBenchmark.Run),
         ("feel-shots", "[folder] screenshots in a window: hand-brake marks on asphalt and grass, the nitro firing, a dented car and the same repaired", Cars.FeelShots.Run),
+        ("car-detail", "[folder] [render scale] [cars: 0,1] one car under the race's sun from behind and three-quarters at a list of sizes on screen, each detail level held in turn (run under xvfb-run)", Cars.CarDetailShots.Run),
         ("car-gallery", "[folder] [car] every car in a window: three-quarter views, customizations, neon at night; triangle counts", Cars.CarGallery.Run),
         ("cars", "[runs] a grid of eight cars created and a garage car swap, median milliseconds", Content.CarBenchmark.Run),
         ("garage-flow", "[runs] in a window: process start to the garage's first frame, race pressed to the track's first frame", Content.GarageFlowBenchmark.Run),

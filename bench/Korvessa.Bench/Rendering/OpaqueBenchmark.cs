@@ -26,9 +26,10 @@ internal static class OpaqueBenchmark
             {
                 var m = Korvessa.Content.Cars.CarCatalogue.Kind(id).Model;
                 var near = m.Body.TriangleCount + m.SteeringWheel.TriangleCount + 2 * (m.WheelRight.TriangleCount + m.WheelLeft.TriangleCount + m.Rims[0].Right.TriangleCount + m.Rims[0].Left.TriangleCount);
-                var far = (m.FarBody ?? m.Body).TriangleCount + 2 * (m.FarWheelRight.TriangleCount + m.FarWheelLeft.TriangleCount + (m.Rims[0].FarRight?.TriangleCount ?? 0) + (m.Rims[0].FarLeft?.TriangleCount ?? 0));
-                var plain = m.PlainCar.TriangleCount;
-                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0}), as one plain mesh {plain,5} ({plain / (double)near:P0})");
+                var parts = Korvessa.Content.Cars.CarFarParts.For(m, 0, 0, 0, 0, 0f).TriangleCount - (m.Roofs[0].Mesh?.TriangleCount ?? 0) - (m.Spoilers[0].Mesh?.TriangleCount ?? 0) - (m.Items[0].Mesh?.TriangleCount ?? 0);
+                var far = (m.FarBody ?? m.Body).TriangleCount + parts;
+                var plain = m.PlainCar.TriangleCount + parts;
+                Console.WriteLine($"{m.Body.Name,-22} up close {near,5} triangles, from afar {far,5} ({far / (double)near:P0}), plain {plain,5} ({plain / (double)near:P0})");
                 Console.WriteLine($"  size up close {m.Body.Bounds.Size}, from afar {(m.FarBody ?? m.Body).Bounds.Size}, plain {m.PlainCar.Bounds.Size}, collider {m.ColliderSize}");
             }
 
@@ -63,6 +64,7 @@ internal static class OpaqueBenchmark
             var renderer = host.Renderer;
             Console.WriteLine($"{renderer.ProgramCount} programs compiled in {renderer.CompileMilliseconds:F0} ms by the race's 300th frame");
             var hidden = new List<MeshRenderer>();
+            var saved = new Dictionary<LodGroup, LodLevel[]>();
             var settings = RenderSettings.Current;
 
             var variants = new (string Name, Action On, Action Off)[]
@@ -76,6 +78,13 @@ internal static class OpaqueBenchmark
                 ("no ground", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Ground"), () => Show(hidden)),
                 ("no scenery", () => Hide(hidden, m => m.SceneObject.Layer == Layers.Scenery), () => Show(hidden)),
                 ("no road and barriers", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name is "Asphalt" or "Barrier"), () => Show(hidden)),
+                // The track's chunks switching to their plainer meshes nearer or farther than built.
+                ("track plainer at 0.6x the distance", () => ScaleTrackGroups(0.6f), () => ScaleTrackGroups(1f)),
+                ("track plainer at 1.6x the distance", () => ScaleTrackGroups(1.6f), () => ScaleTrackGroups(1f)),
+                ("no terrain", () => Hide(hidden, m => m.IsStatic && m.SceneObject.Name.StartsWith("Terrain_", StringComparison.Ordinal)), () => Show(hidden)),
+                ("no roadside", () => Hide(hidden, m => m.IsStatic && m.SceneObject.Name.Contains("_Roadside", StringComparison.Ordinal)), () => Show(hidden)),
+                ("no barriers", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Barrier"), () => Show(hidden)),
+                ("no asphalt", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Asphalt"), () => Show(hidden)),
                 ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
@@ -122,6 +131,16 @@ internal static class OpaqueBenchmark
                 }),
                 ("post: no global fog", () => Post.SetFog(false), () => Post.SetFog(true)),
                 ("post: none", () => Post.SetAll(false), () => Post.SetAll(true)),
+                ("post: SMAA everywhere", () => SubpixelMorphologicalAntialiasing.Masked = false, () => SubpixelMorphologicalAntialiasing.Masked = true),
+                ("post: both as they were", () =>
+                {
+                    SubpixelMorphologicalAntialiasing.Masked = false;
+                    ScreenSpaceReflectionsRenderer.WithLighting = false;
+                }, () =>
+                {
+                    SubpixelMorphologicalAntialiasing.Masked = true;
+                    ScreenSpaceReflectionsRenderer.WithLighting = true;
+                }),
                 ("post: reflections after the lighting", () => ScreenSpaceReflectionsRenderer.WithLighting = false, () => ScreenSpaceReflectionsRenderer.WithLighting = true),
                 ("lamps lit", () => SetLamps(1f), () => SetLamps(0f)),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
@@ -136,6 +155,12 @@ internal static class OpaqueBenchmark
                 ("lowest far detail", () => Far_Detail.ForLevel(2).ApplyTo(settings), () => Far_Detail.Full.ApplyTo(settings)),
                 // Every car, the player's too, as its plainest model: what that model looks like up close and costs.
                 ("every car plain", () => settings.LodBias = 0.01f, () => Far_Detail.Full.ApplyTo(settings)),
+                // Every car held at one of its models, for crops of the same cars side by side; and the cars' switch points moved.
+                ("cars up close", () => CarLevels(saved, 0), () => CarLevels(saved, -1)),
+                ("cars from afar", () => CarLevels(saved, 1), () => CarLevels(saved, -1)),
+                ("cars plain", () => CarLevels(saved, 2), () => CarLevels(saved, -1)),
+                ("cars switch at 0.24 and 0.1", () => CarSwitch(saved, 0.24f, 0.1f), () => CarLevels(saved, -1)),
+                ("cars switch at 0.18 and 0.07", () => CarSwitch(saved, 0.18f, 0.07f), () => CarLevels(saved, -1)),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
@@ -340,6 +365,41 @@ internal static class OpaqueBenchmark
         hidden.Clear();
     }
 
+    /// <summary>Holds every car at one level of detail (levels before it never reached, it always); −1 puts the built levels back.</summary>
+    private static void CarLevels(Dictionary<LodGroup, LodLevel[]> saved, int level)
+    {
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            if (!IsCar(g.SceneObject))
+                continue;
+            if (level < 0)
+            {
+                if (saved.Remove(g, out var built))
+                    g.SetLevels(built);
+                continue;
+            }
+
+            if (!saved.ContainsKey(g))
+                saved[g] = g.Levels;
+            var levels = saved[g].Select((l, i) => new LodLevel(i < level ? float.PositiveInfinity : 0f, l.Renderers)).ToArray();
+            g.SetLevels(levels);
+        }
+    }
+
+    /// <summary>Every car switching to its far model below the first share of the view's height and to its plain one below the second.</summary>
+    private static void CarSwitch(Dictionary<LodGroup, LodLevel[]> saved, float far, float plain)
+    {
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            if (!IsCar(g.SceneObject))
+                continue;
+            if (!saved.ContainsKey(g))
+                saved[g] = g.Levels;
+            var levels = saved[g].Select((l, i) => new LodLevel(i == 0 ? far : i == 1 ? plain : l.ScreenRelativeHeight, l.Renderers)).ToArray();
+            g.SetLevels(levels);
+        }
+    }
+
     private static void SetGroups(bool enabled, bool cars)
     {
         foreach (var g in SceneObject.FindAll<LodGroup>())
@@ -352,6 +412,21 @@ internal static class OpaqueBenchmark
                 foreach (var r in level.Renderers)
                     r.Enabled = enabled;
             }
+        }
+    }
+
+    private static readonly Dictionary<LodGroup, float> trackGroupSizes = new();
+
+    /// <summary>Every track group's switch distances times factor (1 puts them back as built).</summary>
+    private static void ScaleTrackGroups(float factor)
+    {
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            if (IsCar(g.SceneObject))
+                continue;
+            if (!trackGroupSizes.TryGetValue(g, out var size))
+                trackGroupSizes[g] = size = g.Size;
+            g.Size = size * factor;
         }
     }
 

@@ -76,7 +76,7 @@ public static class CarBuilder
             smoke[i] = Smoke(Child(root, "Smoke_" + WheelNames[i][6..], contact, Quaternion.Identity));
         }
 
-        DetailLevels(root, model, body, bodyMaterials, steering, wheels, rims, kind);
+        DetailLevels(root, model, body, bodyMaterials, steering, wheels, rims, [roofs, spoilers, items], kind.Rim);
 
         var brakeLights = new Light[model.BrakeLamps.Length];
         for (var i = 0; i < brakeLights.Length; i++)
@@ -141,27 +141,56 @@ public static class CarBuilder
     }
 
     /// <summary>A car spanning less than this share of the view's height is drawn with its plain body and wheels.</summary>
-    public const float FarDetailHeight = 0.12f;
+    public const float FarDetailHeight = 0.2f;
 
-    /// <summary>Name of the plain body under the body, and of the plain tyre and rim under each wheel and rim option.</summary>
+    /// <summary>Name of the far body under the body.</summary>
     public const string FarName = "Far";
 
-    /// <summary>A car spanning less than this share of the view's height is drawn as one plain mesh, wheels included.</summary>
+    /// <summary>A car spanning less than this share of the view's height is drawn with its plain shell.</summary>
     public const float PlainDetailHeight = 0.05f;
 
     /// <summary>Name of the whole plain car under the body.</summary>
     public const string PlainName = "Plain";
 
     /// <summary>
-    /// Plain copies of the body and wheels drawn once the car is small on screen: the body without its
-    /// dent detail, eight-sided tyres, each rim option as a disc in its colours, and no steering wheel;
-    /// smaller still, the whole car as one mesh whose wheels no longer turn.
+    /// Plain copies drawn once the car is small on screen: the body without its dent detail, and the wheels
+    /// (plain tyres, each rim as a disc in its colours) with the fitted options in one mesh that follows the
+    /// choices (<see cref="CarFarParts"/>), and no steering wheel; smaller still, the body's plain shell with
+    /// the same wheels and options.
     /// </summary>
     private static void DetailLevels(SceneObject root, CarModel model, SceneObject body, Material[] bodyMaterials, SceneObject steering,
-        Transform[] wheels, SceneObject[][] rims, CarKind kind)
+        Transform[] wheels, SceneObject[][] rims, SceneObject[][] options, Material rimMaterial)
     {
         var near = new List<MeshRenderer> { body.GetComponent<MeshRenderer>()!, steering.GetComponent<MeshRenderer>()! };
-        var far = new List<MeshRenderer>();
+        for (var i = 0; i < 4; i++)
+        {
+            near.Add(wheels[i].SceneObject.GetComponent<MeshRenderer>()!);
+            foreach (var rim in rims[i])
+                near.Add(rim.GetComponent<MeshRenderer>()!);
+        }
+
+        foreach (var group in options)
+        {
+            foreach (var option in group)
+            {
+                if (option.GetComponent<MeshRenderer>() is { } r)
+                    near.Add(r);
+            }
+        }
+
+        var partsObject = Child(body, CarFarParts.ObjectName, Vector3.Zero, Quaternion.Identity);
+        Draw(partsObject, CarFarParts.For(model, 0, 0, 0, 0, 0f), [.. bodyMaterials, rimMaterial]);
+        var follow = root.AddComponent<CarFarParts>();
+        follow.model = model;
+        follow.rims = rims[0];
+        follow.roofs = options[0];
+        follow.spoilers = options[1];
+        follow.items = options[2];
+        follow.body = body.Transform;
+        follow.target = partsObject.GetComponent<MeshFilter>();
+        var parts = partsObject.GetComponent<MeshRenderer>()!;
+
+        var far = new List<MeshRenderer> { parts };
         if (model.FarBody != null)
         {
             var plain = Child(body, FarName, Vector3.Zero, Quaternion.Identity);
@@ -169,30 +198,12 @@ public static class CarBuilder
             far.Add(plain.GetComponent<MeshRenderer>()!);
         }
 
-        for (var i = 0; i < 4; i++)
-        {
-            var right = i % 2 == 0;
-            near.Add(wheels[i].SceneObject.GetComponent<MeshRenderer>()!);
-            var tyre = Child(wheels[i].SceneObject, FarName, Vector3.Zero, Quaternion.Identity);
-            Draw(tyre, right ? model.FarWheelRight : model.FarWheelLeft, kind.Tyre);
-            far.Add(tyre.GetComponent<MeshRenderer>()!);
-            for (var v = 0; v < rims[i].Length; v++)
-            {
-                near.Add(rims[i][v].GetComponent<MeshRenderer>()!);
-                if ((right ? model.Rims[v].FarRight : model.Rims[v].FarLeft) is not { } disc)
-                    continue;
-                var plainRim = Child(rims[i][v], FarName, Vector3.Zero, Quaternion.Identity);
-                Draw(plainRim, disc, kind.Rim);
-                far.Add(plainRim.GetComponent<MeshRenderer>()!);
-            }
-        }
-
-        var group = root.AddComponent<LodGroup>();
-        group.Size = MathF.Max(model.ColliderSize.Z, MathF.Max(model.ColliderSize.X, model.ColliderSize.Y));
-        group.LocalReferencePoint = model.ColliderCenter;
+        var lod = root.AddComponent<LodGroup>();
+        lod.Size = MathF.Max(model.ColliderSize.Z, MathF.Max(model.ColliderSize.X, model.ColliderSize.Y));
+        lod.LocalReferencePoint = model.ColliderCenter;
         var whole = Child(body, PlainName, Vector3.Zero, Quaternion.Identity);
         Draw(whole, model.PlainCar, bodyMaterials);
-        group.SetLevels(new LodLevel(FarDetailHeight, near.ToArray()), new LodLevel(PlainDetailHeight, far.ToArray()), new LodLevel(0f, whole.GetComponent<MeshRenderer>()!));
+        lod.SetLevels(new LodLevel(FarDetailHeight, near.ToArray()), new LodLevel(PlainDetailHeight, far.ToArray()), new LodLevel(0f, whole.GetComponent<MeshRenderer>()!, parts));
     }
 
     /// <summary>Adds renderers to the car's detailed level only (parts too small to matter from afar).</summary>

@@ -64,11 +64,11 @@ public static class CarFittings
         return b.ToMesh("Dial needle");
     });
 
-    /// <summary>The rev counter's and speedometer's needles on the dash, turned by the car.</summary>
+    /// <summary>The rev counter's and speedometer's needles on the dash, turned by the car; only the player sits behind them.</summary>
     private static void AddDials(CarKind kind, CarParts parts)
     {
         var dials = kind.Model.Dials;
-        if (dials.Length < 2)
+        if (dials.Length < 2 || parts.Root.Tag != "Player")
             return;
         var needles = new Transform[2];
         var renderers = new MeshRenderer[2];

@@ -38,10 +38,13 @@ public sealed class CarModel
 
     private Mesh? farWheelRight, farWheelLeft;
 
-    /// <summary>The whole car in one mesh for far off, in the body's slots (see <see cref="CarPlainBuilder"/>).</summary>
+    /// <summary>The body of the plainest model, for far off, with a block per lamp (see <see cref="CarPlainBuilder"/>); its wheels and options are <see cref="CarFarParts"/>.</summary>
     public Mesh PlainCar => plainCar ??= CarPlainBuilder.Build(this);
 
     private Mesh? plainCar;
+
+    /// <summary>The far wheels and options of every set of choices made so far (see <see cref="CarFarParts"/>).</summary>
+    internal Dictionary<CarFarParts.Key, Mesh> FarPartsCache { get; } = new();
 
     /// <summary>Steering wheel in its own plane (XY), the column along +Z.</summary>
     public required Mesh SteeringWheel { get; init; }

@@ -5,9 +5,8 @@ using Korvessa.Engine.Rendering;
 namespace Korvessa.Content.Cars;
 
 /// <summary>
-/// The plainest model of a car, for cars a few dozen pixels long: the body's plain shell, the plain tyres
-/// and the factory rims' discs at rest and a block per lamp, all in one mesh in the body's slots (tyres and
-/// rims in the trim slot), so one renderer draws the whole car.
+/// The plainest model of a car's body, for cars a few dozen pixels long: the body's plain shell and a block
+/// per lamp in one mesh in the body's slots; the wheels and options come with <see cref="CarFarParts"/>.
 /// </summary>
 public static class CarPlainBuilder
 {
@@ -19,16 +18,6 @@ public static class CarPlainBuilder
         ArgumentNullException.ThrowIfNull(model);
         var merged = new MeshBuilder();
         merged.AddMeshBySubMesh(model.PlainBody ?? model.FarBody ?? model.Body);
-        for (var i = 0; i < model.WheelCenters.Length; i++)
-        {
-            var right = i % 2 == 0;
-            merged.Matrix = Matrix4x4.CreateTranslation(model.WheelCenters[i]);
-            merged.AddMeshBySubMesh(right ? model.FarWheelRight : model.FarWheelLeft, CarModel.TrimSlot);
-            if ((right ? model.Rims[0].FarRight : model.Rims[0].FarLeft) is { } disc)
-                merged.AddMeshBySubMesh(disc, CarModel.TrimSlot);
-        }
-
-        merged.Matrix = Matrix4x4.Identity;
         var lamps = new FacetBuilder(model.Body.SubMeshCount);
         Lamps(lamps, model.HeadLamps, CarModel.LampSlot, Palette.HeadLamp, -1f);
         Lamps(lamps, model.BrakeLamps, CarModel.BrakeLampSlot, Palette.BrakeLamp, 1f);

@@ -88,9 +88,12 @@ public static class CarWheelBuilder
         var f = new Vector3(width * 0.5f - 0.02f, 0, 0);
         var rimR = radius * RimShare;
         var metal = MetalOf(style);
-        var color = style == RimStyle.Steel ? metal : Color.Lerp(metal, Palette.RimDark, 0.4f);
+        // Nearer the metal than the dish: a rim from afar reads by its lit spokes and lip.
+        var color = style == RimStyle.Steel ? metal : Color.Lerp(metal, Palette.RimDark, 0.1f);
+        // A shallow cone, so its facets catch the light as the spokes do.
+        var hub = f + new Vector3(0.03f, 0, 0);
         for (var i = 0; i < FarSegments; i++)
-            b.Triangle(f + FarAround(i) * rimR, f + FarAround(i + 1) * rimR, f, color);
+            b.Triangle(f + FarAround(i) * rimR, f + FarAround(i + 1) * rimR, hub, color);
         return b.ToMesh(name);
     }
 

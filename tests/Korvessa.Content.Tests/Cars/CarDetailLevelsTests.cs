@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvessa.Content.Cars;
+using Korvessa.Content.Procedural;
 using Korvessa.Engine;
 using Korvessa.Engine.Host;
 using Korvessa.Engine.Physics;
@@ -42,36 +43,6 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         return total;
     }
 
-    [Theory]
-    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
-    public void Far_away_the_car_draws_a_plain_copy_of_each_part_it_shows_up_close(int id)
-    {
-        var (host, car, _) = Scene(id);
-        var body = car.Transform.Find("Body")!.SceneObject;
-        var plainBody = body.Transform.Find(CarBuilder.FarName)!.SceneObject.GetComponent<MeshRenderer>()!;
-        var wheel = car.Transform.Find(CarBuilder.WheelNames[0])!.SceneObject;
-        var plainTyre = wheel.Transform.Find(CarBuilder.FarName)!.SceneObject.GetComponent<MeshRenderer>()!;
-        var near = VisibleTriangles(car);
-        Assert.True(body.GetComponent<MeshRenderer>()!.IsVisible);
-        Assert.True(car.Transform.Find("Body/SteeringWheel")!.SceneObject.GetComponent<MeshRenderer>()!.IsVisible);
-        Assert.False(plainBody.IsVisible);
-        Assert.False(plainTyre.IsVisible);
-
-        car.Transform.Position = new Vector3(0f, 0f, 60f);
-        host.Run(1);
-        Assert.False(body.GetComponent<MeshRenderer>()!.IsVisible);
-        Assert.False(wheel.GetComponent<MeshRenderer>()!.IsVisible);
-        Assert.False(car.Transform.Find("Body/SteeringWheel")!.SceneObject.GetComponent<MeshRenderer>()!.IsVisible);
-        Assert.True(plainBody.IsVisible);
-        Assert.True(plainTyre.IsVisible);
-        // The factory rim's disc shows, the other options' stay hidden with their rims.
-        var rims = CarCustomParts.Of(car)!.Rims[0];
-        Assert.True(rims[0].Transform.Find(CarBuilder.FarName)!.SceneObject.GetComponent<MeshRenderer>()!.IsVisible);
-        Assert.False(rims[1].Transform.Find(CarBuilder.FarName)!.SceneObject.ActiveInHierarchy);
-        Assert.True(VisibleTriangles(car) < near * 3 / 4, $"{VisibleTriangles(car)} triangles far away against {near} up close");
-        Assert.Same(body.GetComponent<MeshRenderer>()!.SharedMaterials[CarModel.PaintSlot], plainBody.SharedMaterials[CarModel.PaintSlot]);
-    }
-
     private static bool OnAWheel(Transform t)
     {
         for (var at = t; at != null; at = at.Parent)
@@ -83,36 +54,62 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         return false;
     }
 
-    // The hot hatch is about 4 m long: its far model from 32 m, its one-mesh model from 76 m, nearer by the scene's bias.
+    private static MeshRenderer Renderer(SceneObject car, string path) => car.Transform.Find(path)!.SceneObject.GetComponent<MeshRenderer>()!;
+
+    private static Mesh PartsMesh(SceneObject car) => car.Transform.Find("Body/" + CarFarParts.ObjectName)!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+
+    /// <summary>How far from a 55° camera the car spans the given share of the view's height.</summary>
+    private static float DistanceFor(SceneObject car, float share) =>
+        car.GetComponent<LodGroup>()!.Size * 0.5f / MathF.Tan(55f * MathF.PI / 360f) / share;
+
     [Theory]
-    [InlineData(60f, 1f, false)]
-    [InlineData(120f, 1f, true)]
-    [InlineData(60f, 0.5f, true)]
-    [InlineData(30f, 0.5f, false)]
-    public void Farther_still_the_whole_car_is_one_plain_mesh_in_the_same_paint(float distance, float bias, bool whole)
+    [MemberData(nameof(CarIds.All), MemberType = typeof(CarIds))]
+    public void Far_away_the_car_draws_its_plain_body_and_one_mesh_of_wheels_and_options(int id)
+    {
+        var (host, car, _) = Scene(id);
+        var body = car.Transform.Find("Body")!.SceneObject;
+        var farBody = Renderer(car, "Body/" + CarBuilder.FarName);
+        var parts = Renderer(car, "Body/" + CarFarParts.ObjectName);
+        var wheel = car.Transform.Find(CarBuilder.WheelNames[0])!.SceneObject;
+        var near = VisibleTriangles(car);
+        Assert.True(body.GetComponent<MeshRenderer>()!.IsVisible);
+        Assert.True(Renderer(car, "Body/SteeringWheel").IsVisible);
+        Assert.False(farBody.IsVisible);
+        Assert.False(parts.IsVisible);
+
+        car.Transform.Position = new Vector3(0f, 0f, 1f + 0.5f * (DistanceFor(car, CarBuilder.FarDetailHeight) + DistanceFor(car, CarBuilder.PlainDetailHeight)));
+        host.Run(1);
+        // The far body and the parts mesh are all it draws: nothing on a wheel, no option of its own.
+        Assert.Equal(new[] { farBody, parts }.OrderBy(r => r.SceneObject.Name), car.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsVisible).OrderBy(r => r.SceneObject.Name));
+        Assert.False(wheel.GetComponent<MeshRenderer>()!.IsVisible);
+        Assert.True(VisibleTriangles(car) < near * 3 / 4, $"{VisibleTriangles(car)} triangles far away against {near} up close");
+        Assert.Same(body.GetComponent<MeshRenderer>()!.SharedMaterials[CarModel.PaintSlot], farBody.SharedMaterials[CarModel.PaintSlot]);
+        Assert.Same(body.GetComponent<MeshRenderer>()!.SharedMaterials[CarModel.PaintSlot], parts.SharedMaterials[CarModel.PaintSlot]);
+        Assert.Same(CarCustomParts.Of(car)!.Rims[0][0].GetComponent<MeshRenderer>()!.SharedMaterial, parts.SharedMaterials[CarFarParts.RimSlot]);
+    }
+
+    // The hot hatch is about 4 m long; a bias below 1 brings each model nearer.
+    [Theory]
+    [InlineData(0.9f, 1f, false)]
+    [InlineData(1.5f, 1f, true)]
+    [InlineData(0.9f, 0.5f, true)]
+    [InlineData(0.4f, 0.5f, false)]
+    public void Farther_still_the_car_is_its_plain_shell_with_the_same_parts_in_the_same_paint(float fromPlain, float bias, bool whole)
     {
         var (host, car, _) = Scene(0);
         RenderSettings.Current.LodBias = bias;
-        var plain = car.Transform.Find("Body/" + CarBuilder.PlainName)!.SceneObject.GetComponent<MeshRenderer>()!;
-        var farBody = car.Transform.Find("Body/" + CarBuilder.FarName)!.SceneObject.GetComponent<MeshRenderer>()!;
-        var farTyre = car.Transform.Find(CarBuilder.WheelNames[0] + "/" + CarBuilder.FarName)!.SceneObject.GetComponent<MeshRenderer>()!;
-        car.Transform.Position = new Vector3(0f, 0f, distance);
+        var plain = Renderer(car, "Body/" + CarBuilder.PlainName);
+        var farBody = Renderer(car, "Body/" + CarBuilder.FarName);
+        var parts = Renderer(car, "Body/" + CarFarParts.ObjectName);
+        car.Transform.Position = new Vector3(0f, 0f, 1f + fromPlain * DistanceFor(car, CarBuilder.PlainDetailHeight));
         host.Run(1);
-        var far = VisibleTriangles(car);
         Assert.Equal(whole, plain.IsVisible);
         Assert.Equal(!whole, farBody.IsVisible);
-        Assert.Equal(!whole, farTyre.IsVisible);
-        Assert.Same(car.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials[CarModel.PaintSlot], plain.SharedMaterials[CarModel.PaintSlot]);
+        Assert.True(parts.IsVisible);
+        Assert.Same(Renderer(car, "Body").SharedMaterials[CarModel.PaintSlot], plain.SharedMaterials[CarModel.PaintSlot]);
+        Assert.DoesNotContain(car.GetComponentsInChildren<MeshRenderer>(), r => r.IsVisible && OnAWheel(r.Transform));
         if (whole)
-        {
-            // Body and wheels in one renderer, a few hundred triangles.
             Assert.InRange(plain.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.TriangleCount, 100, 900);
-            Assert.DoesNotContain(car.GetComponentsInChildren<MeshRenderer>(), r => r.IsVisible && OnAWheel(r.Transform));
-        }
-        else
-        {
-            Assert.True(far > plain.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.TriangleCount);
-        }
     }
 
     [Theory]
@@ -120,18 +117,69 @@ public sealed class CarDetailLevelsTests : InEmptyScene
     public void Every_cars_plain_model_keeps_its_length_width_and_height_and_its_tyres(int id)
     {
         var model = CarCatalogue.Kind(id).Model;
+        var parts = CarFarParts.For(model, 0, 0, 0, 0, 0f);
         var plain = model.PlainCar.Bounds;
+        plain.Encapsulate(parts.Bounds);
         var far = (model.FarBody ?? model.Body).Bounds;
-        // Within the body's lamps, bumpers and mirrors, around its collision box.
-        Assert.InRange(plain.Size.Z, model.ColliderSize.Z * 0.99f, far.Size.Z);
-        Assert.InRange(plain.Size.X, model.ColliderSize.X * 0.99f, far.Size.X);
-        Assert.InRange(plain.Max.Y, far.Max.Y - 0.05f, far.Max.Y + 0.01f);
-        // The tyres reach the ground.
+        // Within the body's lamps, bumpers and mirrors, around its collision box; the factory options may stand above the roof.
+        Assert.InRange(plain.Size.Z, model.ColliderSize.Z * 0.99f, far.Size.Z + 0.1f);
+        Assert.InRange(plain.Size.X, model.ColliderSize.X * 0.99f, far.Size.X + 0.1f);
+        Assert.InRange(model.PlainCar.Bounds.Max.Y, far.Max.Y - 0.05f, far.Max.Y + 0.01f);
+        // The tyres reach the ground, each rim's disc on its face.
         Assert.InRange(plain.Min.Y, -0.02f, 0.05f);
-        Assert.True(model.PlainCar.GetTriangles(CarModel.TrimSlot).Length > 0);
-        var farAll = (model.FarBody ?? model.Body).TriangleCount
-            + 2 * (model.FarWheelRight.TriangleCount + model.FarWheelLeft.TriangleCount + (model.Rims[0].FarRight?.TriangleCount ?? 0) + (model.Rims[0].FarLeft?.TriangleCount ?? 0));
-        Assert.True(model.PlainCar.TriangleCount < farAll * 0.6f, $"{model.PlainCar.TriangleCount} triangles against {farAll} from afar");
+        Assert.True(parts.GetTriangles(CarModel.TrimSlot).Length >= 3 * 4 * model.FarWheelRight.TriangleCount);
+        Assert.Equal(3 * 4 * model.Rims[0].FarRight!.TriangleCount, parts.GetTriangles(CarFarParts.RimSlot).Length);
+        var farBody = (model.FarBody ?? model.Body).TriangleCount;
+        Assert.True(model.PlainCar.TriangleCount < farBody * 0.6f, $"{model.PlainCar.TriangleCount} triangles against {farBody} from afar");
+    }
+
+    [Theory]
+    [InlineData(2, 1, 2, 1)]
+    [InlineData(1, 2, 1, 2)]
+    [InlineData(0, 0, 2, 0)]
+    public void The_far_parts_follow_the_options_and_the_ride_height_and_cars_with_the_same_choices_share_them(int rim, int roof, int spoiler, int item)
+    {
+        var (host, car, _) = Scene(1);
+        var other = SceneObject.Instantiate(CarCatalogue.CreateTemplate(1, Color.White, "Racer"), new Vector3(3f, 0f, 8f), Quaternion.Identity);
+        var model = CarCatalogue.Kind(1).Model;
+        var factory = PartsMesh(car);
+        foreach (var c in new[] { car, other })
+        {
+            var custom = CarCustomParts.Of(c)!;
+            custom.ShowRim(rim);
+            custom.ShowRoof(roof);
+            custom.ShowSpoiler(spoiler);
+            custom.ShowItem(item);
+        }
+
+        host.Run(1);
+        var chosen = PartsMesh(car);
+        Assert.NotSame(factory, chosen);
+        Assert.Same(CarFarParts.For(model, rim, roof, spoiler, item, 0f), chosen);
+        Assert.Same(chosen, PartsMesh(other));
+        var expected = 4 * (model.FarWheelRight.TriangleCount + model.Rims[rim].FarRight!.TriangleCount)
+            + (model.Roofs[roof].Mesh?.TriangleCount ?? 0) + (model.Spoilers[spoiler].Mesh?.TriangleCount ?? 0) + (model.Items[item].Mesh?.TriangleCount ?? 0);
+        Assert.Equal(expected, chosen.TriangleCount);
+
+        // Raised on its springs, the body carries the parts mesh up with it: the tyres in it sink by as much, so they stay on the road.
+        CarCustomParts.Of(car)!.SetRideHeight(0.1f);
+        host.Run(1);
+        Assert.InRange(PartsMesh(car).Bounds.Min.Y, -0.11f, -0.09f);
+        Assert.Same(chosen, PartsMesh(other));
+
+        // A repaint reaches the parts' painted options too: they wear the body's own paint material.
+        CarCustomParts.Of(car)!.SetPaint(Palette.KerbRed);
+        Assert.Equal(Palette.KerbRed, Renderer(car, "Body/" + CarFarParts.ObjectName).SharedMaterials[CarModel.PaintSlot]!.Color);
+    }
+
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Racer", false)]
+    public void Only_the_players_car_carries_the_dash_needles(string tag, bool needles)
+    {
+        var car = CarCatalogue.CreateCar(0, Color.White, tag, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(needles, car.Transform.Find("Body/RevNeedle") != null);
+        Assert.Equal(needles, car.GetComponentInChildren<Dashboard_Dials>() != null);
     }
 
     [Fact]
