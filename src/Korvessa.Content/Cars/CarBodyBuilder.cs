@@ -94,7 +94,8 @@ public sealed class CarBodyBuilder
 
         // The same faces at every ring size: counted from the roof centre on either side.
         var roofFaces = half == RingHalf ? 2 : 1;
-        var glass = glassSlot == CarModel.GlassSlot ? Palette.Glass : new Color(Palette.Glass.R, Palette.Glass.G, Palette.Glass.B, 1f);
+        // Opaque glass takes the shade of tinted glass over a dark cabin, as the see-through glass shows.
+        var glass = glassSlot == CarModel.GlassSlot ? Palette.Glass : Palette.Shade(new Color(Palette.Glass.R, Palette.Glass.G, Palette.Glass.B, 1f), 0.4f);
         b.Loft(rings, true, (segment, edge) =>
         {
             var z = 0.5f * (zs[segment] + zs[segment + 1]);

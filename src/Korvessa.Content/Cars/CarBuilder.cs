@@ -147,7 +147,7 @@ public static class CarBuilder
     public const string FarName = "Far";
 
     /// <summary>A car spanning less than this share of the view's height is drawn with its plain shell.</summary>
-    public const float PlainDetailHeight = 0.05f;
+    public const float PlainDetailHeight = 0.08f;
 
     /// <summary>Name of the whole plain car under the body.</summary>
     public const string PlainName = "Plain";

@@ -129,6 +129,9 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         Assert.InRange(plain.Min.Y, -0.02f, 0.05f);
         Assert.True(parts.GetTriangles(CarModel.TrimSlot).Length >= 3 * 4 * model.FarWheelRight.TriangleCount);
         Assert.Equal(3 * 4 * model.Rims[0].FarRight!.TriangleCount, parts.GetTriangles(CarFarParts.RimSlot).Length);
+        // The lenses of both ends show on it: a car ahead still brakes in red.
+        Assert.NotEmpty(model.PlainCar.GetTriangles(CarModel.BrakeLampSlot));
+        Assert.NotEmpty(model.PlainCar.GetTriangles(CarModel.LampSlot));
         var farBody = (model.FarBody ?? model.Body).TriangleCount;
         Assert.True(model.PlainCar.TriangleCount < farBody * 0.6f, $"{model.PlainCar.TriangleCount} triangles against {farBody} from afar");
     }
