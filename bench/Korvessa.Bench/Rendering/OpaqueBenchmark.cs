@@ -78,6 +78,13 @@ internal static class OpaqueBenchmark
                 ("no ground", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Ground"), () => Show(hidden)),
                 ("no scenery", () => Hide(hidden, m => m.SceneObject.Layer == Layers.Scenery), () => Show(hidden)),
                 ("no road and barriers", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name is "Asphalt" or "Barrier"), () => Show(hidden)),
+                // The track's chunks switching to their plainer meshes nearer or farther than built.
+                ("track plainer at 0.6x the distance", () => ScaleTrackGroups(0.6f), () => ScaleTrackGroups(1f)),
+                ("track plainer at 1.6x the distance", () => ScaleTrackGroups(1.6f), () => ScaleTrackGroups(1f)),
+                ("no terrain", () => Hide(hidden, m => m.IsStatic && m.SceneObject.Name.StartsWith("Terrain_", StringComparison.Ordinal)), () => Show(hidden)),
+                ("no roadside", () => Hide(hidden, m => m.IsStatic && m.SceneObject.Name.Contains("_Roadside", StringComparison.Ordinal)), () => Show(hidden)),
+                ("no barriers", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Barrier"), () => Show(hidden)),
+                ("no asphalt", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Asphalt"), () => Show(hidden)),
                 ("no shadows", () => renderer.ShadowsOff = true, () => renderer.ShadowsOff = false),
                 ("hard shadows", () => SetSunShadows(LightShadows.Hard), () => SetSunShadows(LightShadows.Soft)),
                 ("no minimap", () => ShowMinimap(false), () => ShowMinimap(true)),
@@ -124,6 +131,16 @@ internal static class OpaqueBenchmark
                 }),
                 ("post: no global fog", () => Post.SetFog(false), () => Post.SetFog(true)),
                 ("post: none", () => Post.SetAll(false), () => Post.SetAll(true)),
+                ("post: SMAA everywhere", () => SubpixelMorphologicalAntialiasing.Masked = false, () => SubpixelMorphologicalAntialiasing.Masked = true),
+                ("post: both as they were", () =>
+                {
+                    SubpixelMorphologicalAntialiasing.Masked = false;
+                    ScreenSpaceReflectionsRenderer.WithLighting = false;
+                }, () =>
+                {
+                    SubpixelMorphologicalAntialiasing.Masked = true;
+                    ScreenSpaceReflectionsRenderer.WithLighting = true;
+                }),
                 ("post: reflections after the lighting", () => ScreenSpaceReflectionsRenderer.WithLighting = false, () => ScreenSpaceReflectionsRenderer.WithLighting = true),
                 ("lamps lit", () => SetLamps(1f), () => SetLamps(0f)),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),
@@ -410,6 +427,21 @@ internal static class OpaqueBenchmark
                 foreach (var r in level.Renderers)
                     r.Enabled = enabled;
             }
+        }
+    }
+
+    private static readonly Dictionary<LodGroup, float> trackGroupSizes = new();
+
+    /// <summary>Every track group's switch distances times factor (1 puts them back as built).</summary>
+    private static void ScaleTrackGroups(float factor)
+    {
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            if (IsCar(g.SceneObject))
+                continue;
+            if (!trackGroupSizes.TryGetValue(g, out var size))
+                trackGroupSizes[g] = size = g.Size;
+            g.Size = size * factor;
         }
     }
 

@@ -203,7 +203,24 @@ void main()
                 smaaSheet.Properties.SetTexture(PostProcessIds.AreaTex, smaaArea);
                 variants.Add(("copy of the frame", () => cmd.BlitFullscreenTriangle(frame, b, sheet, 1)));
                 variants.Add(("SMAA", () => cmd.BlitFullscreenTriangle(frame, b, smaaSheet, 0)));
-                variants.Add(("SMAA on every block", () => cmd.BlitFullscreenTriangle(frame, b, smaaSheet, 1)));
+                var frameTarget = new RenderTexture(width, height, 0, RenderTextureFormat.ARGB32, "Bench frame target");
+                cmd.BlitFullscreenTriangle(frame, frameTarget, sheet, 1);
+                variants.Add(("SMAA at marked edges only", () => cmd.BlitMarked(frameTarget, b, smaaSheet, 1, 0)));
+
+                // Temporal AA at the High preset's size on the same frame (its own history), and variants of it.
+                var taaFrame = LoadImage(image, 896, 504);
+                var taaOut = new RenderTexture(896, 504, 0, RenderTextureFormat.ARGB32, "Bench TAA out");
+                var taaHistory = new RenderTexture(896, 504, 0, RenderTextureFormat.ARGB32, "Bench TAA history");
+                var taaDepth = new RenderTexture(896, 504, 24, RenderTextureFormat.ARGB32, "Bench TAA depth");
+                var taaSheet = sheets.Get(PostProcessResources.Instance.Temporal);
+                var vp = System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(1f, 896f / 504f, 0.3f, 1000f);
+                System.Numerics.Matrix4x4.Invert(vp, out var ivp);
+                taaSheet.SetMatrix(PostProcessIds.ToPreviousClip, ivp * vp);
+                taaSheet.Properties.SetTexture(PostProcessIds.DepthTex, taaDepth.Depth!);
+                taaSheet.Properties.SetTexture(PostProcessIds.HistoryTex, taaFrame);
+                taaSheet.Properties.SetVector(PostProcessIds.Params, new System.Numerics.Vector4(0.2f / 896f, -0.3f / 504f, 0.9f, 0.8f));
+                variants.Add(("copy at 896 x 504", () => cmd.BlitFullscreenTriangle(taaFrame, taaOut, sheet, 1)));
+                variants.Add(("TAA", () => cmd.BlitFullscreenTriangle(taaFrame, taaOut, taaHistory, taaSheet, 0)));
             }
 
 
@@ -249,7 +266,6 @@ void main()
         var img = Raylib_cs.Raylib.LoadImage(path);
         Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         Raylib_cs.Raylib.ImageResizeNN(ref img, width, height);
-        Raylib_cs.Raylib.ImageFlipVertical(ref img);
         var t = new Texture2D(width, height, false, "Bench frame") { FilterMode = FilterMode.Point };
         unsafe
         {

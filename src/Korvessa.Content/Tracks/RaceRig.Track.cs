@@ -108,8 +108,8 @@ public static partial class RaceRig
             r.SharedMaterial = part.Glow is { } glow ? Glowing(glows, part.Kind, glow) : materials[part.Kind];
             r.IsStatic = true;
             r.ShadowCasting = part.Kind is TrackPartKind.Barrier or TrackPartKind.Props ? ShadowCastingMode.On : ShadowCastingMode.Off;
-            if (part.FarMesh != null)
-                DrawFarAway(o, r, part.FarMesh);
+            if (part.FarMesh != null || part.MidMesh != null)
+                DrawFarAway(o, r, part);
             if (part.Glow is { } neon && part.Name.StartsWith(CityBlockBuilder.NeonPrefix, StringComparison.Ordinal))
             {
                 // Each colour of sign steps between dim and bright at its own pace.
@@ -140,22 +140,42 @@ public static partial class RaceRig
     /// <summary>Vertical field of view of the chase camera, in degrees.</summary>
     public const float ChaseFieldOfView = 55f;
 
-    /// <summary>Switches a chunk to its plain mesh where the chase camera sees it from beyond <see cref="TerrainMesher.FarDistance"/>.</summary>
-    private static void DrawFarAway(SceneObject o, MeshRenderer near, Mesh farMesh)
+    /// <summary>
+    /// Switches a chunk to its plainer meshes where the chase camera sees it from beyond
+    /// <see cref="RoadMesher.MidDistance"/> (the mid mesh) and the part's own far distance.
+    /// </summary>
+    private static void DrawFarAway(SceneObject o, MeshRenderer near, TrackPart part)
     {
-        var far = new SceneObject(o.Name + "_Far") { Layer = o.Layer, Tag = o.Tag };
-        far.SetParent(o, keepWorldPose: false);
-        far.AddComponent<MeshFilter>().SharedMesh = farMesh;
-        var r = far.AddComponent<MeshRenderer>();
-        r.SharedMaterial = near.SharedMaterial;
-        r.IsStatic = true;
-        r.ShadowCasting = near.ShadowCasting;
-        var bounds = near.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+        var bounds = part.Mesh.Bounds;
         var group = o.AddComponent<LodGroup>();
         group.Size = 2f * MathF.Max(bounds.Extents.X, bounds.Extents.Z);
         group.LocalReferencePoint = bounds.Center;
-        var height = group.Size / (2f * TerrainMesher.FarDistance * MathF.Tan(ChaseFieldOfView * MathF.PI / 360f));
-        group.SetLevels(new LodLevel(height, near), new LodLevel(0f, r));
+        var levels = new List<LodLevel>(3);
+        var current = near;
+        void Then(Mesh mesh, float from)
+        {
+            levels.Add(new LodLevel(group.Size / (2f * from * MathF.Tan(ChaseFieldOfView * MathF.PI / 360f)), current));
+            current = Plainer(o, near, mesh);
+        }
+
+        if (part.MidMesh != null)
+            Then(part.MidMesh, RoadMesher.MidDistance);
+        if (part.FarMesh != null)
+            Then(part.FarMesh, part.FarFrom);
+        levels.Add(new LodLevel(0f, current));
+        group.SetLevels(levels.ToArray());
+    }
+
+    private static MeshRenderer Plainer(SceneObject o, MeshRenderer near, Mesh mesh)
+    {
+        var plain = new SceneObject(mesh.Name) { Layer = o.Layer, Tag = o.Tag };
+        plain.SetParent(o, keepWorldPose: false);
+        plain.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = plain.AddComponent<MeshRenderer>();
+        r.SharedMaterial = near.SharedMaterial;
+        r.IsStatic = true;
+        r.ShadowCasting = near.ShadowCasting;
+        return r;
     }
 
     /// <summary>Grip of the walls against a car's body: a car scraping along one loses speed.</summary>

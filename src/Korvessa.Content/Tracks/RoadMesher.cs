@@ -155,37 +155,62 @@ public sealed class RoadMesher
             }
         }
 
-        var (farRoad, farSide, farBarrier) = BuildFarChunk(first, count, prefix);
         var barrierMesh = Static(barrier.ToMesh(prefix + "_Barrier"));
-        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, Static(road.ToMesh(prefix + "_Road")), FarMesh: farRoad));
-        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, Static(side.ToMesh(prefix + "_Roadside")), FarMesh: farSide));
-        // Barriers that bend all the way keep their spans from afar too: no far copy for those.
+        var roadMesh = Static(road.ToMesh(prefix + "_Road"));
+        var sideMesh = Static(side.ToMesh(prefix + "_Roadside"));
+        var (midRoad, midSide, midBarrier) = BuildPlainChunk(first, count, prefix, Mid);
+        var (farRoad, farSide, farBarrier) = BuildPlainChunk(first, count, prefix, Far);
+        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, roadMesh, FarMesh: farRoad, MidMesh: midRoad, FarFrom: FarDistance));
+        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, sideMesh, FarMesh: farSide, MidMesh: midSide, FarFrom: FarDistance));
+        // Barriers that bend all the way keep their spans from afar too: no plainer copy that saves little.
         visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, barrierMesh,
-            FarMesh: farBarrier.TriangleCount < barrierMesh.TriangleCount * 0.9f ? farBarrier : null));
+            FarMesh: Saves(farBarrier, barrierMesh), MidMesh: Saves(midBarrier, barrierMesh), FarFrom: FarDistance));
         colliders.Add(new TrackPart(prefix + "_RoadCollider", TrackPartKind.Road, roadCol.ToMesh(prefix + "_RoadCollider")));
         colliders.Add(new TrackPart(prefix + "_RoadsideCollider", TrackPartKind.Ground, sideCol.ToMesh(prefix + "_RoadsideCollider")));
         colliders.Add(new TrackPart(prefix + "_BarrierCollider", TrackPartKind.Barrier, barrierCol.ToMesh(prefix + "_BarrierCollider")));
     }
 
+    private static Mesh? Saves(Mesh plain, Mesh full) => plain.TriangleCount < full.TriangleCount * 0.9f ? plain : null;
+
     /// <summary>
-    /// The same chunk for the road seen from afar: segments of four samples where the road bends gently,
-    /// painted lines folded into the asphalt's colour and the colour noise left out, barriers in spans
-    /// twice as long on straights. The chunk's ends and every strip's offsets and heights stay where they were.
+    /// Where a chunk is drawn with its mid copy: its 3 m segments are under a pixel tall from there. The minimap's
+    /// top-down view (140 m across) measures as nearer than this, so it keeps the painted dashes and kerb stripes.
     /// </summary>
-    private (Mesh Road, Mesh Side, Mesh Barrier) BuildFarChunk(int first, int count, string prefix)
+    public const float MidDistance = 140f;
+
+    /// <summary>Where a chunk is drawn with its far copy.</summary>
+    public const float FarDistance = 260f;
+
+    /// <summary>
+    /// What a plainer copy of a chunk keeps: its longest segment in samples, how far a segment may stray
+    /// from the road it spans (metres), and whether the edge lines and the barriers' stripes are drawn.
+    /// </summary>
+    private readonly record struct PlainLevel(string Suffix, int MaxStep, float Tolerance, bool EdgeLines, bool Stripes);
+
+    private static readonly PlainLevel Mid = new("_Mid", 4, 0.08f, EdgeLines: true, Stripes: true);
+
+    private static readonly PlainLevel Far = new("_Far", 16, 0.25f, EdgeLines: false, Stripes: false);
+
+    /// <summary>
+    /// The same chunk for the road seen from afar: segments as long as the level allows while they keep
+    /// to the road (its bends, crests and camber), never across a change of kerb or roadside; the centre dash
+    /// (and at the far level the edge lines) folded into the asphalt's colour, kerb stripes and colour noise left
+    /// out. The chunk's ends and every strip's offsets and heights stay where they were.
+    /// </summary>
+    private (Mesh Road, Mesh Side, Mesh Barrier) BuildPlainChunk(int first, int count, string prefix, in PlainLevel level)
     {
         var road = new FacetBuilder();
         var side = new FacetBuilder();
         var barrier = new FacetBuilder();
         var w = HalfWidth;
-        // Edge lines and the centre dash take about this share of the road's width.
-        var asphalt = Color.Lerp(Palette.Shade(Palette.Asphalt, 0.99f), Palette.LineWhite, 0.6f / (2f * w));
+        var lines = level.EdgeLines ? 0.25f : 0f;
+        // The painted lines folded in take about this share of the asphalt left between them.
+        var painted = level.EdgeLines ? 0.1f : 0.6f;
+        var asphalt = Color.Lerp(Palette.Shade(Palette.Asphalt, 0.99f), Palette.LineWhite, painted / (2f * (w - lines)));
         var end = first + count;
-        var barrierFrom = first;
-        var step = 2;
-        for (var s = first; s < end; s += step)
+        for (var s = first; s < end;)
         {
-            step = s + 4 <= end && Gentle(s, 4) ? 4 : Math.Min(2, end - s);
+            var step = PlainStep(s, end, level);
             var a = path.PoseAtSample(s);
             var b = path.PoseAtSample(s + step);
             var seg = path.Wrap(s);
@@ -193,7 +218,13 @@ public sealed class RoadMesher
             var colors = Roadside(path.Distances[seg]);
             var kerbColor = kerb ? Color.Lerp(Palette.KerbRed, Palette.KerbWhite, 0.5f) : Palette.AsphaltWorn;
             var rise = kerb ? 0.06f : 0f;
-            Strip(road, a, b, -w, w, 0, 0, asphalt);
+            if (level.EdgeLines)
+            {
+                Strip(road, a, b, -w, -w + lines, 0, 0, Palette.LineWhite);
+                Strip(road, a, b, w - lines, w, 0, 0, Palette.LineWhite);
+            }
+
+            Strip(road, a, b, -w + lines, w - lines, 0, 0, asphalt);
             Strip(road, a, b, w, w + KerbWidth, 0, rise, kerbColor);
             Strip(road, a, b, -w - KerbWidth, -w, rise, 0, kerbColor);
             for (var sign = -1; sign <= 1; sign += 2)
@@ -207,20 +238,60 @@ public sealed class RoadMesher
                 SideStrip(side, a, b, sign, o1, o2, 0.02f, -0.06f, Palette.Shade(colors.Dirt, 0.99f));
                 SideStrip(side, a, b, sign, o2, o3, -0.06f, -OuterDrop, colors.Grass);
                 SideStrip(side, a, b, sign, o3, o4, -OuterDrop, -1.6f, colors.Grass);
-
-                // Spans of eight samples where the road runs straight, as long as the segments on bends.
-                var next = s + step;
-                if (next - barrierFrom < (IsStraight(s) ? 8 : step) && next < end)
-                    continue;
-                var bStart = path.PoseAtSample(barrierFrom);
-                var bEnd = path.PoseAtSample(next);
-                BarrierSpan(barrier, bStart, bEnd, sign, kerb);
-                if (sign > 0)
-                    barrierFrom = next;
+                BarrierSpan(barrier, a, b, sign, kerb, level.Stripes);
             }
+
+            s += step;
         }
 
-        return (Static(road.ToMesh(prefix + "_Road_Far")), Static(side.ToMesh(prefix + "_Roadside_Far")), Static(barrier.ToMesh(prefix + "_Barrier_Far")));
+        return (Static(road.ToMesh(prefix + "_Road" + level.Suffix)), Static(side.ToMesh(prefix + "_Roadside" + level.Suffix)),
+            Static(barrier.ToMesh(prefix + "_Barrier" + level.Suffix)));
+    }
+
+    /// <summary>
+    /// The longest segment from sample s, at most the level's and never past end, whose straight edges keep within
+    /// the level's tolerance of every sample they pass, across the whole roadside and the barriers' tops, and over
+    /// which the kerbs and roadside colours stay the same.
+    /// </summary>
+    private int PlainStep(int s, int end, in PlainLevel level)
+    {
+        var limit = Math.Min(level.MaxStep, end - s);
+        var kerb = corner[path.Wrap(s)];
+        var colors = Roadside(path.Distances[path.Wrap(s)]);
+        var a = path.PoseAtSample(s);
+        var step = 1;
+        for (var n = 2; n <= limit; n++)
+        {
+            var last = path.Wrap(s + n - 1);
+            if (corner[last] != kerb || Roadside(path.Distances[last]) != colors)
+                break;
+            var b = path.PoseAtSample(s + n);
+            var fits = true;
+            for (var k = 1; k < n && fits; k++)
+            {
+                var p = path.PoseAtSample(s + k);
+                fits = Near(a, b, p, 0f, 0f, level.Tolerance) &&
+                       Near(a, b, p, OuterEdge, -1.6f, level.Tolerance) && Near(a, b, p, -OuterEdge, -1.6f, level.Tolerance) &&
+                       Near(a, b, p, BarrierOffset + BarrierThickness, BarrierHeight, level.Tolerance) &&
+                       Near(a, b, p, -(BarrierOffset + BarrierThickness), BarrierHeight, level.Tolerance);
+            }
+
+            if (!fits)
+                break;
+            step = n;
+        }
+
+        return step;
+    }
+
+    /// <summary>Whether the point across and up from p lies within tolerance of the line between the same points of a and b.</summary>
+    private static bool Near(in TrackPose a, in TrackPose b, in TrackPose p, float across, float up, float tolerance)
+    {
+        var from = a.Offset(across, up);
+        var line = b.Offset(across, up) - from;
+        var d = p.Offset(across, up) - from;
+        var t = Math.Clamp(Vector3.Dot(d, line) / MathF.Max(line.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector3.DistanceSquared(d, line * t) <= tolerance * tolerance;
     }
 
     /// <summary>Depth of a barrier's wall, from its road-side face to its back.</summary>
@@ -230,27 +301,24 @@ public sealed class RoadMesher
     /// One span of barrier on one side (sign as for SideStrip): grey wall with a coloured stripe along
     /// its top (red by the kerbs), a cap and a back face.
     /// </summary>
-    private void BarrierSpan(FacetBuilder barrier, TrackPose from, TrackPose to, int sign, bool kerb)
+    private void BarrierSpan(FacetBuilder barrier, TrackPose from, TrackPose to, int sign, bool kerb, bool stripes = true)
     {
         var stripe = kerb ? Palette.BarrierRed : Palette.BarrierBlue;
         var bo = BarrierOffset;
         var h = BarrierHeight;
-        Wall(barrier, from, to, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
-        Wall(barrier, from, to, sign, bo, h - 0.3f, h, stripe);
-        SideStrip(barrier, from, to, sign, bo, bo + BarrierThickness, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
-        Wall(barrier, from, to, -sign, -(bo + BarrierThickness), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
-    }
-
-    /// <summary>True where the road bends no tighter than 100 m over the next samples.</summary>
-    private bool Gentle(int sample, int samples)
-    {
-        for (var k = 0; k <= samples; k++)
+        if (stripes)
         {
-            if (MathF.Abs(path.Curvatures[path.Wrap(sample + k)]) > 1f / 100f)
-                return false;
+            Wall(barrier, from, to, sign, bo, -0.1f, h - 0.3f, Palette.BarrierGrey);
+            Wall(barrier, from, to, sign, bo, h - 0.3f, h, stripe);
+        }
+        else
+        {
+            // Too thin to see from afar: the stripe's colour spread over the face, in its share.
+            Wall(barrier, from, to, sign, bo, -0.1f, h, Color.Lerp(Palette.BarrierGrey, stripe, 0.3f / (h + 0.1f)));
         }
 
-        return true;
+        SideStrip(barrier, from, to, sign, bo, bo + BarrierThickness, h, h, Palette.Shade(Palette.BarrierGrey, 1.08f));
+        Wall(barrier, from, to, -sign, -(bo + BarrierThickness), -0.3f, h, Palette.Shade(Palette.BarrierGrey, 0.85f));
     }
 
     internal static Mesh Static(Mesh mesh)

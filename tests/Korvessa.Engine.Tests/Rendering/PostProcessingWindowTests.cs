@@ -314,6 +314,41 @@ public sealed class PostProcessingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void MorphologicalAntialiasingDrawnOnlyAtEdgesGivesTheImageDrawnEverywhere()
+    {
+        // The diagonal slab, a lit block and a striped one: edges of every slope and length, and flat areas.
+        var host = window.Fresh();
+        var camera = DiagonalScene();
+        var layer = camera.SceneObject.AddComponent<PostProcessLayer>();
+        layer.AntialiasingMode = PostProcessAntialiasing.SubpixelMorphological;
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0f);
+        var lit = Block(new Vector3(-3f, -1f, 9f), Color.Green, 1.5f, Shader.Lit);
+        lit.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0.2f);
+        for (var i = 0; i < 5; i++)
+            Block(new Vector3(3f + 0.15f * i, -1f + 0.5f * i, 9f), i % 2 == 0 ? Color.Red : Color.Blue, 0.4f);
+        try
+        {
+            foreach (var quality in new[] { SmaaQuality.Low, SmaaQuality.High })
+            {
+                layer.SmaaQuality = quality;
+                SubpixelMorphologicalAntialiasing.Masked = false;
+                host.Run(1);
+                var everywhere = host.Renderer.ReadPixels();
+                SubpixelMorphologicalAntialiasing.Masked = true;
+                host.Run(1);
+                var atEdges = host.Renderer.ReadPixels();
+                Assert.Equal(everywhere, atEdges);
+            }
+        }
+        finally
+        {
+            SubpixelMorphologicalAntialiasing.Masked = true;
+        }
+    }
+
+    [WindowFact]
     public void ReflectionsLaidOnByTheLightingMatchThoseDrawnOverTheLitImage()
     {
         // A still deferred scene: a lit block and an unlit one (drawn forward, after the lighting) over a mirror.

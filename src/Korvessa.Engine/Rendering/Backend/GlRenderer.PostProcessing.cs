@@ -13,6 +13,8 @@ public sealed unsafe partial class GlRenderer
     private uint gBufferFbo;
     private uint copyReadFbo, copyDrawFbo;
     private uint pairFbo;
+    private uint markFbo, markDepth;
+    private int markWidth, markHeight;
 
     private void InitPostProcessing()
     {
@@ -42,6 +44,13 @@ public sealed unsafe partial class GlRenderer
         if (pairFbo != 0)
             gl.DeleteFramebuffer(pairFbo);
         pairFbo = 0;
+        if (markFbo != 0)
+        {
+            gl.DeleteFramebuffer(markFbo);
+            gl.DeleteRenderbuffer(markDepth);
+        }
+
+        markFbo = markDepth = 0;
     }
 
     /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
@@ -237,6 +246,56 @@ public sealed unsafe partial class GlRenderer
             SetPassState(target, false);
             if (program != null)
                 DrawWith(program, source, sheet);
+        }
+
+        public override void BlitMarked(Texture source, RenderTexture destination, PropertySheet sheet, int markPass, int pass)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            ArgumentNullException.ThrowIfNull(sheet);
+            var mark = r.GetProgram(sheet.Shader, markPass);
+            var program = r.GetProgram(sheet.Shader, pass);
+            if (mark == null || program == null)
+            {
+                BlitFullscreenTriangle(source, destination, sheet, pass);
+                return;
+            }
+
+            var target = r.GetTarget(destination);
+            BindMarkTarget(target);
+            SetPassState(target, false);
+            r.SetDepth(true, true, force: true);
+            gl.DepthFunc(DepthFunction.Always);
+            DrawWith(mark, source, sheet);
+
+            // The full-screen triangle lies at depth 0.5: it passes where the mark wrote 1. It neither
+            // discards nor writes depth, so the depth is tested before it shades.
+            r.SetDepth(true, false, force: true);
+            gl.DepthFunc(DepthFunction.Less);
+            DrawWith(program, source, sheet);
+            gl.DepthFunc(DepthFunction.Lequal);
+            r.SetDepth(false, false, force: true);
+        }
+
+        // The target's colour with a depth buffer of its size, kept for the next marked draw.
+        private void BindMarkTarget(GlRenderTarget target)
+        {
+            if (r.markFbo == 0)
+            {
+                r.markFbo = gl.GenFramebuffer();
+                r.markDepth = gl.GenRenderbuffer();
+            }
+
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, r.markFbo);
+            if (r.markWidth != target.Width || r.markHeight != target.Height)
+            {
+                r.markWidth = target.Width;
+                r.markHeight = target.Height;
+                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, r.markDepth);
+                gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.DepthComponent24, (uint)target.Width, (uint)target.Height);
+                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, r.markDepth);
+            }
+
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, target.Color, 0);
         }
 
         internal void DrawWith(GlProgram program, Texture source, PropertySheet sheet)

@@ -26,6 +26,14 @@ public abstract class PostProcessCommands
     public virtual void BlendFullscreenTriangle(RenderTexture destination, PropertySheet sheet, int pass) =>
         throw new NotSupportedException("These commands cannot draw over a target.");
 
+    /// <summary>
+    /// Draws the sheet's markPass into destination, which writes every pixel and as its depth 1 where pass
+    /// is to be drawn over it and 0 elsewhere, then pass at those pixels only. On the CPU rasteriser a block
+    /// of pixels none of which is marked is skipped before pass shades it. These commands draw pass everywhere.
+    /// </summary>
+    public virtual void BlitMarked(Texture source, RenderTexture destination, PropertySheet sheet, int markPass, int pass) =>
+        BlitFullscreenTriangle(source, destination, sheet, pass);
+
     /// <summary>A plain copy of source into destination (scaled when the sizes differ).</summary>
     public abstract void BlitFullscreenTriangle(Texture source, RenderTexture destination);
 

@@ -21,6 +21,7 @@ internal static class PostProcessIds
     public static readonly int ProjectionMatrix = Shader.PropertyToID("_ProjectionMatrix");
     public static readonly int InverseProjection = Shader.PropertyToID("_InverseProjection");
     public static readonly int ViewToPreviousClip = Shader.PropertyToID("_ViewToPreviousClip");
+    public static readonly int ToPreviousClip = Shader.PropertyToID("_ToPreviousClip");
     public static readonly int ReflectionsTex = Shader.PropertyToID("_ReflectionsTex");
     public static readonly int TexelSize = Shader.PropertyToID("_MainTex_TexelSize");
 }

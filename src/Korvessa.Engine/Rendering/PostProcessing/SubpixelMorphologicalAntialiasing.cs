@@ -10,7 +10,12 @@ namespace Korvessa.Engine.Rendering.PostProcessing;
 /// </summary>
 internal sealed class SubpixelMorphologicalAntialiasing
 {
+    private const int MarkPass = 1;
+
     private Texture2D? area;
+
+    /// <summary>Off: the blend is worked out at every pixel rather than only at those on an edge (the same image).</summary>
+    internal static bool Masked { get; set; } = true;
 
     /// <summary>Edge threshold and search distance of each quality.</summary>
     internal static (float Threshold, int Search) Parameters(SmaaQuality quality) => quality switch
@@ -29,6 +34,11 @@ internal sealed class SubpixelMorphologicalAntialiasing
         var (threshold, search) = Parameters(quality);
         p.SetVector(PostProcessIds.Params, new Vector4(threshold, search, SmaaAreaTable.MaxDistance, 0f));
         p.SetTexture(PostProcessIds.AreaTex, area);
-        cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
+        // Most of the image has no edge: a first draw copies the image and marks the pixels on edges, and
+        // the blend is drawn only there (a copy by the CPU instead would wait for the image).
+        if (Masked)
+            cmd.BlitMarked(context.Source, context.Destination, sheet, MarkPass, 0);
+        else
+            cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
     }
 }

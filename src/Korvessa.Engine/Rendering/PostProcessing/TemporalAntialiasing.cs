@@ -65,8 +65,7 @@ internal static class TemporalAntialiasing
         var sheet = context.PropertySheets.Get(context.Resources.Temporal);
         var p = sheet.Properties;
         Matrix4x4.Invert(context.ViewMatrix * context.NonJitteredProjectionMatrix, out var inverse);
-        sheet.SetMatrix(PostProcessIds.InverseViewProjection, inverse);
-        sheet.SetMatrix(PostProcessIds.PreviousViewProjection, context.PreviousViewProjectionMatrix);
+        sheet.SetMatrix(PostProcessIds.ToPreviousClip, inverse * context.PreviousViewProjectionMatrix);
         p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
         p.SetTexture(PostProcessIds.HistoryTex, state.History);
         var j = context.Jitter;

@@ -50,8 +50,31 @@ uniform ivec2 u_DrawLights; // the point and spot lights that reach this draw: x
 #define KORV_LIGHTS_ON true
 #endif
 
+// A surface shader that defines KORV_SHADOW_VARYING passes each pixel its place in the shadow map from the
+// vertices (exact, the map's projection being affine), so pixels skip the matrix.
+#ifdef KORV_SHADOW_VARYING
+#ifndef KORV_KEYWORDS
+#define KORV_SHADOW_FROM_VERTEX
+#elif KORV_SHADOWS != 0
+#define KORV_SHADOW_FROM_VERTEX
+#endif
+#endif
+
+// A point's place in the sun's shadow map, pushed off the surface towards the sun by about two texels (more
+// where the sunlight grazes it) against acne.
+vec3 korvShadowPosition(vec3 worldPos, vec3 n)
+{
+    float towards = dot(n, u_SunDir.xyz);
+    n = towards > 0.0 ? -n : n;
+    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (u_ShadowParams.w * (3.0 - 2.0 * abs(towards))), 1.0);
+    return s.xyz / s.w;
+}
+
 #ifdef FRAGMENT
 uniform sampler2DShadow u_ShadowMap;
+#ifdef KORV_SHADOW_FROM_VERTEX
+in vec3 v_ShadowPos;
+#endif
 
 #ifdef KORV_ALL_LIGHTS
 // The deferred lighting pass: whether the pixel receives shadows comes from the G-buffer, lights from the whole view.
@@ -70,15 +93,14 @@ vec3 korvAmbient(vec3 n)
 // 0 none, 1 hard, 2 soft.
 float korvShadowFor(vec3 worldPos, vec3 n, int mode)
 {
-    if (mode == 0 || KORV_RECEIVE_SHADOWS < 0.5)
+    if (mode == 0)
         return 1.0;
     float texel = u_ShadowParams.x;
-    // Push the lookup off the surface by about two texels (more where the sun grazes it) against acne.
-    float grazing = 1.0 - abs(dot(n, u_SunDir.xyz));
-    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (u_ShadowParams.w * (1.0 + 2.0 * grazing)), 1.0);
-    vec3 p = s.xyz / s.w;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
-        return 1.0;
+#ifdef KORV_SHADOW_FROM_VERTEX
+    vec3 p = v_ShadowPos;
+#else
+    vec3 p = korvShadowPosition(worldPos, n);
+#endif
     float lit;
     if (mode == 2)
     {
@@ -95,9 +117,12 @@ float korvShadowFor(vec3 worldPos, vec3 n, int mode)
         lit = texture(u_ShadowMap, p);
     }
 
-    // Fade out towards the edge of the shadowed area instead of a hard border.
+    // Fade out towards the edge of the shadowed area instead of a hard border; nothing beyond the map or on a
+    // surface that takes no shadows. Weights, not early returns: this rasteriser runs every branch anyway
+    // and pays for the masks besides.
     vec2 edge = min(p.xy, 1.0 - p.xy);
     float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+    fade = p.z < 1.0 ? fade * KORV_RECEIVE_SHADOWS : 0.0;
     return mix(1.0, lit, u_ShadowParams.y * fade);
 }
 
@@ -115,14 +140,12 @@ vec3 korvLighting(vec3 albedo, vec3 n, vec3 worldPos, float gloss, float specula
     if (KORV_SUN_ON)
     {
         vec3 l = -u_SunDir.xyz;
-        float ndl = dot(n, l);
-        if (ndl > 0.0)
-        {
-            float sh = korvShadow(worldPos, n);
-            vec3 h = normalize(l + v);
-            float s = pow(max(dot(n, h), 0.0), power) * specular * norm;
-            color += (albedo * ndl + vec3(s * ndl)) * u_SunColor.rgb * sh;
-        }
+        // Surfaces turned away weigh the sun by 0 rather than branching around it.
+        float ndl = max(dot(n, l), 0.0);
+        float sh = korvShadow(worldPos, n);
+        vec3 h = normalize(l + v);
+        float s = pow(max(dot(n, h), 0.0), power) * specular * norm;
+        color += (albedo * ndl + vec3(s * ndl)) * u_SunColor.rgb * sh;
     }
 
     // A loop over this draw's own lights only, and none at all in a draw no light reaches.

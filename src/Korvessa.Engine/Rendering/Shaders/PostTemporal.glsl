@@ -2,8 +2,8 @@
 #ifdef FRAGMENT
 uniform sampler2D _CameraDepthTexture;
 uniform sampler2D _HistoryTex;
-uniform mat4 _InverseViewProjection;
-uniform mat4 _PreviousViewProjection;
+// From this frame's depth buffer coordinates (-1..1) straight to last frame's clip space.
+uniform mat4 _ToPreviousClip;
 uniform vec4 _Params; // jitter in uv, history kept when still, when moving
 // The result again, into the history the next frame reads (one draw writes both).
 layout(location = 1) out vec4 o_History;
@@ -36,10 +36,9 @@ void main()
     vec4 row2 = backX ? mix(a2, b2, f.x) : mix(b2, c2, f.x);
     vec4 current = backY ? mix(row0, row1, f.y) : mix(row1, row2, f.y);
 
-    float d = korvDepthAt(_CameraDepthTexture, v_UV);
-    vec3 world = korvUnproject(v_UV, d, _InverseViewProjection);
-    vec4 prev = _PreviousViewProjection * vec4(world, 1.0);
-    vec2 previousUV = prev.w > 1e-5 ? prev.xy / prev.w * 0.5 + 0.5 : vec2(-1.0);
+    float d = texelFetch(_CameraDepthTexture, p, 0).r;
+    vec4 prev = _ToPreviousClip * vec4(vec3(v_UV, d) * 2.0 - 1.0, 1.0);
+    vec2 previousUV = prev.w > 0.0 ? prev.xy / prev.w * 0.5 + 0.5 : vec2(-1.0);
     vec4 history = clamp(texture(_HistoryTex, previousUV), lo, hi);
     float motion = length((v_UV - previousUV) * vec2(size));
     float keep = mix(_Params.z, _Params.w, clamp(motion, 0.0, 1.0));
