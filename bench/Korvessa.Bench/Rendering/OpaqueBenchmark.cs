@@ -132,6 +132,15 @@ internal static class OpaqueBenchmark
                 ("post: no global fog", () => Post.SetFog(false), () => Post.SetFog(true)),
                 ("post: none", () => Post.SetAll(false), () => Post.SetAll(true)),
                 ("post: SMAA everywhere", () => SubpixelMorphologicalAntialiasing.Masked = false, () => SubpixelMorphologicalAntialiasing.Masked = true),
+                ("post: both as they were", () =>
+                {
+                    SubpixelMorphologicalAntialiasing.Masked = false;
+                    ScreenSpaceReflectionsRenderer.WithLighting = false;
+                }, () =>
+                {
+                    SubpixelMorphologicalAntialiasing.Masked = true;
+                    ScreenSpaceReflectionsRenderer.WithLighting = true;
+                }),
                 ("post: reflections after the lighting", () => ScreenSpaceReflectionsRenderer.WithLighting = false, () => ScreenSpaceReflectionsRenderer.WithLighting = true),
                 ("lamps lit", () => SetLamps(1f), () => SetLamps(0f)),
                 ("code left out: shadows", () => renderer.KeywordsLeftOut = ShaderKeywords.ShadowMask, () => renderer.KeywordsLeftOut = 0),

@@ -205,7 +205,7 @@ void main()
                 variants.Add(("SMAA", () => cmd.BlitFullscreenTriangle(frame, b, smaaSheet, 0)));
                 var frameTarget = new RenderTexture(width, height, 0, RenderTextureFormat.ARGB32, "Bench frame target");
                 cmd.BlitFullscreenTriangle(frame, frameTarget, sheet, 1);
-                variants.Add(("SMAA at edges only", () => cmd.BlitMasked(frameTarget, b, smaaSheet, 1, 0)));
+                variants.Add(("SMAA at marked edges only", () => cmd.BlitMarked(frameTarget, b, smaaSheet, 1, 0)));
 
                 // Temporal AA at the High preset's size on the same frame (its own history), and variants of it.
                 var taaFrame = LoadImage(image, 896, 504);

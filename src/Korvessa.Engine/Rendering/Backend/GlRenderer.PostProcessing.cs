@@ -13,8 +13,8 @@ public sealed unsafe partial class GlRenderer
     private uint gBufferFbo;
     private uint copyReadFbo, copyDrawFbo;
     private uint pairFbo;
-    private uint maskFbo, maskStencil;
-    private int maskWidth, maskHeight;
+    private uint markFbo, markDepth;
+    private int markWidth, markHeight;
 
     private void InitPostProcessing()
     {
@@ -44,13 +44,13 @@ public sealed unsafe partial class GlRenderer
         if (pairFbo != 0)
             gl.DeleteFramebuffer(pairFbo);
         pairFbo = 0;
-        if (maskFbo != 0)
+        if (markFbo != 0)
         {
-            gl.DeleteFramebuffer(maskFbo);
-            gl.DeleteRenderbuffer(maskStencil);
+            gl.DeleteFramebuffer(markFbo);
+            gl.DeleteRenderbuffer(markDepth);
         }
 
-        maskFbo = maskStencil = 0;
+        markFbo = markDepth = 0;
     }
 
     /// <summary>The camera's own colour and depth target (drawn at the size of its part of the screen), made or resized as needed.</summary>
@@ -248,52 +248,51 @@ public sealed unsafe partial class GlRenderer
                 DrawWith(program, source, sheet);
         }
 
-        public override void BlitMasked(Texture source, RenderTexture destination, PropertySheet sheet, int maskPass, int pass)
+        public override void BlitMarked(Texture source, RenderTexture destination, PropertySheet sheet, int markPass, int pass)
         {
             ArgumentNullException.ThrowIfNull(source);
             ArgumentNullException.ThrowIfNull(sheet);
-            var mask = r.GetProgram(sheet.Shader, maskPass);
+            var mark = r.GetProgram(sheet.Shader, markPass);
             var program = r.GetProgram(sheet.Shader, pass);
-            BlitFullscreenTriangle(source, destination);
-            if (mask == null || program == null)
-                return;
-            var target = r.GetTarget(destination);
-            BindMaskTarget(target);
-            SetPassState(target, false);
-            gl.StencilMask(0xFF);
-            gl.ClearStencil(0);
-            gl.Clear(ClearBufferMask.StencilBufferBit);
-            gl.Enable(EnableCap.StencilTest);
-            gl.StencilFunc(StencilFunction.Always, 1, 0xFF);
-            gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Replace);
-            gl.ColorMask(false, false, false, false);
-            DrawWith(mask, source, sheet);
-            gl.ColorMask(true, true, true, true);
-
-            // The second draw neither discards nor writes depth, so the stencil is tested before it shades.
-            gl.StencilFunc(StencilFunction.Equal, 1, 0xFF);
-            gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Keep);
-            DrawWith(program, source, sheet);
-            gl.Disable(EnableCap.StencilTest);
-        }
-
-        // The target's colour with a stencil of its size, kept for the next masked draw.
-        private void BindMaskTarget(GlRenderTarget target)
-        {
-            if (r.maskFbo == 0)
+            if (mark == null || program == null)
             {
-                r.maskFbo = gl.GenFramebuffer();
-                r.maskStencil = gl.GenRenderbuffer();
+                BlitFullscreenTriangle(source, destination, sheet, pass);
+                return;
             }
 
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, r.maskFbo);
-            if (r.maskWidth != target.Width || r.maskHeight != target.Height)
+            var target = r.GetTarget(destination);
+            BindMarkTarget(target);
+            SetPassState(target, false);
+            r.SetDepth(true, true, force: true);
+            gl.DepthFunc(DepthFunction.Always);
+            DrawWith(mark, source, sheet);
+
+            // The full-screen triangle lies at depth 0.5: it passes where the mark wrote 1. It neither
+            // discards nor writes depth, so the depth is tested before it shades.
+            r.SetDepth(true, false, force: true);
+            gl.DepthFunc(DepthFunction.Less);
+            DrawWith(program, source, sheet);
+            gl.DepthFunc(DepthFunction.Lequal);
+            r.SetDepth(false, false, force: true);
+        }
+
+        // The target's colour with a depth buffer of its size, kept for the next marked draw.
+        private void BindMarkTarget(GlRenderTarget target)
+        {
+            if (r.markFbo == 0)
             {
-                r.maskWidth = target.Width;
-                r.maskHeight = target.Height;
-                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, r.maskStencil);
-                gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)target.Width, (uint)target.Height);
-                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, r.maskStencil);
+                r.markFbo = gl.GenFramebuffer();
+                r.markDepth = gl.GenRenderbuffer();
+            }
+
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, r.markFbo);
+            if (r.markWidth != target.Width || r.markHeight != target.Height)
+            {
+                r.markWidth = target.Width;
+                r.markHeight = target.Height;
+                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, r.markDepth);
+                gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.DepthComponent24, (uint)target.Width, (uint)target.Height);
+                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, r.markDepth);
             }
 
             gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, target.Color, 0);

@@ -27,11 +27,11 @@ public abstract class PostProcessCommands
         throw new NotSupportedException("These commands cannot draw over a target.");
 
     /// <summary>
-    /// Destination becomes a copy of source, then the sheet's pass is drawn over it only at the pixels
-    /// maskPass keeps (those it does not discard); maskPass writes no colour. On the CPU rasteriser a block
-    /// of pixels none of which is kept is skipped before it is shaded. These commands draw pass everywhere.
+    /// Draws the sheet's markPass into destination, which writes every pixel and as its depth 1 where pass
+    /// is to be drawn over it and 0 elsewhere, then pass at those pixels only. On the CPU rasteriser a block
+    /// of pixels none of which is marked is skipped before pass shades it. These commands draw pass everywhere.
     /// </summary>
-    public virtual void BlitMasked(Texture source, RenderTexture destination, PropertySheet sheet, int maskPass, int pass) =>
+    public virtual void BlitMarked(Texture source, RenderTexture destination, PropertySheet sheet, int markPass, int pass) =>
         BlitFullscreenTriangle(source, destination, sheet, pass);
 
     /// <summary>A plain copy of source into destination (scaled when the sizes differ).</summary>

@@ -10,7 +10,7 @@ namespace Korvessa.Engine.Rendering.PostProcessing;
 /// </summary>
 internal sealed class SubpixelMorphologicalAntialiasing
 {
-    private const int EdgesPass = 1;
+    private const int MarkPass = 1;
 
     private Texture2D? area;
 
@@ -34,9 +34,10 @@ internal sealed class SubpixelMorphologicalAntialiasing
         var (threshold, search) = Parameters(quality);
         p.SetVector(PostProcessIds.Params, new Vector4(threshold, search, SmaaAreaTable.MaxDistance, 0f));
         p.SetTexture(PostProcessIds.AreaTex, area);
-        // Most of the image has no edge: the blend is drawn only at the pixels the edge pass marks.
+        // Most of the image has no edge: a first draw copies the image and marks the pixels on edges, and
+        // the blend is drawn only there (a copy by the CPU instead would wait for the image).
         if (Masked)
-            cmd.BlitMasked(context.Source, context.Destination, sheet, EdgesPass, 0);
+            cmd.BlitMarked(context.Source, context.Destination, sheet, MarkPass, 0);
         else
             cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
     }

@@ -1,5 +1,5 @@
 //@pass RESOLVE
-//@pass EDGES
+//@pass MARK
 #ifdef FRAGMENT
 uniform sampler2D _AreaTex;
 uniform vec4 _Params; // luma threshold, search distance, table distance
@@ -66,8 +66,8 @@ void walk(ivec2 from, ivec2 step, ivec2 across, bvec2 go, vec3 first, out ivec2 
 
 void main()
 {
-    sizeOfSource = textureSize(_MainTex, 0);
     ivec2 p = ivec2(gl_FragCoord.xy);
+    sizeOfSource = textureSize(_MainTex, 0);
     ivec2 last = sizeOfSource - 1;
     vec4 c = texelFetch(_MainTex, p, 0);
     vec4 up = texelFetch(_MainTex, ivec2(p.x, min(p.y + 1, last.y)), 0);
@@ -81,11 +81,10 @@ void main()
     bool edgeLeftOfP = p.x > 0 && crosses(l, ll);
     bool edgeDown = p.y > 0 ? crosses(ld, l) : edgeUp;
     bool edgeRight = p.x < last.x ? crosses(lr, l) : edgeLeftOfP;
-#ifdef PASS_EDGES
-    // Marks the pixels with an edge (the others are discarded), so the blend can be drawn only there.
-    if (!(edgeUp || edgeLeftOfP || edgeDown || edgeRight))
-        discard;
+#ifdef PASS_MARK
+    // The image as it is, and as depth whether the pixel is on an edge: the blend is drawn only there.
     o_Color = c;
+    gl_FragDepth = edgeUp || edgeLeftOfP || edgeDown || edgeRight ? 1.0 : 0.0;
     return;
 #endif
     if (!(edgeUp || edgeLeftOfP || edgeDown || edgeRight))
