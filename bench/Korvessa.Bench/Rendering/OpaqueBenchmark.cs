@@ -81,6 +81,7 @@ internal static class OpaqueBenchmark
                 // The track's chunks switching to their plainer meshes nearer or farther than built.
                 ("track plainer at 0.6x the distance", () => ScaleTrackGroups(0.6f), () => ScaleTrackGroups(1f)),
                 ("track plainer at 1.6x the distance", () => ScaleTrackGroups(1.6f), () => ScaleTrackGroups(1f)),
+                // Each part of the track left out in turn (its plainer levels with it).
                 ("no terrain", () => Hide(hidden, m => m.IsStatic && m.SceneObject.Name.StartsWith("Terrain_", StringComparison.Ordinal)), () => Show(hidden)),
                 ("no roadside", () => Hide(hidden, m => m.IsStatic && m.SceneObject.Name.Contains("_Roadside", StringComparison.Ordinal)), () => Show(hidden)),
                 ("no barriers", () => Hide(hidden, m => m.IsStatic && m.SharedMaterial?.Name == "Barrier"), () => Show(hidden)),
