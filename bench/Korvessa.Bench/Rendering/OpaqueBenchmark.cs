@@ -161,6 +161,7 @@ internal static class OpaqueBenchmark
                 ("cars plain", () => CarLevels(saved, 2), () => CarLevels(saved, -1)),
                 ("cars switch at 0.24 and 0.1", () => CarSwitch(saved, 0.24f, 0.1f), () => CarLevels(saved, -1)),
                 ("cars switch at 0.18 and 0.07", () => CarSwitch(saved, 0.18f, 0.07f), () => CarLevels(saved, -1)),
+                ("car levels (printed)", () => PrintCarLevels(), () => { }),
             };
             if (only != null)
                 variants = variants.Where((x, i) => i == 0 || only.Any(o => x.Name.Contains(o, StringComparison.Ordinal))).ToArray();
@@ -363,6 +364,20 @@ internal static class OpaqueBenchmark
         foreach (var m in hidden)
             m.Enabled = true;
         hidden.Clear();
+    }
+
+    /// <summary>Each car's level in the main view, its distance and the triangles its drawn renderers hold.</summary>
+    private static void PrintCarLevels()
+    {
+        var main = Camera.Main;
+        foreach (var g in SceneObject.FindAll<LodGroup>())
+        {
+            if (!IsCar(g.SceneObject) || main == null)
+                continue;
+            var distance = Vector3.Distance(main.Transform.Position, Vector3.Transform(g.LocalReferencePoint, g.Transform.LocalToWorld));
+            var drawn = g.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsVisible).ToArray();
+            Console.WriteLine($"  {g.SceneObject.Name,-14} {g.SceneObject.Tag,-7} level {g.ViewLevel[0]} at {distance,6:F1} m: {drawn.Length} renderers, {drawn.Sum(r => r.Mesh!.TriangleCount)} triangles");
+        }
     }
 
     /// <summary>Holds every car at one level of detail (levels before it never reached, it always); −1 puts the built levels back.</summary>

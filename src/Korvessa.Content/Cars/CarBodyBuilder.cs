@@ -94,7 +94,7 @@ public sealed class CarBodyBuilder
 
         // The same faces at every ring size: counted from the roof centre on either side.
         var roofFaces = half == RingHalf ? 2 : 1;
-        var glass = glassSlot == CarModel.GlassSlot ? Palette.Glass : new Color(Palette.Glass.R, Palette.Glass.G, Palette.Glass.B, 1f);
+        var glass = glassSlot == CarModel.GlassSlot ? Palette.Glass : OpaqueGlass;
         b.Loft(rings, true, (segment, edge) =>
         {
             var z = 0.5f * (zs[segment] + zs[segment + 1]);
@@ -245,8 +245,25 @@ public sealed class CarBodyBuilder
     /// <summary>Centres of the dash's two dials, the rev counter and the speedometer, once the interior is built.</summary>
     public Vector3[] Dials { get; private set; } = [];
 
+    /// <summary>The glass of the plainer models, which have no cabin to see into: the shade of tinted glass over a dark cabin.</summary>
+    public static readonly Color OpaqueGlass = Palette.Shade(new Color(Palette.Glass.R, Palette.Glass.G, Palette.Glass.B, 1f), 0.6f);
+
+    // The cabin's triangles in each sub-mesh (first, end), left out of the far body.
+    private (int First, int End)[] cabin = [];
+
     /// <summary>The cabin seen through the glass and from the driver's seat: dash with lit dials, seats, floor, lining, door cards.</summary>
     public void Interior(CabinLayout c)
+    {
+        var first = new int[Facets.SubMeshCount];
+        for (var s = 0; s < first.Length; s++)
+            first[s] = Facets.TriangleCountOf(s);
+        Cabin(c);
+        cabin = new (int, int)[first.Length];
+        for (var s = 0; s < first.Length; s++)
+            cabin[s] = (first[s], Facets.TriangleCountOf(s));
+    }
+
+    private void Cabin(CabinLayout c)
     {
         var b = Facets;
         var w = c.InnerHalfWidth;
@@ -364,14 +381,47 @@ public sealed class CarBodyBuilder
 
     public Mesh ToMesh(string name)
     {
-        FarMesh = Facets.ToMesh(name + "_Far");
+        FarMesh = Sealed(Facets.ToMesh(name + "_Far"));
         PlainMesh = PlainShell(name + "_Plain");
         var mesh = Facets.ToMesh(name);
         MeshSubdivision.SplitLongEdges(mesh, CarModel.PaintSlot, DentDetail, DentEdge, TakesHits);
         return mesh;
     }
 
-    /// <summary>The body as <see cref="ToMesh"/> last made it but without the dent detail, for the car seen from afar.</summary>
+    /// <summary>
+    /// The body for the car seen from afar: no cabin, and the glass opaque in the trim slot (<see cref="OpaqueGlass"/>),
+    /// since a cabin a few pixels across behind tinted glass reads as dark glass; so nothing of it is drawn see-through.
+    /// </summary>
+    private Mesh Sealed(Mesh mesh)
+    {
+        var colors = mesh.Colors;
+        var kept = new List<int>[mesh.SubMeshCount];
+        for (var s = 0; s < kept.Length; s++)
+        {
+            kept[s] = new List<int>();
+            var (first, end) = s < cabin.Length ? cabin[s] : (0, 0);
+            var t = mesh.GetTriangles(s);
+            for (var i = 0; i + 2 < t.Length; i += 3)
+            {
+                if (i / 3 >= first && i / 3 < end)
+                    continue;
+                if (s == CarModel.GlassSlot)
+                {
+                    for (var k = 0; k < 3; k++)
+                        colors[t[i + k]] = OpaqueGlass;
+                }
+
+                kept[s == CarModel.GlassSlot ? CarModel.TrimSlot : s].AddRange([t[i], t[i + 1], t[i + 2]]);
+            }
+        }
+
+        mesh.Colors = colors;
+        for (var s = 0; s < kept.Length; s++)
+            mesh.SetTriangles(kept[s].ToArray(), s);
+        return mesh;
+    }
+
+    /// <summary>The body as <see cref="ToMesh"/> last made it but without the dent detail, cabin or see-through glass, for the car seen from afar.</summary>
     public Mesh? FarMesh { get; private set; }
 
     /// <summary>The plain shell (<see cref="PlainShell"/>) made with the mesh by <see cref="ToMesh"/>.</summary>

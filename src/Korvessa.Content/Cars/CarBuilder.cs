@@ -143,11 +143,17 @@ public static class CarBuilder
     /// <summary>A car spanning less than this share of the view's height is drawn with its plain body and wheels.</summary>
     public const float FarDetailHeight = 0.2f;
 
+    /// <summary>
+    /// The player's car keeps each model down to this share of the switch points: the farthest chase camera
+    /// stands about 12 m behind it, and the lowest far-detail choice must not turn it plain there.
+    /// </summary>
+    public const float PlayerDetailShare = 0.3f;
+
     /// <summary>Name of the far body under the body.</summary>
     public const string FarName = "Far";
 
     /// <summary>A car spanning less than this share of the view's height is drawn with its plain shell.</summary>
-    public const float PlainDetailHeight = 0.05f;
+    public const float PlainDetailHeight = 0.08f;
 
     /// <summary>Name of the whole plain car under the body.</summary>
     public const string PlainName = "Plain";
@@ -203,7 +209,8 @@ public static class CarBuilder
         lod.LocalReferencePoint = model.ColliderCenter;
         var whole = Child(body, PlainName, Vector3.Zero, Quaternion.Identity);
         Draw(whole, model.PlainCar, bodyMaterials);
-        lod.SetLevels(new LodLevel(FarDetailHeight, near.ToArray()), new LodLevel(PlainDetailHeight, far.ToArray()), new LodLevel(0f, whole.GetComponent<MeshRenderer>()!, parts));
+        var share = root.Tag == "Player" ? PlayerDetailShare : 1f;
+        lod.SetLevels(new LodLevel(FarDetailHeight * share, near.ToArray()), new LodLevel(PlainDetailHeight * share, far.ToArray()), new LodLevel(0f, whole.GetComponent<MeshRenderer>()!, parts));
     }
 
     /// <summary>Adds renderers to the car's detailed level only (parts too small to matter from afar).</summary>

@@ -129,6 +129,9 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         Assert.InRange(plain.Min.Y, -0.02f, 0.05f);
         Assert.True(parts.GetTriangles(CarModel.TrimSlot).Length >= 3 * 4 * model.FarWheelRight.TriangleCount);
         Assert.Equal(3 * 4 * model.Rims[0].FarRight!.TriangleCount, parts.GetTriangles(CarFarParts.RimSlot).Length);
+        // The lenses of both ends show on it: a car ahead still brakes in red.
+        Assert.NotEmpty(model.PlainCar.GetTriangles(CarModel.BrakeLampSlot));
+        Assert.NotEmpty(model.PlainCar.GetTriangles(CarModel.LampSlot));
         var farBody = (model.FarBody ?? model.Body).TriangleCount;
         Assert.True(model.PlainCar.TriangleCount < farBody * 0.6f, $"{model.PlainCar.TriangleCount} triangles against {farBody} from afar");
     }
@@ -170,6 +173,31 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         // A repaint reaches the parts' painted options too: they wear the body's own paint material.
         CarCustomParts.Of(car)!.SetPaint(Palette.KerbRed);
         Assert.Equal(Palette.KerbRed, Renderer(car, "Body/" + CarFarParts.ObjectName).SharedMaterials[CarModel.PaintSlot]!.Color);
+    }
+
+    // The farthest chase camera looks from about 12.5 m; the lowest far-detail choice scales every share by 0.4.
+    [Theory]
+    [InlineData("Player", 1f, 0)]
+    [InlineData("Player", 0.4f, 0)]
+    [InlineData("Racer", 1f, 0)]
+    [InlineData("Racer", 0.4f, 1)]
+    public void The_players_car_keeps_its_detailed_model_behind_the_farthest_chase_camera_at_any_far_detail(string tag, float bias, int level)
+    {
+        var host = new HeadlessHost(1f / 60f);
+        SceneObject? car = null;
+        SceneManager.Register("Chase", _ =>
+        {
+            var camera = new SceneObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            camera.FieldOfView = 55f;
+            camera.Transform.Position = new Vector3(0f, 3.2f, -12.4f);
+            car = SceneObject.Instantiate(CarCatalogue.CreateTemplate(3, Color.White, tag), Vector3.Zero, Quaternion.Identity);
+            car.GetComponent<RigidBody>()!.IsKinematic = true;
+        });
+        SceneManager.LoadScene("Chase");
+        RenderSettings.Current.LodBias = bias;
+        host.Run(2);
+        Assert.Equal(level == 0, Renderer(car!, "Body").IsVisible);
+        Assert.Equal(level == 1, Renderer(car!, "Body/" + CarBuilder.FarName).IsVisible);
     }
 
     [Theory]
