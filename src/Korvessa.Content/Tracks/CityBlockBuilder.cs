@@ -27,6 +27,9 @@ public static class CityBlockBuilder
         Color.FromHex(0x3A3F4A), Color.FromHex(0x4A4540), Color.FromHex(0x2F3642), Color.FromHex(0x514A52), Color.FromHex(0x3D4640),
     };
 
+    /// <summary>Metres of street whose buildings are drawn as one piece.</summary>
+    public const float PieceLength = 100f;
+
     /// <summary>Metres a building keeps from the spectators' walk and the service road.</summary>
     public const float OpenMargin = 6f;
 
@@ -41,8 +44,9 @@ public static class CityBlockBuilder
         var index = 0;
         foreach (var street in streets)
         {
-            var body = new FacetBuilder();
-            var windows = new FacetBuilder();
+            // The buildings go into pieces a stretch of street long, so a camera culls and orders them piece by piece.
+            var bodies = new SortedDictionary<int, (FacetBuilder Body, FacetBuilder Windows)>();
+            var solids = new List<SolidShape>();
             var neons = new FacetBuilder[NeonColors.Length];
             for (var c = 0; c < neons.Length; c++)
                 neons[c] = new FacetBuilder();
@@ -62,8 +66,14 @@ public static class CityBlockBuilder
                     var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward));
                     if (Clear(path, front, along, outward, width, depth, setback) && Open(open, front, along, outward, width, depth))
                     {
+                        var key = (int)((d - street.From) / PieceLength);
+                        if (!bodies.TryGetValue(key, out var piece))
+                            bodies[key] = piece = (new FacetBuilder(), new FacetBuilder());
+                        var before = piece.Body.Solids.Count;
                         var place = Placement.Basis(along, Vector3.UnitY, outward, front);
-                        Building(body, windows, neons, track.Reflectors, place, width, depth, height, n * 7 + side);
+                        Building(piece.Body, piece.Windows, neons, track.Reflectors, place, width, depth, height, n * 7 + side);
+                        for (var i = before; i < piece.Body.Solids.Count; i++)
+                            solids.Add(piece.Body.Solids[i]);
                     }
 
                     d += width + 1f;
@@ -71,9 +81,17 @@ public static class CityBlockBuilder
                 }
             }
 
+            // The first piece keeps the street's name and carries every building's collider, in the order they were built.
             var name = $"Block_{index:00}";
-            track.Add(name, TrackPartKind.Props, body);
-            track.Add("Windows_" + index.ToString("00"), TrackPartKind.Lamps, windows, WindowGlow);
+            var first = true;
+            foreach (var (key, piece) in bodies)
+            {
+                var pieceName = first ? name : $"{name}_{key:00}";
+                track.Visuals.Add(new TrackPart(pieceName, TrackPartKind.Props, RoadMesher.Static(piece.Body.ToMesh(pieceName)), first ? solids.ToArray() : null));
+                track.Add((first ? "Windows_" + index.ToString("00") : $"Windows_{index:00}_{key:00}"), TrackPartKind.Lamps, piece.Windows, WindowGlow);
+                first = false;
+            }
+
             for (var c = 0; c < neons.Length; c++)
                 track.Add($"{NeonPrefix}{c}_{index:00}", TrackPartKind.Lamps, neons[c], NeonColors[c]);
             index++;

@@ -160,9 +160,9 @@ public sealed class RoadMesher
         var sideMesh = Static(side.ToMesh(prefix + "_Roadside"));
         var (midRoad, midSide, midBarrier) = BuildPlainChunk(first, count, prefix, Mid);
         var (farRoad, farSide, farBarrier) = BuildPlainChunk(first, count, prefix, Far);
-        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, roadMesh, FarMesh: farRoad, MidMesh: midRoad, FarFrom: FarDistance));
-        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, sideMesh, FarMesh: farSide, MidMesh: midSide, FarFrom: FarDistance));
-        // Barriers that bend all the way keep their spans from afar too: no plainer copy that saves little.
+        // A chunk that bends all the way keeps its segments at a level: no plainer copy that saves little.
+        visuals.Add(new TrackPart(prefix + "_Road", TrackPartKind.Road, roadMesh, FarMesh: farRoad, MidMesh: Saves(midRoad, roadMesh), FarFrom: FarDistance));
+        visuals.Add(new TrackPart(prefix + "_Roadside", TrackPartKind.Ground, sideMesh, FarMesh: Saves(farSide, sideMesh), MidMesh: Saves(midSide, sideMesh), FarFrom: FarDistance));
         visuals.Add(new TrackPart(prefix + "_Barrier", TrackPartKind.Barrier, barrierMesh,
             FarMesh: Saves(farBarrier, barrierMesh), MidMesh: Saves(midBarrier, barrierMesh), FarFrom: FarDistance));
         colliders.Add(new TrackPart(prefix + "_RoadCollider", TrackPartKind.Road, roadCol.ToMesh(prefix + "_RoadCollider")));

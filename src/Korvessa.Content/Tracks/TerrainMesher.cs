@@ -56,6 +56,9 @@ public static class TerrainMesher
 
         bool IsCoarse(int ci, int ck) => ci >= 0 && ck >= 0 && ci < chunksX && ck < chunksZ && coarse[ci, ck];
 
+        // Coarse chunks are only ever seen from afar and have few facets: drawn a block of them at a time.
+        var blocks = new Dictionary<(int, int), List<Mesh>>();
+
         for (var ci = 0; ci < chunksX; ci++)
         {
             for (var ck = 0; ck < chunksZ; ck++)
@@ -113,15 +116,33 @@ public static class TerrainMesher
                     continue;
                 var name = $"Terrain_{ci:00}_{ck:00}";
                 var mesh = RoadMesher.Static(b.ToMesh(name));
+                colliders.Add(new TrackPart(name + "_Collider", TrackPartKind.Ground, mesh));
+                if (step == 2)
+                {
+                    var key = (ci / CoarseBlock, ck / CoarseBlock);
+                    if (!blocks.TryGetValue(key, out var list))
+                        blocks[key] = list = new List<Mesh>();
+                    list.Add(mesh);
+                    continue;
+                }
+
                 // From afar a fine chunk is drawn at half resolution away from the road; its rim stays whole, so it meets its neighbours at any level.
                 Mesh? far = null;
                 if (step == 1 && ((i1 - i0) & 1) == 0 && ((k1 - k0) & 1) == 0)
                     far = FarChunk(name + "_Far", i0, i1, k0, k1, H, hidden, area, cell, hideBelow, facetColor);
                 visuals.Add(new TrackPart(name, TrackPartKind.Ground, mesh, FarMesh: far));
-                colliders.Add(new TrackPart(name + "_Collider", TrackPartKind.Ground, mesh));
             }
         }
+
+        foreach (var ((bx, bz), meshes) in blocks)
+        {
+            var name = $"Terrain_Coarse_{bx:00}_{bz:00}";
+            visuals.Add(new TrackPart(name, TrackPartKind.Ground, RoadMesher.Static(TrackMeshes.Join(name, meshes))));
+        }
     }
+
+    /// <summary>Coarse chunks a side of one drawn block.</summary>
+    public const int CoarseBlock = 3;
 
     /// <summary>How far off a chunk is drawn with <see cref="TrackPart.FarMesh"/>: its 12 m facets are a few pixels wide there.</summary>
     public const float FarDistance = 360f;

@@ -17,6 +17,9 @@ public sealed unsafe partial class GlRenderer
     private Matrix4x4 shadowMatrix;
     private float shadowTexelMetres;
 
+    /// <summary>How wide one texel of this frame's shadow map is, in metres across the sunlight.</summary>
+    internal float ShadowTexelMetres => shadowTexelMetres;
+
     private void InitShadows()
     {
         dummyShadowTexture = gl.GenTexture();

@@ -50,31 +50,8 @@ uniform ivec2 u_DrawLights; // the point and spot lights that reach this draw: x
 #define KORV_LIGHTS_ON true
 #endif
 
-// A surface shader that defines KORV_SHADOW_VARYING passes each pixel its place in the shadow map from the
-// vertices (exact, the map's projection being affine), so pixels skip the matrix.
-#ifdef KORV_SHADOW_VARYING
-#ifndef KORV_KEYWORDS
-#define KORV_SHADOW_FROM_VERTEX
-#elif KORV_SHADOWS != 0
-#define KORV_SHADOW_FROM_VERTEX
-#endif
-#endif
-
-// A point's place in the sun's shadow map, pushed off the surface towards the sun by about two texels (more
-// where the sunlight grazes it) against acne.
-vec3 korvShadowPosition(vec3 worldPos, vec3 n)
-{
-    float towards = dot(n, u_SunDir.xyz);
-    n = towards > 0.0 ? -n : n;
-    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (u_ShadowParams.w * (3.0 - 2.0 * abs(towards))), 1.0);
-    return s.xyz / s.w;
-}
-
 #ifdef FRAGMENT
 uniform sampler2DShadow u_ShadowMap;
-#ifdef KORV_SHADOW_FROM_VERTEX
-in vec3 v_ShadowPos;
-#endif
 
 #ifdef KORV_ALL_LIGHTS
 // The deferred lighting pass: whether the pixel receives shadows comes from the G-buffer, lights from the whole view.
@@ -96,11 +73,10 @@ float korvShadowFor(vec3 worldPos, vec3 n, int mode)
     if (mode == 0)
         return 1.0;
     float texel = u_ShadowParams.x;
-#ifdef KORV_SHADOW_FROM_VERTEX
-    vec3 p = v_ShadowPos;
-#else
-    vec3 p = korvShadowPosition(worldPos, n);
-#endif
+    // Push the lookup off the surface by about two texels (more where the sun grazes it) against acne.
+    float grazing = 1.0 - abs(dot(n, u_SunDir.xyz));
+    vec4 s = u_ShadowMatrix * vec4(worldPos + n * (u_ShadowParams.w * (1.0 + 2.0 * grazing)), 1.0);
+    vec3 p = s.xyz / s.w;
     float lit;
     if (mode == 2)
     {

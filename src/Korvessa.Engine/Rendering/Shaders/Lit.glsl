@@ -7,7 +7,6 @@
 //@deferred on
 //@keyword KORV_WIND _WindBend
 //@keyword KORV_MAIN_TEX _MainTex
-//@define KORV_SHADOW_VARYING
 #if defined(KORV_MAIN_TEX) || !defined(KORV_KEYWORDS)
 #define KORV_TEXTURED
 #endif
@@ -29,9 +28,6 @@ out vec3 v_Normal;
 out vec2 v_UV;
 #endif
 out vec4 v_Color;
-#ifdef KORV_SHADOW_FROM_VERTEX
-out vec3 v_ShadowPos;
-#endif
 
 void main()
 {
@@ -49,9 +45,6 @@ void main()
 
     v_WorldPos = world.xyz;
     v_Normal = mat3(u_NormalMatrix) * a_Normal;
-#ifdef KORV_SHADOW_FROM_VERTEX
-    v_ShadowPos = korvShadowPosition(world.xyz, normalize(v_Normal));
-#endif
 #ifdef KORV_TEXTURED
     v_UV = a_UV * _MainTex_ST.xy + _MainTex_ST.zw;
 #endif
