@@ -160,8 +160,8 @@ internal static class OpaqueBenchmark
                 ("cars up close", () => CarLevels(saved, 0), () => CarLevels(saved, -1)),
                 ("cars from afar", () => CarLevels(saved, 1), () => CarLevels(saved, -1)),
                 ("cars plain", () => CarLevels(saved, 2), () => CarLevels(saved, -1)),
-                ("cars switch at 0.24 and 0.1", () => CarSwitch(saved, 0.24f, 0.1f), () => CarLevels(saved, -1)),
-                ("cars switch at 0.18 and 0.07", () => CarSwitch(saved, 0.18f, 0.07f), () => CarLevels(saved, -1)),
+                ("cars switch at 0.12 and 0.05", () => CarSwitch(saved, 0.12f, 0.05f), () => CarLevels(saved, -1)),
+                ("cars switch at 0.3 and 0.12", () => CarSwitch(saved, 0.3f, 0.12f), () => CarLevels(saved, -1)),
                 ("car levels (printed)", () => PrintCarLevels(), () => { }),
             };
             if (only != null)
@@ -402,12 +402,12 @@ internal static class OpaqueBenchmark
         }
     }
 
-    /// <summary>Every car switching to its far model below the first share of the view's height and to its plain one below the second.</summary>
+    /// <summary>Every computer car switching to its far model below the first share of the view's height and to its plain one below the second.</summary>
     private static void CarSwitch(Dictionary<LodGroup, LodLevel[]> saved, float far, float plain)
     {
         foreach (var g in SceneObject.FindAll<LodGroup>())
         {
-            if (!IsCar(g.SceneObject))
+            if (!IsCar(g.SceneObject) || g.SceneObject.Tag == "Player")
                 continue;
             if (!saved.ContainsKey(g))
                 saved[g] = g.Levels;

@@ -70,7 +70,7 @@ public sealed class CarFarParts : Behaviour
         var merged = new MeshBuilder();
         var rim = (uint)key.Rim < (uint)model.Rims.Length ? model.Rims[key.Rim] : null;
         // The wheels stand where they are built; the mesh rides with the body, so they sit that much lower in it.
-        var lift = new Vector3(0f, key.Ride / 1000f, 0f);
+        var lift = new Vector3(0f, key.Ride / 100f, 0f);
         for (var i = 0; i < model.WheelCenters.Length; i++)
         {
             var right = i % 2 == 0;
@@ -106,8 +106,8 @@ public sealed class CarFarParts : Behaviour
         return -1;
     }
 
-    // Millimetres: finer than any pixel the mesh is drawn at, and a few keys for every height a slider gives.
-    private static int RideKey(float height) => (int)MathF.Round(height * 1000f);
+    // Centimetres: finer than any pixel the mesh is drawn at, and a score of meshes at most for all the heights a slider gives.
+    private static int RideKey(float height) => (int)MathF.Round(height * 100f);
 
     internal readonly record struct Key(int Rim, int Roof, int Spoiler, int Item, int Ride);
 }

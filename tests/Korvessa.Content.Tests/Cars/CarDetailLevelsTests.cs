@@ -169,6 +169,11 @@ public sealed class CarDetailLevelsTests : InEmptyScene
         host.Run(1);
         Assert.InRange(PartsMesh(car).Bounds.Min.Y, -0.11f, -0.09f);
         Assert.Same(chosen, PartsMesh(other));
+        // Heights a slider gives within a few millimetres share one mesh: the cache stays small however it is dragged.
+        var raised = PartsMesh(car);
+        CarCustomParts.Of(car)!.SetRideHeight(0.102f);
+        host.Run(1);
+        Assert.Same(raised, PartsMesh(car));
 
         // A repaint reaches the parts' painted options too: they wear the body's own paint material.
         CarCustomParts.Of(car)!.SetPaint(Palette.KerbRed);

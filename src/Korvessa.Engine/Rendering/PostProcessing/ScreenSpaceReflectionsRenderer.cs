@@ -14,6 +14,9 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
 {
     private const int MarchPreviousPass = 3;
 
+    // Halvings of the step that crossed a surface, back to where the ray met it.
+    private const float Halvings = 4f;
+
     private bool drawnWithLighting;
 
     /// <summary>Off: the deferred path marches after the lighting and draws the reflections over the lit image, as the forward path does.</summary>
@@ -78,7 +81,7 @@ public sealed class ScreenSpaceReflectionsRenderer : PostProcessEffectRenderer<S
         p.SetTexture(PostProcessIds.DepthTex, context.DepthTexture);
         p.SetTexture(PostProcessIds.NormalsTex, context.NormalsTexture ?? Texture2D.Black);
         p.SetVector(PostProcessIds.Params, new Vector4(Math.Clamp(settings.maximumIterationCount.value, 1, 256), settings.maximumMarchDistance.value, settings.thickness.value, Math.Clamp(settings.intensity.value, 0f, 1f)));
-        p.SetVector(PostProcessIds.Params2, new Vector4(Math.Clamp(settings.vignette.value, 0.001f, 1f), context.NormalsTexture != null ? 1f : 0f, 0f, 0f));
+        p.SetVector(PostProcessIds.Params2, new Vector4(Math.Clamp(settings.vignette.value, 0.001f, 1f), context.NormalsTexture != null ? 1f : 0f, Halvings, 0f));
         return sheet;
     }
 }

@@ -11,7 +11,7 @@ uniform mat4 _ViewMatrix;
 uniform mat4 _ViewToPreviousClip;
 uniform sampler2D _BlendTex;
 uniform vec4 _Params;  // steps, longest march (m), thickness (m), intensity
-uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss
+uniform vec4 _Params2; // screen-edge fade, 1 = G-buffer normals and gloss, halvings back to a crossing
 
 // View-space depth of the scene at a texture coordinate, straight from the projection (perspective or
 // orthographic: both are cheap, and the rasteriser would work out both sides of a branch anyway).
@@ -93,7 +93,9 @@ vec4 reflection(vec2 uv)
         // Halve back to where the ray met the surface, then test the thickness there.
         vec3 a = q - r * stepLength;
         vec3 b = q;
-        for (int k = 0; k < 4; k++)
+        // A count from a uniform keeps this a loop: a block in which no ray crossed a surface runs one
+        // trip of it rather than all four (a loop of a fixed count is unrolled into code every block runs).
+        for (int k = 0; k < int(_Params2.z); k++)
         {
             vec3 m = (a + b) * 0.5;
             vec4 mc = _ProjectionMatrix * vec4(m, 1.0);
