@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine.Rendering;
@@ -8,15 +7,9 @@ namespace Korvessa.Content.Tests.Tracks;
 /// <summary>The land as drawn up close is the land the cars collide with: every facet drawn once, however the chunks are gathered.</summary>
 public sealed class DrawnGroundTests
 {
-    public static TheoryData<string> Tracks => new(GameScenes.Tracks.Select(t => t.SceneName));
+    public static TheoryData<string> Tracks => TrackModels.Scenes;
 
-    private static readonly ConcurrentDictionary<string, Lazy<TrackModel>> Models = new();
-
-    private static TrackModel Model(string scene) => Models.GetOrAdd(scene, s => new Lazy<TrackModel>(() =>
-    {
-        var d = GameScenes.Tracks.Single(t => t.SceneName == s);
-        return d.BuildModel(d);
-    })).Value;
+    private static TrackModel Model(string scene) => TrackModels.For(scene);
 
     [Theory]
     [MemberData(nameof(Tracks))]

@@ -26,7 +26,7 @@ public sealed class FarChunksTests
             Assert.True(plain.TriangleCount < fine.TriangleCount, part.Name);
             near += fine.TriangleCount;
             far += plain.TriangleCount;
-            Assert.Equal(GroundArea(fine), GroundArea(plain), 0.5);
+            Assert.Equal(TrackModels.GroundArea(fine), TrackModels.GroundArea(plain), 0.5);
 
             // The chunk's outline from its mesh bounds (all chunks here are whole, 96 m a side).
             var b = fine.Bounds;
@@ -54,24 +54,10 @@ public sealed class FarChunksTests
             var share = part.Kind == TrackPartKind.Barrier ? 0.9f : 0.75f;
             Assert.True(part.FarMesh.TriangleCount < part.Mesh.TriangleCount * share, $"{part.Name}: {part.FarMesh.TriangleCount} against {part.Mesh.TriangleCount}");
             if (part.Kind != TrackPartKind.Barrier)
-                Assert.Equal(GroundArea(part.Mesh), GroundArea(part.FarMesh), GroundArea(part.Mesh) * 0.02);
+                Assert.Equal(TrackModels.GroundArea(part.Mesh), TrackModels.GroundArea(part.FarMesh), TrackModels.GroundArea(part.Mesh) * 0.02);
         }
     }
 
-    /// <summary>The area the mesh covers seen from above, in square metres.</summary>
-    private static double GroundArea(Mesh mesh)
-    {
-        var v = mesh.Vertices;
-        var t = mesh.GetTriangles(0);
-        double area = 0;
-        for (var i = 0; i < t.Length; i += 3)
-        {
-            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            area += Math.Abs((b.X - a.X) * (double)(c.Z - a.Z) - (c.X - a.X) * (double)(b.Z - a.Z)) * 0.5;
-        }
-
-        return area;
-    }
 
     /// <summary>The points of the mesh on its chunk's outline, rounded to centimetres, in order.</summary>
     private static List<(int, int, int)> Rim(Mesh mesh, float x0, float z0, float size)

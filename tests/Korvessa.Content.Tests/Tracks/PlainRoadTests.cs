@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine.Rendering;
@@ -11,15 +10,9 @@ namespace Korvessa.Content.Tests.Tracks;
 /// </summary>
 public sealed class PlainRoadTests
 {
-    public static TheoryData<string> Tracks => new(GameScenes.Tracks.Select(t => t.SceneName));
+    public static TheoryData<string> Tracks => TrackModels.Scenes;
 
-    private static readonly ConcurrentDictionary<string, Lazy<TrackModel>> Models = new();
-
-    private static TrackModel Model(string scene) => Models.GetOrAdd(scene, s => new Lazy<TrackModel>(() =>
-    {
-        var d = GameScenes.Tracks.Single(t => t.SceneName == s);
-        return d.BuildModel(d);
-    })).Value;
+    private static TrackModel Model(string scene) => TrackModels.For(scene);
 
     [Theory]
     [MemberData(nameof(Tracks))]
@@ -45,7 +38,7 @@ public sealed class PlainRoadTests
                 Assert.True(plain.TriangleCount < previous.TriangleCount, $"{plain.Name}: {plain.TriangleCount} against {previous.TriangleCount}");
                 previous = plain;
                 if (part.Kind != TrackPartKind.Barrier)
-                    Assert.Equal(GroundArea(part.Mesh), GroundArea(plain), GroundArea(part.Mesh) * 0.01);
+                    Assert.Equal(TrackModels.GroundArea(part.Mesh), TrackModels.GroundArea(plain), TrackModels.GroundArea(part.Mesh) * 0.01);
                 foreach (var end in new[] { first, last })
                 {
                     var full = CrossSection(part.Mesh, end);
@@ -139,18 +132,4 @@ public sealed class PlainRoadTests
         return best;
     }
 
-    /// <summary>The area the mesh covers seen from above, in square metres.</summary>
-    private static double GroundArea(Mesh mesh)
-    {
-        var v = mesh.Vertices;
-        var t = mesh.GetTriangles(0);
-        double area = 0;
-        for (var i = 0; i < t.Length; i += 3)
-        {
-            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            area += Math.Abs((b.X - a.X) * (double)(c.Z - a.Z) - (c.X - a.X) * (double)(b.Z - a.Z)) * 0.5;
-        }
-
-        return area;
-    }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Korvessa.Content.Tracks;
 using Korvessa.Engine;
@@ -12,14 +11,11 @@ namespace Korvessa.Content.Tests.Tracks;
 /// <summary>What every track must be to race on, checked on each track of the catalogue alike.</summary>
 public sealed class TrackTableTests
 {
-    public static TheoryData<string> Tracks => new(GameScenes.Tracks.Select(t => t.SceneName));
+    public static TheoryData<string> Tracks => TrackModels.Scenes;
 
-    private static readonly ConcurrentDictionary<string, Lazy<TrackModel>> Models = new();
+    private static TrackDescription Description(string scene) => TrackModels.Description(scene);
 
-    private static TrackDescription Description(string scene) => GameScenes.Tracks.Single(t => t.SceneName == scene);
-
-    private static TrackModel Model(string scene) =>
-        Models.GetOrAdd(scene, s => new Lazy<TrackModel>(() => Description(s).BuildModel(Description(s)))).Value;
+    private static TrackModel Model(string scene) => TrackModels.For(scene);
 
     /// <summary>The ground the track's model was built on.</summary>
     internal static TrackTerrain Ground(TrackDescription d, RoadMesher mesher) =>
