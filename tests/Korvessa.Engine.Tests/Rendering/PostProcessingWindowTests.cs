@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvessa.Engine.Host;
 using Korvessa.Engine.Rendering;
 using Korvessa.Engine.Rendering.PostProcessing;
 
@@ -277,8 +278,8 @@ public sealed class PostProcessingWindowTests : IDisposable
         Assert.True(off < forward.Length / 4 / 200, $"{off} pixels differ visibly");
     }
 
-    [WindowFact]
-    public void ReflectionsShowABrightObjectInAGlossyFloor()
+    /// <summary>A deferred camera looking down a glossy dark floor under the sun.</summary>
+    private (WindowHost Host, Camera Camera) MirrorFloorScene()
     {
         var host = window.Fresh();
         var camera = NewCamera(Color.Black);
@@ -294,6 +295,13 @@ public sealed class PostProcessingWindowTests : IDisposable
         var mirror = new Material(Shader.Lit) { Color = new Color(0.05f, 0.05f, 0.05f) };
         mirror.SetFloat("_Glossiness", 1f);
         floor.AddComponent<MeshRenderer>().SharedMaterial = mirror;
+        return (host, camera);
+    }
+
+    [WindowFact]
+    public void ReflectionsShowABrightObjectInAGlossyFloor()
+    {
+        var (host, camera) = MirrorFloorScene();
         Block(new Vector3(0f, 1.5f, 12f), Color.Green, 3f);
         host.Run(2);
         int w = Application.ScreenWidth, h = Application.ScreenHeight;
@@ -352,20 +360,7 @@ public sealed class PostProcessingWindowTests : IDisposable
     public void ReflectionsLaidOnByTheLightingMatchThoseDrawnOverTheLitImage()
     {
         // A still deferred scene: a lit block and an unlit one (drawn forward, after the lighting) over a mirror.
-        var host = window.Fresh();
-        var camera = NewCamera(Color.Black);
-        camera.Transform.Position = new Vector3(0f, 1.5f, 0f);
-        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
-        camera.RenderingPath = RenderingPath.Deferred;
-        camera.SceneObject.AddComponent<PostProcessLayer>();
-        var sun = new SceneObject("sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 1.2f, 0f);
-        var floor = new SceneObject("floor");
-        floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(60f, 60f);
-        var mirror = new Material(Shader.Lit) { Color = new Color(0.05f, 0.05f, 0.05f) };
-        mirror.SetFloat("_Glossiness", 1f);
-        floor.AddComponent<MeshRenderer>().SharedMaterial = mirror;
+        var (host, camera) = MirrorFloorScene();
         var lit = Block(new Vector3(-2f, 1.5f, 12f), Color.Green, 3f, Shader.Lit);
         lit.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Glossiness", 0f);
         Block(new Vector3(2.5f, 1.5f, 12f), Color.Red, 3f);
