@@ -137,7 +137,10 @@ public static class TerrainMesher
         foreach (var ((bx, bz), meshes) in blocks)
         {
             var name = $"Terrain_Coarse_{bx:00}_{bz:00}";
-            visuals.Add(new TrackPart(name, TrackPartKind.Ground, RoadMesher.Static(TrackMeshes.Join(name, meshes))));
+            var block = new MeshBuilder();
+            foreach (var m in meshes)
+                block.AddMesh(m);
+            visuals.Add(new TrackPart(name, TrackPartKind.Ground, RoadMesher.Static(block.ToMesh(name))));
         }
     }
 
