@@ -7,8 +7,8 @@ namespace Korvessa.Content.Cars;
 /// <summary>
 /// The wheels and fitted options of a car seen from afar, in one mesh in the body's slots and one more for the
 /// rims (<see cref="RimSlot"/>): the plain tyres with the chosen rim's discs and the chosen roof, spoiler and
-/// item, so the far and plain models draw them in a few draws instead of one or more per part. It follows the car's choices and ride height as they change;
-/// cars wearing the same choices share one mesh. The wheels in it neither spin nor steer: from where it is
+/// item, so the far and plain models draw them in a few draws instead of one or more per part. It follows
+/// the car's choices and ride height as they change; cars wearing the same choices share one mesh. The wheels in it neither spin nor steer: from where it is
 /// drawn they are a few pixels across.
 /// </summary>
 public sealed class CarFarParts : Behaviour
